@@ -1,0 +1,83 @@
+using System.Globalization;
+
+namespace Gloam.Desktop;
+
+/// <summary>The game's command line.</summary>
+public sealed class CommandLine
+{
+    public const string Usage = """
+        Usage: Gloam.Desktop [options]
+          --windowed | --fullscreen   window mode (default: windowed)
+          --width N --height N        window size in pixels (default 1280x720)
+          --data-dir DIR              folder for saves and settings
+          --scene NAME                start this scene instead of the start scene
+          --headless                  run without a window
+          --frames N                  run N frames, then exit
+          --dt SECONDS                every frame advances the clock by exactly this
+          --screenshot FILE           write the last frame to a PNG file
+          --touch                     show the on-screen touch controls
+          --lang CODE                 force a language code (10 English, 30 Russian, 1 Arabic, ...)
+          --check-content             validate every content file and exit
+          --dev                       development run
+          --help                      this text
+        """;
+
+    public bool Windowed { get; private set; } = true;
+    public bool Fullscreen { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public string? DataDir { get; private set; }
+    public string? Scene { get; private set; }
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public float? Dt { get; private set; }
+    public string? Screenshot { get; private set; }
+    public bool Touch { get; private set; }
+    public int? Language { get; private set; }
+    public bool CheckContent { get; private set; }
+    public bool Dev { get; private set; }
+    public bool ShowHelp { get; private set; }
+    public string? ContentDir { get; private set; }
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var o = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            switch (a)
+            {
+                case "--windowed": o.Windowed = true; o.Fullscreen = false; break;
+                case "--fullscreen": o.Fullscreen = true; o.Windowed = false; break;
+                case "--width": o.Width = PositiveInt(a, Next(ref i)); break;
+                case "--height": o.Height = PositiveInt(a, Next(ref i)); break;
+                case "--data-dir": o.DataDir = Path.GetFullPath(Next(ref i)); break;
+                case "--content": o.ContentDir = Path.GetFullPath(Next(ref i)); break;
+                case "--scene": o.Scene = Next(ref i); break;
+                case "--headless": o.Headless = true; break;
+                case "--frames": o.Frames = PositiveInt(a, Next(ref i)); break;
+                case "--dt": o.Dt = PositiveFloat(a, Next(ref i)); break;
+                case "--screenshot": o.Screenshot = Path.GetFullPath(Next(ref i)); break;
+                case "--touch": o.Touch = true; break;
+                case "--lang": o.Language = int.TryParse(Next(ref i), NumberStyles.Integer, CultureInfo.InvariantCulture, out var l) ? l : throw new ArgumentException("--lang takes a language code number, e.g. 10 for English."); break;
+                case "--check-content": o.CheckContent = true; break;
+                case "--dev": o.Dev = true; break;
+                case "--help" or "-h": o.ShowHelp = true; break;
+                default: throw new ArgumentException($"Unknown option '{a}'.");
+            }
+        }
+        return o;
+
+        string Next(ref int i)
+        {
+            if (i + 1 >= args.Count) throw new ArgumentException($"{args[i]} needs a value.");
+            return args[++i];
+        }
+
+        static int PositiveInt(string name, string v) =>
+            int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : throw new ArgumentException($"{name} takes a positive whole number, not '{v}'.");
+
+        static float PositiveFloat(string name, string v) =>
+            float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0 ? f : throw new ArgumentException($"{name} takes a positive number of seconds, not '{v}'.");
+    }
+}

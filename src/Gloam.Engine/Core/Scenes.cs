@@ -1,0 +1,274 @@
+namespace Gloam.Engine;
+
+/// <summary>A loaded scene: its name, path, build index and root objects in authored order.</summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> _roots = new();
+
+    internal Scene(string name, string path, int buildIndex, bool isTemplateScene = false)
+    {
+        Name = name;
+        Path = path;
+        BuildIndex = buildIndex;
+        IsTemplateScene = isTemplateScene;
+    }
+
+    public string Name { get; }
+    public string Path { get; }
+    public int BuildIndex { get; }
+    internal bool IsTemplateScene { get; }
+
+    public IReadOnlyList<GameObject> RootObjects => _roots;
+    public int RootCount => _roots.Count;
+
+    internal void AddRoot(GameObject go)
+    {
+        if (!_roots.Contains(go)) _roots.Add(go);
+    }
+
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
+    internal void ClearRoots() => _roots.Clear();
+
+    public override string ToString() => $"{Name} ({BuildIndex})";
+}
+
+/// <summary>Builds a scene's objects. Throw <see cref="SceneBuildException"/> to refuse the scene whole.</summary>
+public delegate void SceneBuilder(Scene scene);
+
+public sealed class SceneBuildException(string message) : Exception(message);
+
+/// <summary>An asynchronous scene load. <see cref="IsDone"/> turns true on a later frame, once the new scene exists.</summary>
+public sealed class SceneLoadOperation : IRoutineWait
+{
+    internal SceneLoadOperation(int buildIndex) => BuildIndex = buildIndex;
+
+    public int BuildIndex { get; }
+    public bool IsDone { get; internal set; }
+
+    /// <summary>True when the scene was refused (its content had errors); the old scene stays.</summary>
+    public bool Failed { get; internal set; }
+
+    public float Progress => IsDone ? 1f : 0f;
+}
+
+/// <summary>
+/// The scene list (build index to path), the loaded scene, and scene switches. A switch happens at the
+/// end of a frame: the new scene is built first (so a broken scene is refused with the old one intact),
+/// then the old scene's objects are destroyed, except those kept across loads, then the creation step runs.
+/// </summary>
+public sealed class SceneManager
+{
+    public const string ScenePathPrefix = "Assets/_Game/Scenes/";
+    public const string SceneExtension = ".scene";
+
+    private readonly Runtime _runtime;
+    private readonly List<string> _buildList = new();
+    private readonly Dictionary<string, SceneBuilder> _builders = new(StringComparer.Ordinal);
+    private readonly Queue<(int index, SceneLoadOperation? op)> _pending = new();
+
+    internal SceneManager(Runtime runtime)
+    {
+        _runtime = runtime;
+        ActiveScene = new Scene("Untitled", "", -1);
+        PersistentScene = new Scene("DontDestroyOnLoad", "", -1);
+        TemplateScene = new Scene("Templates", "", -1, isTemplateScene: true);
+    }
+
+    public Scene ActiveScene { get; private set; }
+
+    /// <summary>Holds the objects kept across scene loads.</summary>
+    public Scene PersistentScene { get; }
+
+    /// <summary>Holds template objects: never active, never called.</summary>
+    internal Scene TemplateScene { get; }
+
+    /// <summary>Fallback for paths with no registered builder; the content loader sets it.</summary>
+    public Func<string, SceneBuilder?>? BuilderSource { get; set; }
+
+    /// <summary>Raised after a new scene's creation step.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    public IReadOnlyList<string> BuildList => _buildList;
+
+    public void SetBuildList(IEnumerable<string> paths)
+    {
+        _buildList.Clear();
+        _buildList.AddRange(paths);
+    }
+
+    /// <summary>Adds a scene at the end of the build list with a builder; returns its build index.</summary>
+    public int AddScene(string name, SceneBuilder builder)
+    {
+        var path = ScenePathPrefix + name + SceneExtension;
+        var index = _buildList.IndexOf(path);
+        if (index < 0)
+        {
+            _buildList.Add(path);
+            index = _buildList.Count - 1;
+        }
+        _builders[path] = builder;
+        return index;
+    }
+
+    public void RegisterBuilder(string path, SceneBuilder builder) => _builders[path] = builder;
+
+    public int GetBuildIndexByPath(string path) => _buildList.IndexOf(path);
+
+    /// <summary>The path of a build index, or "" outside the list.</summary>
+    public string GetPathByBuildIndex(int index) => index >= 0 && index < _buildList.Count ? _buildList[index] : "";
+
+    public static string NameFromPath(string path)
+    {
+        var slash = path.LastIndexOf('/');
+        var dot = path.LastIndexOf('.');
+        return dot > slash ? path[(slash + 1)..dot] : path[(slash + 1)..];
+    }
+
+    /// <summary>Loads a scene at the end of this frame. An index outside the list is logged and ignored.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        if (!CheckIndex(buildIndex)) return;
+        _pending.Enqueue((buildIndex, null));
+    }
+
+    /// <summary>Starts an asynchronous load, or returns null (logged) for an index outside the list.</summary>
+    public SceneLoadOperation? LoadSceneAsync(int buildIndex)
+    {
+        if (!CheckIndex(buildIndex)) return null;
+        var op = new SceneLoadOperation(buildIndex);
+        _pending.Enqueue((buildIndex, op));
+        return op;
+    }
+
+    private bool CheckIndex(int buildIndex)
+    {
+        if (buildIndex >= 0 && buildIndex < _buildList.Count) return true;
+        Log.Error($"Scene with build index {buildIndex} cannot be loaded: it is not in the scene list.");
+        return false;
+    }
+
+    internal void ProcessPending()
+    {
+        // One switch per frame; a second request waits for the next frame's end.
+        if (_pending.Count == 0) return;
+        var (index, op) = _pending.Dequeue();
+        var ok = SwitchTo(index);
+        if (op is not null)
+        {
+            op.Failed = !ok;
+            op.IsDone = true;
+        }
+    }
+
+    internal bool HasPending => _pending.Count > 0;
+
+    private bool SwitchTo(int buildIndex)
+    {
+        var path = _buildList[buildIndex];
+        var name = NameFromPath(path);
+        var builder = _builders.TryGetValue(path, out var b) ? b : BuilderSource?.Invoke(path);
+        if (builder is null)
+        {
+            Log.Error($"Scene '{name}' was not loaded: no content for '{path}'.");
+            return false;
+        }
+
+        var scene = new Scene(name, path, buildIndex);
+        try
+        {
+            _runtime.BuildInto(scene, () => builder(scene));
+        }
+        catch (Exception ex)
+        {
+            var reason = ex is SceneBuildException ? ex.Message : ex.ToString();
+            Log.Error($"Scene '{name}' was not loaded: {reason}");
+            _runtime.DiscardUnbuilt(scene);
+            return false;
+        }
+
+        var old = ActiveScene;
+        _runtime.DestroySceneObjects(old);
+        ActiveScene = scene;
+        _runtime.RunCreationStep(scene.RootObjects.ToArray());
+        SceneLoaded?.Invoke(scene);
+        return true;
+    }
+
+    /// <summary>Makes an empty active scene for tests and tools that build objects by hand.</summary>
+    public Scene CreateEmptyScene(string name, int buildIndex = -1)
+    {
+        var scene = new Scene(name, buildIndex >= 0 ? GetPathByBuildIndex(buildIndex) : ScenePathPrefix + name + SceneExtension, buildIndex);
+        _runtime.DestroySceneObjects(ActiveScene);
+        ActiveScene = scene;
+        return scene;
+    }
+
+    /// <summary>Moves a root object (or the root of a child) to the persistent scene.</summary>
+    internal void KeepAcrossLoads(Obj obj)
+    {
+        var go = obj as GameObject ?? (obj as Component)?.GameObject;
+        if (go is null) return;
+        var root = go.Transform.Root.GameObject;
+        var scene = root._scene;
+        if (scene == PersistentScene || scene is null || scene.IsTemplateScene) return;
+        scene.RemoveRoot(root);
+        root._scene = PersistentScene;
+        PersistentScene.AddRoot(root);
+    }
+
+    internal IEnumerable<Scene> LoadedScenes
+    {
+        get
+        {
+            yield return ActiveScene;
+            yield return PersistentScene;
+        }
+    }
+
+    internal GameObject? FindObject(string nameOrPath)
+    {
+        var parts = nameOrPath.Split('/');
+        foreach (var scene in LoadedScenes)
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                if (parts.Length > 1)
+                {
+                    if (root.Name != parts[0] || !root.ActiveInHierarchy) continue;
+                    var t = root.Transform.Find(string.Join('/', parts, 1, parts.Length - 1));
+                    if (t is not null && t.GameObject.ActiveInHierarchy) return t.GameObject;
+                    continue;
+                }
+                var found = FindDepthFirst(root, g => g.Name == nameOrPath);
+                if (found is not null) return found;
+            }
+        }
+        return null;
+    }
+
+    internal GameObject? FindWithTag(string tag)
+    {
+        foreach (var scene in LoadedScenes)
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                var found = FindDepthFirst(root, g => g.Tag == tag);
+                if (found is not null) return found;
+            }
+        }
+        return null;
+    }
+
+    private static GameObject? FindDepthFirst(GameObject go, Func<GameObject, bool> match)
+    {
+        if (!go.ActiveInHierarchy) return null;
+        if (match(go)) return go;
+        foreach (var c in go.Transform.Children)
+        {
+            var f = FindDepthFirst(c.GameObject, match);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,246 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text;
+using System.Text.Json;
+
+namespace Gloam.Engine.Storage;
+
+public sealed class JsonRecordException(string message) : Exception(message);
+
+/// <summary>
+/// The JSON utility for plain records (save files). A record's public fields, and non-public ones marked
+/// [SerializeField], are written in declaration order; vectors as {"x","y","z"}, quaternions with "w",
+/// colours as {"r","g","b","a"}, enums as their number, lists and arrays as arrays, nested
+/// [Serializable] records as objects. The readable form indents by four spaces, one member per line.
+/// Reading ignores unknown keys and leaves missing ones at their defaults.
+/// </summary>
+public static class JsonRecord
+{
+    private static readonly Dictionary<Type, FieldInfo[]> Fields = new();
+
+    public static string Serialize(object record, bool pretty = true)
+    {
+        var sb = new StringBuilder();
+        WriteValue(sb, record, record.GetType(), pretty, 0);
+        return sb.ToString();
+    }
+
+    public static T Deserialize<T>(string json) where T : new() => (T)Deserialize(json, typeof(T));
+
+    public static object Deserialize(string json, Type type)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (JsonException ex)
+        {
+            throw new JsonRecordException($"not valid JSON: {ex.Message}");
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonRecordException("the text is not a JSON object");
+            return ReadValue(doc.RootElement, type, "$")!;
+        }
+    }
+
+    public static FieldInfo[] SerializedFields(Type type)
+    {
+        lock (Fields)
+        {
+            if (Fields.TryGetValue(type, out var f)) return f;
+            var chain = new List<Type>();
+            for (var t = type; t is not null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType) chain.Insert(0, t);
+            var list = new List<FieldInfo>();
+            foreach (var t in chain)
+            {
+                foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly).OrderBy(x => x.MetadataToken))
+                {
+                    if (field.IsDefined(typeof(NonSerializedAttribute))) continue;
+                    if (field.IsPublic || field.IsDefined(typeof(SerializeFieldAttribute))) list.Add(field);
+                }
+            }
+            f = list.ToArray();
+            Fields[type] = f;
+            return f;
+        }
+    }
+
+    // ------------------------------------------------------------ writing
+
+    private static void WriteValue(StringBuilder sb, object? value, Type type, bool pretty, int depth)
+    {
+        if (type == typeof(string)) { WriteString(sb, (string?)value ?? ""); return; }
+        if (type == typeof(bool)) { sb.Append((bool)value! ? "true" : "false"); return; }
+        if (type.IsEnum) { sb.Append(Convert.ToInt64(value, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture)); return; }
+        if (type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte) || type == typeof(uint) || type == typeof(ulong))
+        {
+            sb.Append(Convert.ToString(value, CultureInfo.InvariantCulture));
+            return;
+        }
+        if (type == typeof(float)) { sb.Append(FormatFloat((float)value!)); return; }
+        if (type == typeof(double)) { sb.Append(FormatDouble((double)value!)); return; }
+        if (type == typeof(Vector2)) { var v = (Vector2)value!; WriteFloats(sb, pretty, depth, ("x", v.X), ("y", v.Y)); return; }
+        if (type == typeof(Vector3)) { var v = (Vector3)value!; WriteFloats(sb, pretty, depth, ("x", v.X), ("y", v.Y), ("z", v.Z)); return; }
+        if (type == typeof(Vector4)) { var v = (Vector4)value!; WriteFloats(sb, pretty, depth, ("x", v.X), ("y", v.Y), ("z", v.Z), ("w", v.W)); return; }
+        if (type == typeof(Quaternion)) { var q = (Quaternion)value!; WriteFloats(sb, pretty, depth, ("x", q.X), ("y", q.Y), ("z", q.Z), ("w", q.W)); return; }
+        if (type == typeof(Color)) { var c = (Color)value!; WriteFloats(sb, pretty, depth, ("r", c.R), ("g", c.G), ("b", c.B), ("a", c.A)); return; }
+
+        var element = ElementType(type);
+        if (element is not null)
+        {
+            var items = (IEnumerable?)value;
+            var list = items?.Cast<object?>().ToList() ?? new List<object?>();
+            if (list.Count == 0) { sb.Append("[]"); return; }
+            sb.Append('[');
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (i > 0) sb.Append(',');
+                NewLine(sb, pretty, depth + 1);
+                WriteValue(sb, list[i], element, pretty, depth + 1);
+            }
+            NewLine(sb, pretty, depth);
+            sb.Append(']');
+            return;
+        }
+
+        value ??= Activator.CreateInstance(type);
+        var fields = SerializedFields(type);
+        if (fields.Length == 0) { sb.Append("{}"); return; }
+        sb.Append('{');
+        for (int i = 0; i < fields.Length; i++)
+        {
+            if (i > 0) sb.Append(',');
+            NewLine(sb, pretty, depth + 1);
+            WriteString(sb, fields[i].Name);
+            sb.Append(pretty ? ": " : ":");
+            WriteValue(sb, fields[i].GetValue(value), fields[i].FieldType, pretty, depth + 1);
+        }
+        NewLine(sb, pretty, depth);
+        sb.Append('}');
+    }
+
+    private static void WriteFloats(StringBuilder sb, bool pretty, int depth, params (string name, float v)[] members)
+    {
+        sb.Append('{');
+        for (int i = 0; i < members.Length; i++)
+        {
+            if (i > 0) sb.Append(',');
+            NewLine(sb, pretty, depth + 1);
+            sb.Append('"').Append(members[i].name).Append('"').Append(pretty ? ": " : ":").Append(FormatFloat(members[i].v));
+        }
+        NewLine(sb, pretty, depth);
+        sb.Append('}');
+    }
+
+    private static void NewLine(StringBuilder sb, bool pretty, int depth)
+    {
+        if (!pretty) return;
+        sb.Append('\n').Append(' ', depth * 4);
+    }
+
+    internal static string FormatFloat(float f)
+    {
+        if (float.IsNaN(f) || float.IsInfinity(f)) return "0.0";
+        var s = f.ToString("R", CultureInfo.InvariantCulture);
+        return s.Contains('.') || s.Contains('E') ? s : s + ".0";
+    }
+
+    private static string FormatDouble(double d)
+    {
+        if (double.IsNaN(d) || double.IsInfinity(d)) return "0.0";
+        var s = d.ToString("R", CultureInfo.InvariantCulture);
+        return s.Contains('.') || s.Contains('E') ? s : s + ".0";
+    }
+
+    private static void WriteString(StringBuilder sb, string s)
+    {
+        sb.Append('"');
+        foreach (var ch in s)
+        {
+            switch (ch)
+            {
+                case '"': sb.Append("\\\""); break;
+                case '\\': sb.Append("\\\\"); break;
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                case '\b': sb.Append("\\b"); break;
+                case '\f': sb.Append("\\f"); break;
+                default:
+                    if (ch < 0x20) sb.Append("\\u").Append(((int)ch).ToString("x4", CultureInfo.InvariantCulture));
+                    else sb.Append(ch);
+                    break;
+            }
+        }
+        sb.Append('"');
+    }
+
+    private static Type? ElementType(Type type)
+    {
+        if (type.IsArray) return type.GetElementType();
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return type.GetGenericArguments()[0];
+        return null;
+    }
+
+    // ------------------------------------------------------------ reading
+
+    private static object? ReadValue(JsonElement e, Type type, string path)
+    {
+        try
+        {
+            if (type == typeof(string)) return e.ValueKind == JsonValueKind.Null ? "" : e.GetString() ?? "";
+            if (type == typeof(bool)) return e.ValueKind == JsonValueKind.Number ? e.GetInt32() != 0 : e.GetBoolean();
+            if (type.IsEnum) return Enum.ToObject(type, e.ValueKind == JsonValueKind.String ? Enum.Parse(type, e.GetString()!) : e.GetInt64());
+            if (type == typeof(int)) return e.GetInt32();
+            if (type == typeof(long)) return e.GetInt64();
+            if (type == typeof(short)) return e.GetInt16();
+            if (type == typeof(byte)) return e.GetByte();
+            if (type == typeof(uint)) return e.GetUInt32();
+            if (type == typeof(ulong)) return e.GetUInt64();
+            if (type == typeof(float)) return e.GetSingle();
+            if (type == typeof(double)) return e.GetDouble();
+            if (type == typeof(Vector2)) return new Vector2(F(e, "x"), F(e, "y"));
+            if (type == typeof(Vector3)) return new Vector3(F(e, "x"), F(e, "y"), F(e, "z"));
+            if (type == typeof(Vector4)) return new Vector4(F(e, "x"), F(e, "y"), F(e, "z"), F(e, "w"));
+            if (type == typeof(Quaternion)) return new Quaternion(F(e, "x"), F(e, "y"), F(e, "z"), F(e, "w", 1f));
+            if (type == typeof(Color)) return new Color(F(e, "r"), F(e, "g"), F(e, "b"), F(e, "a", 1f));
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or FormatException or ArgumentException or OverflowException)
+        {
+            throw new JsonRecordException($"{path}: expected {type.Name}, found {e.ValueKind}");
+        }
+
+        var element = ElementType(type);
+        if (element is not null)
+        {
+            if (e.ValueKind != JsonValueKind.Array) throw new JsonRecordException($"{path}: expected an array, found {e.ValueKind}");
+            var items = new List<object?>();
+            int i = 0;
+            foreach (var item in e.EnumerateArray()) items.Add(ReadValue(item, element, $"{path}[{i++}]"));
+            if (type.IsArray)
+            {
+                var arr = Array.CreateInstance(element, items.Count);
+                for (int k = 0; k < items.Count; k++) arr.SetValue(items[k], k);
+                return arr;
+            }
+            var list = (IList)Activator.CreateInstance(type)!;
+            foreach (var item in items) list.Add(item);
+            return list;
+        }
+
+        if (e.ValueKind != JsonValueKind.Object) throw new JsonRecordException($"{path}: expected an object, found {e.ValueKind}");
+        var record = Activator.CreateInstance(type, nonPublic: true)!;
+        foreach (var f in SerializedFields(type))
+        {
+            if (e.TryGetProperty(f.Name, out var member)) f.SetValue(record, ReadValue(member, f.FieldType, path + "." + f.Name));
+        }
+        return record;
+
+        static float F(JsonElement obj, string name, float fallback = 0f) =>
+            obj.TryGetProperty(name, out var v) ? v.GetSingle() : fallback;
+    }
+}
