@@ -31,6 +31,7 @@ public static class FrameBench
         }
     }
 
+    [Benchmark("frame")]
     public static void Run()
     {
         using var rt = new Runtime(new RuntimeOptions { DataPath = Path.Combine(Path.GetTempPath(), "gloam-bench") });

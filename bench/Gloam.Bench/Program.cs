@@ -1,32 +1,38 @@
+using System.Reflection;
+
 namespace Gloam.Bench;
+
+/// <summary>Marks a static "public static void Run()" method as a benchmark with a short name.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class BenchmarkAttribute(string name) : Attribute
+{
+    public string Name { get; } = name;
+}
 
 public static class Program
 {
     public static int Main(string[] args)
     {
+        var all = typeof(Program).Assembly.GetTypes()
+            .SelectMany(t => t.GetMethods(BindingFlags.Public | BindingFlags.Static))
+            .Select(m => (Method: m, Attr: m.GetCustomAttribute<BenchmarkAttribute>()))
+            .Where(x => x.Attr is not null)
+            .OrderBy(x => x.Attr!.Name)
+            .ToList();
         var which = args.Length > 0 ? args[0] : "all";
         var ran = false;
-        foreach (var (name, run) in Benchmarks.All)
+        foreach (var (method, attr) in all)
         {
-            if (which != "all" && which != name) continue;
-            Console.WriteLine($"== {name}");
-            run();
+            if (which != "all" && which != attr!.Name) continue;
+            Console.WriteLine($"== {attr!.Name}");
+            method.Invoke(null, null);
             ran = true;
         }
         if (!ran)
         {
-            Console.Error.WriteLine($"Unknown benchmark '{which}'. Known: all, {string.Join(", ", Benchmarks.All.Select(b => b.Name))}");
+            Console.Error.WriteLine($"Unknown benchmark '{which}'. Known: all, {string.Join(", ", all.Select(b => b.Attr!.Name))}");
             return 2;
         }
         return 0;
     }
-}
-
-/// <summary>The list of benchmarks; each prints its own figures.</summary>
-public static partial class Benchmarks
-{
-    public static readonly List<(string Name, Action Run)> All = new()
-    {
-        ("frame", FrameBench.Run),
-    };
 }

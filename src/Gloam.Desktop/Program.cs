@@ -23,6 +23,7 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.CheckContent) return ContentCommand.Check(options);
 
         using var runtime = new Runtime(new RuntimeOptions
         {
@@ -30,6 +31,7 @@ public static class Program
             LogToConsole = true,
             IsDevelopment = options.Dev,
         });
+        GameSetup.Configure(runtime, options);
         var host = new HeadlessHost(runtime);
         if (options.Frames is int frames) host.RunFrames(frames, options.Dt ?? 1f / 60f);
         else host.RunRealTime(5);
