@@ -262,7 +262,7 @@ public sealed class PhysicsWorld
         }
         if (_staticSetDirty)
         {
-            _staticTree.Build(_staticList, _shapes);
+            _staticTree.Build(_staticList, _shapes, surfaceAreaSplits: true);
             _staticSetDirty = false;
         }
         if (_dynamicSetDirty)
@@ -794,10 +794,11 @@ public sealed class PhysicsWorld
         return n;
     }
 
+    /// <summary>Proxies whose own bounds overlap the box (leaves hold several, so each is checked).</summary>
     private void Candidates(Vector3 min, Vector3 max)
     {
         _candidates.Clear();
-        var v = new CollectVisitor(_candidates);
+        var v = new CollectVisitor(_candidates, _shapes, min, max);
         _staticTree.Query(min, max, ref v);
         _dynamicTree.Query(min, max, ref v);
     }
@@ -914,9 +915,14 @@ public sealed class PhysicsWorld
         public Vector3 RelativeVelocity;
     }
 
-    private struct CollectVisitor(List<int> into) : IProxyVisitor
+    private struct CollectVisitor(List<int> into, Shape[] shapes, Vector3 min, Vector3 max) : IProxyVisitor
     {
-        public void Visit(int proxy) => into.Add(proxy);
+        public void Visit(int proxy)
+        {
+            ref readonly var s = ref shapes[proxy];
+            if (s.Min.X > max.X || s.Max.X < min.X || s.Min.Y > max.Y || s.Max.Y < min.Y || s.Min.Z > max.Z || s.Max.Z < min.Z) return;
+            into.Add(proxy);
+        }
     }
 
     private struct NearestHit : IRayTest
