@@ -830,6 +830,15 @@ public sealed class PhysicsWorld
 
     public bool GetIgnoreLayerCollision(int layer1, int layer2) => (_layerCollides[layer1 & 31] & (1 << (layer2 & 31))) == 0;
 
+    /// <summary>Every collider in the world (enabled, on active objects).</summary>
+    internal void CollectColliders(List<Collider> into)
+    {
+        for (int p = 0; p < _slotEnd; p++)
+        {
+            if (_colliders[p] is { } c) into.Add(c);
+        }
+    }
+
     internal Vector3 CenterOf(Rigidbody b)
     {
         EnsureSynced();
