@@ -73,6 +73,14 @@ public sealed class NavMeshWorld
     private int _stamp;
     private (float Key, int Rect)[] _heap = new (float, int)[64];
     private readonly List<int> _chain = new();
+
+    // Connected groups of rectangles, and distances from a few far-apart landmark rectangles: the triangle
+    // inequality turns them into a much sharper A* estimate than the straight line in mazes of walls.
+    private const int Landmarks = 8;
+    private int[] _component = Array.Empty<int>();
+    private float[] _landmarkDist = Array.Empty<float>();
+    private int _landmarkCount;
+    private bool _landmarksDirty = true;
     private readonly List<(Vector3 Left, Vector3 Right)> _portals = new();
 
     public NavMeshWorld()
@@ -120,6 +128,7 @@ public sealed class NavMeshWorld
     {
         if (area is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(area), area, "Areas are 0 to 31.");
         _areaCost[area] = MathF.Max(0.01f, cost);
+        _landmarksDirty = true;
     }
 
     public float GetAreaCost(int area) => area is >= 0 and <= 31 ? _areaCost[area] : 1f;
@@ -205,6 +214,8 @@ public sealed class NavMeshWorld
         _seen = new int[n];
         _closed = new int[n];
         _stamp = 0;
+        BuildComponents();
+        _landmarksDirty = true;
         foreach (var a in _agents) a.OnMeshRebuilt();
     }
 
@@ -739,6 +750,21 @@ public sealed class NavMeshWorld
             corners.Add(end);
             return NavMeshPathStatus.PathComplete;
         }
+        if (_component[startRect] != _component[goalRect])
+        {
+            // Another island: head for the reachable rectangle nearest to the target instead.
+            goalRect = NearestRectInComponent(_component[startRect], target);
+            end = ClosestPointInRect(goalRect, target);
+            if (goalRect == startRect)
+            {
+                corners.Add(start);
+                corners.Add(end);
+                return NavMeshPathStatus.PathPartial;
+            }
+            var ok = Search(startRect, start, goalRect, end, areaMask, out var lastIsland);
+            if (!ok) end = ClosestPointInRect(lastIsland, target);
+            return Finish(startRect, lastIsland, start, end, corners, NavMeshPathStatus.PathPartial);
+        }
 
         var reached = Search(startRect, start, goalRect, end, areaMask, out var last);
         var status = NavMeshPathStatus.PathComplete;
@@ -754,6 +780,17 @@ public sealed class NavMeshWorld
             }
         }
 
+        return Finish(startRect, last, start, end, corners, status);
+    }
+
+    private NavMeshPathStatus Finish(int startRect, int last, Vector3 start, Vector3 end, List<Vector3> corners, NavMeshPathStatus status)
+    {
+        if (last == startRect)
+        {
+            corners.Add(start);
+            corners.Add(end);
+            return status;
+        }
         _chain.Clear();
         for (var r = last; r != startRect; r = _parent[r]) _chain.Add(_parentLink[r]);
         _chain.Reverse();
@@ -784,11 +821,12 @@ public sealed class NavMeshWorld
         for (int a = 0; a < 32; a++) if ((areaMask & (1 << a)) != 0) minCost = MathF.Min(minCost, _areaCost[a]);
         if (minCost == float.PositiveInfinity) minCost = 1f;
 
+        if (_landmarksDirty) BuildLandmarks();
         var heapCount = 0;
         _g[startRect] = 0f;
         _entry[startRect] = start;
         _seen[startRect] = _stamp;
-        Push(ref heapCount, Vector3.Distance(start, goal) * minCost, startRect);
+        Push(ref heapCount, Estimate(startRect, start, goalRect, goal, minCost), startRect);
         var best = startRect;
         var bestH = float.PositiveInfinity;
         while (heapCount > 0)
@@ -823,11 +861,137 @@ public sealed class NavMeshWorld
                 _entry[q] = cross;
                 _parent[q] = r;
                 _parentLink[q] = li;
-                Push(ref heapCount, g + Vector3.Distance(cross, goal) * minCost, q);
+                Push(ref heapCount, g + Estimate(q, cross, goalRect, goal, minCost), q);
             }
         }
         last = best;
         return false;
+    }
+
+    private float Estimate(int rect, Vector3 p, int goalRect, Vector3 goal, float minCost)
+    {
+        var h = Vector3.Distance(p, goal) * minCost;
+        var n = _rectCount;
+        for (int l = 0; l < _landmarkCount; l++)
+        {
+            var d = MathF.Abs(_landmarkDist[l * n + goalRect] - _landmarkDist[l * n + rect]);
+            if (d > h) h = d;
+        }
+        return h;
+    }
+
+    private void BuildComponents()
+    {
+        _component = new int[_rectCount];
+        Array.Fill(_component, -1);
+        var queue = new Queue<int>();
+        var next = 0;
+        for (int i = 0; i < _rectCount; i++)
+        {
+            if (_component[i] >= 0) continue;
+            _component[i] = next;
+            queue.Enqueue(i);
+            while (queue.Count > 0)
+            {
+                var r = queue.Dequeue();
+                ref readonly var rect = ref _rects[r];
+                for (int li = rect.FirstLink; li < rect.FirstLink + rect.LinkCount; li++)
+                {
+                    var q = _links[li].To;
+                    if (_component[q] >= 0) continue;
+                    _component[q] = next;
+                    queue.Enqueue(q);
+                }
+            }
+            next++;
+        }
+    }
+
+    private Vector3 RectCenter(int r)
+    {
+        ref readonly var rect = ref _rects[r];
+        return new Vector3(rect.Center.X, _y[rect.Start], rect.Center.Y);
+    }
+
+    /// <summary>
+    /// Dijkstra from landmarks picked far apart (each the rectangle farthest from those chosen so far), over
+    /// centre - portal middle - centre steps weighted by the area costs. Redone when a cost changes.
+    /// </summary>
+    private void BuildLandmarks()
+    {
+        _landmarksDirty = false;
+        var n = _rectCount;
+        _landmarkCount = Math.Min(Landmarks, n);
+        _landmarkDist = new float[_landmarkCount * n];
+        if (n == 0) return;
+        var nearest = new float[n];
+        Array.Fill(nearest, float.PositiveInfinity);
+        var pick = 0;
+        for (int l = 0; l < _landmarkCount; l++)
+        {
+            Dijkstra(pick, _landmarkDist.AsSpan(l * n, n));
+            var far = -1f;
+            for (int i = 0; i < n; i++)
+            {
+                var d = _landmarkDist[l * n + i];
+                if (d < nearest[i]) nearest[i] = d;
+                // Unreachable rectangles (other islands) count as far, so each island gets landmarks too.
+                var score = nearest[i] == float.PositiveInfinity ? float.MaxValue : nearest[i];
+                if (score > far)
+                {
+                    far = score;
+                    pick = i;
+                }
+            }
+        }
+        // Distances to other islands stay infinite; those pairs never meet in one search, so use 0 there.
+        for (int i = 0; i < _landmarkDist.Length; i++)
+        {
+            if (float.IsPositiveInfinity(_landmarkDist[i])) _landmarkDist[i] = 0f;
+        }
+    }
+
+    private void Dijkstra(int source, Span<float> dist)
+    {
+        dist.Fill(float.PositiveInfinity);
+        dist[source] = 0f;
+        var count = 0;
+        Push(ref count, 0f, source);
+        while (count > 0)
+        {
+            var key = _heap[0].Key;
+            var r = Pop(ref count);
+            if (key > dist[r]) continue;
+            ref readonly var rect = ref _rects[r];
+            var c = RectCenter(r);
+            for (int li = rect.FirstLink; li < rect.FirstLink + rect.LinkCount; li++)
+            {
+                ref readonly var link = ref _links[li];
+                var mid = (link.A + link.B) * 0.5f;
+                var q = link.To;
+                var d = key + Vector3.Distance(c, mid) * _areaCost[rect.Area] + Vector3.Distance(mid, RectCenter(q)) * _areaCost[_rects[q].Area];
+                if (d >= dist[q]) continue;
+                dist[q] = d;
+                Push(ref count, d, q);
+            }
+        }
+    }
+
+    private int NearestRectInComponent(int component, Vector3 p)
+    {
+        var best = -1;
+        var bestD = float.PositiveInfinity;
+        for (int i = 0; i < _rectCount; i++)
+        {
+            if (_component[i] != component) continue;
+            var d = Vector3.DistanceSquared(ClosestPointInRect(i, p), p);
+            if (d < bestD)
+            {
+                bestD = d;
+                best = i;
+            }
+        }
+        return best;
     }
 
     /// <summary>
