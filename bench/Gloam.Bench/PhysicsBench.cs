@@ -72,7 +72,7 @@ public static class PhysicsBench
         }
         Physics.Raycast(origins[0], dirs[0], out _, 30f);   // builds the trees
 
-        foreach (var (label, range) in new[] { ("0 m rays", 0.0001f), ("30 m rays", 30f), ("unlimited rays", float.PositiveInfinity) })
+        foreach (var (label, range) in new[] { ("2 m rays (reach of a hand)", 2f), ("30 m rays", 30f), ("unlimited rays", float.PositiveInfinity) })
         {
             var hits = 0;
             for (int i = 0; i < n; i++) if (Physics.Raycast(origins[i], dirs[i], out _, range)) hits++;   // warm-up

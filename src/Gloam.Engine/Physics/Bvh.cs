@@ -67,10 +67,12 @@ internal sealed class Bvh
             _centroids[i] = (shapes[p].Min + shapes[p].Max) * 0.5f;
         }
         _nodeCount = 0;
+        _wideCount = 0;
         if (Count == 0) return;
         _nodeCount = 1;
         _sah = surfaceAreaSplits;
         Split(0, 0, Count, shapes, 0);
+        Collapse();
     }
 
     private bool _sah;
@@ -263,104 +265,232 @@ internal sealed class Bvh
                 node.Max = Vector128.MaxNative(_nodes[node.Start].Max, _nodes[node.Start + 1].Max);
             }
         }
+        Collapse();
+    }
+
+    // ------------------------------------------------------------------ four-wide walk
+
+    // The binary tree is collapsed into nodes of up to four children whose boxes sit lane by lane, so one
+    // node test checks four boxes at once and a walk visits half as many levels. Rebuilt after every Build and
+    // Refit (linear in nodes).
+    private struct Wide
+    {
+        public Vector128<float> MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+        public Vector128<int> Child;   // >= 0: wide node; < 0: ~(binary leaf node)
+        public int Valid;              // one bit per child slot in use
+    }
+
+    private Wide[] _wide = new Wide[8];
+    private int _wideCount;
+
+    private void Collapse()
+    {
+        _wideCount = 0;
+        if (_nodeCount == 0) return;
+        if (_nodes[0].Count > 0)
+        {
+            Span<int> single = stackalloc int[] { 0 };
+            MakeWide(single, 1);
+            return;
+        }
+        CollapseNode(0);
+    }
+
+    private int CollapseNode(int b)
+    {
+        Span<int> kids = stackalloc int[4];
+        var k = 0;
+        kids[k++] = _nodes[b].Start;
+        kids[k++] = _nodes[b].Start + 1;
+        while (k < 4)
+        {
+            // Open the inner child with the largest box.
+            int best = -1;
+            var bestArea = -1f;
+            for (int i = 0; i < k; i++)
+            {
+                ref readonly var n = ref _nodes[kids[i]];
+                if (n.Count > 0) continue;
+                var area = Area(V3(n.Min), V3(n.Max));
+                if (area > bestArea)
+                {
+                    bestArea = area;
+                    best = i;
+                }
+            }
+            if (best < 0) break;
+            var open = kids[best];
+            kids[best] = _nodes[open].Start;
+            kids[k++] = _nodes[open].Start + 1;
+        }
+        return MakeWide(kids, k);
+    }
+
+    private int MakeWide(Span<int> kids, int k)
+    {
+        var w = _wideCount++;
+        if (w >= _wide.Length) Array.Resize(ref _wide, _wide.Length * 2);
+        Span<int> codes = stackalloc int[4];
+        for (int i = 0; i < k; i++) codes[i] = _nodes[kids[i]].Count > 0 ? ~kids[i] : CollapseNode(kids[i]);
+        Span<float> mnx = stackalloc float[4], mny = stackalloc float[4], mnz = stackalloc float[4];
+        Span<float> mxx = stackalloc float[4], mxy = stackalloc float[4], mxz = stackalloc float[4];
+        var valid = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            if (i >= k)
+            {
+                codes[i] = 0;
+                continue;
+            }
+            ref readonly var n = ref _nodes[kids[i]];
+            mnx[i] = n.Min.GetElement(0);
+            mny[i] = n.Min.GetElement(1);
+            mnz[i] = n.Min.GetElement(2);
+            mxx[i] = n.Max.GetElement(0);
+            mxy[i] = n.Max.GetElement(1);
+            mxz[i] = n.Max.GetElement(2);
+            valid |= 1 << i;
+        }
+        ref var node = ref _wide[w];
+        node.MinX = Vector128.Create(mnx[0], mnx[1], mnx[2], mnx[3]);
+        node.MinY = Vector128.Create(mny[0], mny[1], mny[2], mny[3]);
+        node.MinZ = Vector128.Create(mnz[0], mnz[1], mnz[2], mnz[3]);
+        node.MaxX = Vector128.Create(mxx[0], mxx[1], mxx[2], mxx[3]);
+        node.MaxY = Vector128.Create(mxy[0], mxy[1], mxy[2], mxy[3]);
+        node.MaxZ = Vector128.Create(mxz[0], mxz[1], mxz[2], mxz[3]);
+        node.Child = Vector128.Create(codes[0], codes[1], codes[2], codes[3]);
+        node.Valid = valid;
+        return w;
     }
 
     public void Query<T>(Vector3 min, Vector3 max, ref T visitor) where T : struct, IProxyVisitor
     {
-        if (_nodeCount == 0) return;
-        var qmin = Lo(min);
-        var qmax = Hi(max);
-        var nodes = _nodes;
+        if (_wideCount == 0) return;
+        var minX = Vector128.Create(min.X);
+        var minY = Vector128.Create(min.Y);
+        var minZ = Vector128.Create(min.Z);
+        var maxX = Vector128.Create(max.X);
+        var maxY = Vector128.Create(max.Y);
+        var maxZ = Vector128.Create(max.Z);
+        var wide = _wide;
         var stack = _stack;
         int sp = 0;
         stack[sp++] = 0;
         while (sp > 0)
         {
-            ref readonly var node = ref nodes[stack[--sp]];
-            if (Vector128.GreaterThanAny(node.Min, qmax) || Vector128.LessThanAny(node.Max, qmin)) continue;
-            if (node.Count > 0)
+            var code = stack[--sp];
+            if (code < 0)
             {
-                for (int i = node.Start; i < node.Start + node.Count; i++) visitor.Visit(_items[i]);
+                ref readonly var leaf = ref _nodes[~code];
+                for (int i = leaf.Start; i < leaf.Start + leaf.Count; i++) visitor.Visit(_items[i]);
+                continue;
             }
-            else
+            ref readonly var n = ref wide[code];
+            var outside = Vector128.GreaterThan(n.MinX, maxX) | Vector128.LessThan(n.MaxX, minX)
+                | Vector128.GreaterThan(n.MinY, maxY) | Vector128.LessThan(n.MaxY, minY)
+                | Vector128.GreaterThan(n.MinZ, maxZ) | Vector128.LessThan(n.MaxZ, minZ);
+            var mask = (int)~outside.ExtractMostSignificantBits() & n.Valid;
+            if (sp + 4 > stack.Length)
             {
-                if (sp + 2 > stack.Length) Array.Resize(ref _stack, stack.Length * 2);
+                Array.Resize(ref _stack, stack.Length * 2);
                 stack = _stack;
-                stack[sp++] = node.Start;
-                stack[sp++] = node.Start + 1;
+            }
+            while (mask != 0)
+            {
+                var i = BitOperations.TrailingZeroCount(mask);
+                mask &= mask - 1;
+                stack[sp++] = n.Child.GetElement(i);
             }
         }
     }
 
-    /// <summary>Entry distance of a ray into a node box (0 when inside), or +infinity for a miss.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float Slab(in Node n, Vector128<float> o, Vector128<float> inv, Vector128<float> maxT)
-    {
-        var t1 = (n.Min - o) * inv;
-        var t2 = (n.Max - o) * inv;
-        var tn = Vector128.MinNative(t1, t2);
-        var tf = Vector128.MaxNative(t1, t2);
-        tn = Vector128.MaxNative(tn, Vector128.Shuffle(tn, Vector128.Create(2, 3, 0, 1)));
-        tn = Vector128.MaxNative(tn, Vector128.Shuffle(tn, Vector128.Create(1, 0, 3, 2)));
-        tf = Vector128.MinNative(tf, Vector128.Shuffle(tf, Vector128.Create(2, 3, 0, 1)));
-        tf = Vector128.MinNative(tf, Vector128.Shuffle(tf, Vector128.Create(1, 0, 3, 2)));
-        tn = Vector128.MaxNative(tn, Vector128<float>.Zero);
-        tf = Vector128.MinNative(tf, maxT);
-        var near = tn.ToScalar();
-        return near <= tf.ToScalar() ? near : float.PositiveInfinity;
-    }
-
     /// <summary>
-    /// Walks the leaves a ray can reach, nearer child first. <paramref name="test"/> sees each proxy and
-    /// may shorten <paramref name="maxT"/> to the best hit so far, which prunes farther nodes.
+    /// Walks the leaves a ray can reach, nearer boxes first. <paramref name="test"/> sees each proxy and
+    /// may shorten <paramref name="maxT"/> to the best hit so far, which prunes farther boxes.
     /// Not re-entrant: a test must not start another walk of the same tree.
     /// </summary>
-    public void Ray<T>(Vector3 origin, Vector3 invDir, ref float maxT, ref T test) where T : struct, IRayTest
+    public void Ray<T>(Vector3 origin, Vector3 invDir, ref float maxT, ref T test, float inflate = 0f) where T : struct, IRayTest
     {
-        if (_nodeCount == 0) return;
-        var nodes = _nodes;
-        var o = Vector128.Create(origin.X, origin.Y, origin.Z, 0f);
-        var inv = Vector128.Create(invDir.X, invDir.Y, invDir.Z, 1f);
-        if (Slab(nodes[0], o, inv, Vector128.Create(maxT)) == float.PositiveInfinity) return;
-        // Each entry is a node already known to be hit, with its entry distance, so a node is tested once.
+        if (_wideCount == 0) return;
+        // Boxes grown by the sweep radius: min - r - o = min - (o + r), max + r - o = max - (o - r).
+        var oxLo = Vector128.Create(origin.X + inflate);
+        var oyLo = Vector128.Create(origin.Y + inflate);
+        var ozLo = Vector128.Create(origin.Z + inflate);
+        var oxHi = Vector128.Create(origin.X - inflate);
+        var oyHi = Vector128.Create(origin.Y - inflate);
+        var ozHi = Vector128.Create(origin.Z - inflate);
+        var ix = Vector128.Create(invDir.X);
+        var iy = Vector128.Create(invDir.Y);
+        var iz = Vector128.Create(invDir.Z);
+        var wide = _wide;
         var stack = _stack;
         var near = _near;
         if (near.Length < stack.Length) near = _near = new float[stack.Length];
         stack[0] = 0;
         near[0] = 0f;
         int sp = 1;
+        Span<int> hitCode = stackalloc int[4];
+        Span<float> hitT = stackalloc float[4];
         while (sp > 0)
         {
             sp--;
             if (near[sp] > maxT) continue;
-            ref readonly var node = ref nodes[stack[sp]];
-            if (node.Count > 0)
+            var code = stack[sp];
+            if (code < 0)
             {
-                for (int i = node.Start; i < node.Start + node.Count; i++) test.Test(_items[i], ref maxT);
+                ref readonly var leaf = ref _nodes[~code];
+                for (int i = leaf.Start; i < leaf.Start + leaf.Count; i++) test.Test(_items[i], ref maxT);
                 continue;
             }
-            var l = node.Start;
-            var mt = Vector128.Create(maxT);
-            var tl = Slab(nodes[l], o, inv, mt);
-            var tr = Slab(nodes[l + 1], o, inv, mt);
-            if (sp + 2 > stack.Length)
+            ref readonly var n = ref wide[code];
+            var tx1 = (n.MinX - oxLo) * ix;
+            var tx2 = (n.MaxX - oxHi) * ix;
+            var ty1 = (n.MinY - oyLo) * iy;
+            var ty2 = (n.MaxY - oyHi) * iy;
+            var tz1 = (n.MinZ - ozLo) * iz;
+            var tz2 = (n.MaxZ - ozHi) * iz;
+            var tn = Vector128.MaxNative(Vector128.MaxNative(Vector128.MinNative(tx1, tx2), Vector128.MinNative(ty1, ty2)),
+                Vector128.MaxNative(Vector128.MinNative(tz1, tz2), Vector128<float>.Zero));
+            var tf = Vector128.MinNative(Vector128.MinNative(Vector128.MaxNative(tx1, tx2), Vector128.MaxNative(ty1, ty2)),
+                Vector128.MinNative(Vector128.MaxNative(tz1, tz2), Vector128.Create(maxT)));
+            var mask = (int)Vector128.LessThanOrEqual(tn, tf).ExtractMostSignificantBits() & n.Valid;
+            if (mask == 0) continue;
+            if (sp + 4 > stack.Length)
             {
                 Array.Resize(ref _stack, stack.Length * 2);
                 Array.Resize(ref _near, stack.Length * 2);
                 stack = _stack;
                 near = _near;
             }
-            // Push the farther child first so the nearer one is visited first.
-            if (tl <= tr)
+            if ((mask & (mask - 1)) == 0)
             {
-                if (tr != float.PositiveInfinity) { stack[sp] = l + 1; near[sp++] = tr; }
-                if (tl != float.PositiveInfinity) { stack[sp] = l; near[sp++] = tl; }
+                var i = BitOperations.TrailingZeroCount(mask);
+                stack[sp] = n.Child.GetElement(i);
+                near[sp++] = tn.GetElement(i);
+                continue;
             }
-            else
+            // Several boxes: push them farthest first (insertion sort of at most four).
+            var count = 0;
+            while (mask != 0)
             {
-                stack[sp] = l;
-                near[sp++] = tl;
-                if (tr != float.PositiveInfinity) { stack[sp] = l + 1; near[sp++] = tr; }
+                var i = BitOperations.TrailingZeroCount(mask);
+                mask &= mask - 1;
+                var t = tn.GetElement(i);
+                var c = n.Child.GetElement(i);
+                var j = count++;
+                while (j > 0 && hitT[j - 1] < t)
+                {
+                    hitT[j] = hitT[j - 1];
+                    hitCode[j] = hitCode[j - 1];
+                    j--;
+                }
+                hitT[j] = t;
+                hitCode[j] = c;
+            }
+            for (int j = 0; j < count; j++)
+            {
+                stack[sp] = hitCode[j];
+                near[sp++] = hitT[j];
             }
         }
     }

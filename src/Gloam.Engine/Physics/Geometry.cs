@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Gloam.Engine.Physics;
 
@@ -254,6 +256,30 @@ internal static class Geometry
         if (disc < 0f) return false;
         t = -b - MathF.Sqrt(disc);
         return t >= 0f;
+    }
+
+    private static readonly Vector128<float> KeepXyz = Vector128.Create(-1, -1, -1, 0).AsSingle();
+    private static readonly Vector128<float> InfW = Vector128.Create(0f, 0f, 0f, float.PositiveInfinity);
+    private static readonly Vector128<float> Pad = Vector128.Create(1e-4f, 1e-4f, 1e-4f, 0f);
+
+    /// <summary>
+    /// Branch-free check that a ray (origin and inverse direction with w = 0) can reach a box before
+    /// <paramref name="maxT"/>: a cheap filter in front of the exact shape tests. The box is grown a hair
+    /// so rays grazing a face pass on to the exact test.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool RayMayHit(Vector128<float> o, Vector128<float> inv, Vector3 min, Vector3 max, float maxT)
+    {
+        var t1 = (min.AsVector128() - Pad - o) * inv;
+        var t2 = (max.AsVector128() + Pad - o) * inv;
+        var tn = Vector128.MinNative(t1, t2) & KeepXyz;
+        var tf = Vector128.MaxNative(t1, t2) | InfW;
+        tn = Vector128.MaxNative(tn, Vector128.Shuffle(tn, Vector128.Create(2, 3, 0, 1)));
+        tn = Vector128.MaxNative(tn, Vector128.Shuffle(tn, Vector128.Create(1, 0, 3, 2)));
+        tf = Vector128.MinNative(tf, Vector128.Shuffle(tf, Vector128.Create(2, 3, 0, 1)));
+        tf = Vector128.MinNative(tf, Vector128.Shuffle(tf, Vector128.Create(1, 0, 3, 2)));
+        tf = Vector128.MinNative(tf, Vector128.CreateScalarUnsafe(maxT));
+        return tn.ToScalar() <= tf.ToScalar();
     }
 
     /// <summary>

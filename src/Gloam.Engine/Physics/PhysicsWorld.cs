@@ -386,8 +386,9 @@ public sealed class PhysicsWorld
             if (s.IsTrigger) continue;
             var test = new NearestHit(this, s.Center, dir, _layerCollides[s.Layer], hitTriggers: false, exclude: b, inflate: InnerRadius(s), solidOnly: true);
             var maxT = best;
-            _staticTree.Ray(s.Center, inv, ref maxT, ref test);
-            _dynamicTree.Ray(s.Center, inv, ref maxT, ref test);
+            var r = InnerRadius(s);
+            _staticTree.Ray(s.Center, inv, ref maxT, ref test, r);
+            _dynamicTree.Ray(s.Center, inv, ref maxT, ref test, r);
             if (test.Best >= 0 && test.BestT < best) best = test.BestT;
         }
         return best < len ? dir * MathF.Max(0f, best - 1e-3f) : move;
@@ -668,8 +669,8 @@ public sealed class PhysicsWorld
         var test = new NearestHit(this, origin, d, layerMask, HitsTriggers(queryTriggerInteraction), exclude: null, inflate: radius, solidOnly: false);
         var inv = Inverse(d);
         var maxT = maxDistance;
-        _staticTree.Ray(origin, inv, ref maxT, ref test);
-        _dynamicTree.Ray(origin, inv, ref maxT, ref test);
+        _staticTree.Ray(origin, inv, ref maxT, ref test, radius);
+        _dynamicTree.Ray(origin, inv, ref maxT, ref test, radius);
         if (test.Best < 0) return false;
         var center = origin + d * test.BestT;
         var point = _shapes[test.Best].ClosestPoint(center);
@@ -944,6 +945,8 @@ public sealed class PhysicsWorld
         private readonly bool _triggers;
         private readonly Rigidbody? _exclude;
         private readonly float _inflate;
+        private readonly System.Runtime.Intrinsics.Vector128<float> _o4;
+        private readonly System.Runtime.Intrinsics.Vector128<float> _inv4;
         public int Best;
         public float BestT;
         public Vector3 Normal;
@@ -958,6 +961,9 @@ public sealed class PhysicsWorld
             _triggers = hitTriggers && !solidOnly;
             _exclude = exclude;
             _inflate = inflate;
+            var inv = Inverse(d);
+            _o4 = System.Runtime.Intrinsics.Vector128.Create(o.X, o.Y, o.Z, 0f);
+            _inv4 = System.Runtime.Intrinsics.Vector128.Create(inv.X, inv.Y, inv.Z, 0f);
             Best = -1;
             BestT = float.PositiveInfinity;
             Normal = default;
@@ -968,6 +974,7 @@ public sealed class PhysicsWorld
             ref readonly var s = ref _shapes[proxy];
             if ((s.LayerBit & _mask) == 0 || (s.IsTrigger && !_triggers)) return;
             if (_exclude is not null && _colliders[proxy]!._body == _exclude) return;
+            if (_inflate == 0f && !Geometry.RayMayHit(_o4, _inv4, s.Min, s.Max, maxT)) return;
             if (Geometry.Ray(s, _o, _d, maxT, _inflate, out var t, out var n) && t < BestT)
             {
                 BestT = t;
