@@ -1,3 +1,4 @@
+// Query facade and result types of the navigation mesh; costs are those of NavMeshWorld.
 using System.Numerics;
 
 namespace Gloam.Engine.Navigation;

@@ -1,3 +1,4 @@
+// Marks walkable floors. Enabling or disabling one costs a full mesh rebuild at the next scene load or query.
 namespace Gloam.Engine.Navigation;
 
 /// <summary>

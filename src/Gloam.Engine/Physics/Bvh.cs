@@ -1,3 +1,6 @@
+// Broad phase: a bounding-volume tree, binary when built and refitted, walked four boxes at a time.
+// Building is O(n log n) (surface-area splits for the static tree), refitting O(n); a ray or box query visits
+// O(log n) nodes on open scenes and degrades towards a linear walk when many boxes overlap in one place.
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;

@@ -1,3 +1,6 @@
+// Shape maths for queries and contacts. Rays against boxes, spheres and capsules are exact (a few dozen
+// flops); contacts are exact for round pairs and round against box, box against box uses separating axes and
+// reports a single point; capsule against box searches 32 steps along the capsule's core.
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
