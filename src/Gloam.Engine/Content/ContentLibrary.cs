@@ -28,7 +28,6 @@ public sealed class ContentLibrary
     {
         AllowTrailingCommas = true,
         CommentHandling = JsonCommentHandling.Skip,
-        AllowDuplicateProperties = false,
     };
 
     private readonly List<SceneEntry> _scenes = new();
@@ -447,7 +446,7 @@ public sealed class ContentLibrary
         var found = ResourceFor(from, path, jsonPath);
         if (found is null) return null;
         if (found is GameObject template) return template;
-        from.Error(jsonPath, $"resource {ContentText.Quote(path)} is a {ContentText.TypeName(found.GetType())}, not a template");
+        from.Error(jsonPath, $"resource {ContentText.Quote(path)} is {ContentText.A(ContentText.TypeName(found.GetType()))}, not a template");
         return null;
     }
 
@@ -468,12 +467,18 @@ public sealed class ContentLibrary
             errors.Add(new ContentError(file, "$", $"cannot read the file: {ex.Message}"));
             return null;
         }
-        try { return JsonDocument.Parse(bytes, JsonOptions); }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(bytes, JsonOptions); }
         catch (JsonException ex)
         {
             errors.Add(new ContentError(file, "$", $"not valid JSON: {ex.Message}"));
             return null;
         }
+        var before = errors.Count;
+        DuplicateKeys.Find(doc.RootElement, file, errors);
+        if (errors.Count == before) return doc;
+        doc.Dispose();
+        return null;
     }
 
     // ------------------------------------------------------------------ checking

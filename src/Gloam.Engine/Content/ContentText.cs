@@ -42,5 +42,8 @@ internal static class ContentText
         _ => "nothing",
     };
 
+    /// <summary>"a Probe", "an ItemData".</summary>
+    public static string A(string word) => (word.Length > 0 && "AEIOUaeiou".Contains(word[0]) ? "an " : "a ") + word;
+
     public static string Quote(string s) => "\"" + (s.Length > 60 ? s[..57] + "..." : s) + "\"";
 }

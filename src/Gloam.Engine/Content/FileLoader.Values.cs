@@ -386,7 +386,7 @@ internal sealed partial class FileLoader
                 {
                     if (typeof(DataAsset).IsAssignableFrom(type))
                     {
-                        Error(path, $"a {ContentText.TypeName(type)} field takes \"asset:Resource/Path\", not {ContentText.Quote(text)}");
+                        Error(path, $"a field of type {ContentText.TypeName(type)} takes \"asset:Resource/Path\", not {ContentText.Quote(text)}");
                         return false;
                     }
                     if (!AllowsObjectReferences)
@@ -458,7 +458,7 @@ internal sealed partial class FileLoader
             }
             if (!type.IsInstanceOfType(picked))
             {
-                Error(path, $"reference {ContentText.Quote(full)} is a {ContentText.TypeName(picked.GetType())}, not a {ContentText.TypeName(type)}");
+                Error(path, $"reference {ContentText.Quote(full)} is {ContentText.A(ContentText.TypeName(picked.GetType()))}, not {ContentText.A(ContentText.TypeName(type))}");
                 return false;
             }
             value = picked;
@@ -510,7 +510,7 @@ internal sealed partial class FileLoader
             return false;
         }
         var kind = found is GameObject ? "template" : ContentText.TypeName(found.GetType());
-        Error(path, $"asset {ContentText.Quote(resource)} is a {kind}, not a {ContentText.TypeName(type)}");
+        Error(path, $"asset {ContentText.Quote(resource)} is {ContentText.A(kind)}, not {ContentText.A(ContentText.TypeName(type))}");
         return false;
     }
 
@@ -534,7 +534,7 @@ internal sealed partial class FileLoader
             switch (lookup.Status)
             {
                 case TypeLookupStatus.Unknown: Error(at, $"unknown type {ContentText.Quote(name)}"); return false;
-                case TypeLookupStatus.DoesNotFit: Error(at, $"type {ContentText.Quote(name)} is not a {ContentText.TypeName(type)}"); return false;
+                case TypeLookupStatus.DoesNotFit: Error(at, $"type {ContentText.Quote(name)} is not {ContentText.A(ContentText.TypeName(type))}"); return false;
                 case TypeLookupStatus.Ambiguous: Error(at, $"type {ContentText.Quote(name)} is ambiguous: {lookup.Candidates}"); return false;
             }
             concrete = lookup.Type!;

@@ -65,7 +65,7 @@ public sealed class TypeCatalog
         }
         if (count == 1) return new TypeLookup(found, TypeLookupStatus.Found, "");
         if (count == 0) return new TypeLookup(all[0], TypeLookupStatus.DoesNotFit, "");
-        return new TypeLookup(null, TypeLookupStatus.Ambiguous, string.Join(", ", all.Where(fits).Select(t => t.FullName)));
+        return new TypeLookup(null, TypeLookupStatus.Ambiguous, string.Join(", ", all.Where(fits).Select(t => t.FullName).Order(StringComparer.Ordinal)));
     }
 
     private static IEnumerable<Type> TypesOf(Assembly asm)
