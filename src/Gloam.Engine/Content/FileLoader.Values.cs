@@ -432,6 +432,7 @@ internal sealed partial class FileLoader
             var matches = ComponentsOf(go, named);
             if (matches.Count == 0)
             {
+                if (IsUnderPlaceholder(go)) return false;
                 Error(path, $"unresolved reference {ContentText.Quote(full)}: \"{go.Name}\" has no {ContentText.TypeName(named)} component");
                 return false;
             }
@@ -478,6 +479,7 @@ internal sealed partial class FileLoader
         }
         if (fitting.Count == 0)
         {
+            if (IsUnderPlaceholder(go)) return false;
             var has = string.Join(", ", go.Components.Where(c => !c._destroyed).Select(c => c.GetType().Name));
             Error(path, $"reference {ContentText.Quote(full)} has no component of type {ContentText.TypeName(type)}: \"{go.Name}\" has {has}");
             return false;

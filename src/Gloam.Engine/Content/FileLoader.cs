@@ -23,6 +23,7 @@ internal sealed partial class FileLoader
     private readonly List<KeyCall> _keyCalls = new();
     private readonly string _scope;
     private HashSet<string>? _reportedResources;
+    private HashSet<GameObject>? _placeholders;
     private GameObject? _owner;
 
     public FileLoader(ContentLibrary library, string file, string? resourcePath, string scope, bool allowsObjectReferences, List<ContentError> errors)
@@ -185,7 +186,10 @@ internal sealed partial class FileLoader
             var source = TemplateOf(template, path + ".template");
             templateFailed = source is null;
             // A placeholder keeps the rest of the entry checked when the template is broken.
-            go = source is null ? new GameObject(defaultName ?? "GameObject", parent) : Library.Runtime.Instantiate(source, parent);
+            // The placeholder takes the name the instance would have had, so references to it stay quiet.
+            var guess = defaultName ?? (template.ValueKind == JsonValueKind.String ? ContentPaths.LastName(template.GetString()!) : "GameObject");
+            if (source is null) (_placeholders ??= new()).Add(go = new GameObject(guess, parent));
+            else go = Library.Runtime.Instantiate(source, parent);
             if (source is not null && defaultName is not null && !e.TryGetProperty("name", out _)) go.Name = defaultName;
         }
         else go = new GameObject(defaultName ?? "GameObject", parent);
@@ -484,9 +488,9 @@ internal sealed partial class FileLoader
 
     /// <summary>Follows child names from <paramref name="start"/>; null with the reason when a step is missing or ambiguous.</summary>
     private static GameObject? Descend(GameObject start, string[] names, int from, out string why) =>
-        Descend(start, names, from, out why, out _);
+        Descend(start, names, from, out why, out _, out _);
 
-    private static GameObject? Descend(GameObject start, string[] names, int from, out string why, out bool ambiguous)
+    private static GameObject? Descend(GameObject start, string[] names, int from, out string why, out bool ambiguous, out GameObject stoppedAt)
     {
         ambiguous = false;
         var current = start;
@@ -500,32 +504,33 @@ internal sealed partial class FileLoader
                 next ??= child.GameObject;
                 count++;
             }
-            if (count == 0)
+            if (count != 1)
             {
-                why = $"no object \"{names[i]}\" under \"{current.Transform.HierarchyPath}\"";
-                return null;
-            }
-            if (count > 1)
-            {
-                why = $"{count} objects named \"{names[i]}\" under \"{current.Transform.HierarchyPath}\"";
-                ambiguous = true;
+                stoppedAt = current;
+                ambiguous = count > 1;
+                why = count == 0
+                    ? $"no object \"{names[i]}\" under \"{current.Transform.HierarchyPath}\""
+                    : $"{count} objects named \"{names[i]}\" under \"{current.Transform.HierarchyPath}\"";
                 return null;
             }
             current = next!;
         }
         why = "";
+        stoppedAt = current;
         return current;
     }
 
     /// <summary>
-    /// The object at a reference path: from the file's top ("Door/Leaf"), or relative to the object whose
-    /// field is being set ("." itself, "./Leaf" a child, "../Frame" a sibling).
+    /// The object at a reference path. A path starts at the file's top ("Door/Leaf": the scene's root
+    /// "Door", or in a template file the template's root by its name), or at the object whose field is
+    /// being set: "." is that object, "./Leaf" its child, ".." its parent, "../Frame" a sibling; ".." from
+    /// a root object reaches the file's top, so "../Door" from a root names another root.
     /// </summary>
     private GameObject? FindObject(string objectPath, string full, string at)
     {
         var names = objectPath.Split('/');
-        GameObject? current;
-        int i;
+        GameObject? current = null;   // null: the file's top
+        var i = 0;
         if (names[0] is "." or "..")
         {
             if (_owner is null)
@@ -534,42 +539,57 @@ internal sealed partial class FileLoader
                 return null;
             }
             current = _owner;
-            for (i = 0; i < names.Length && names[i] is "." or ".."; i++)
+            for (; i < names.Length && names[i] is "." or ".."; i++)
             {
                 if (names[i] == ".") continue;
-                var parent = current.Transform.Parent;
-                if (parent is null)
+                if (current is null)
                 {
-                    Error(at, $"unresolved reference {ContentText.Quote(full)}: \"{current.Name}\" has no parent");
+                    Error(at, $"unresolved reference {ContentText.Quote(full)}: the path goes above the top of the {_scope}");
                     return null;
                 }
-                current = parent.GameObject;
+                current = current.Transform.Parent?.GameObject;
             }
         }
-        else
+        if (current is null)
         {
-            current = null;
+            if (i >= names.Length)
+            {
+                Error(at, $"unresolved reference {ContentText.Quote(full)}: the top of the {_scope} is not an object");
+                return null;
+            }
             var count = 0;
             foreach (var top in _tops)
             {
-                if (top.Name != names[0] || top._destroyed) continue;
+                if (top.Name != names[i] || top._destroyed) continue;
                 current ??= top;
                 count++;
             }
             if (count == 0)
             {
-                Error(at, $"unresolved reference {ContentText.Quote(full)}: no object \"{names[0]}\" at the top of the {_scope}");
+                Error(at, $"unresolved reference {ContentText.Quote(full)}: no object \"{names[i]}\" at the top of the {_scope}");
                 return null;
             }
             if (count > 1)
             {
-                Error(at, $"ambiguous reference {ContentText.Quote(full)}: {count} objects named \"{names[0]}\" at the top of the {_scope}");
+                Error(at, $"ambiguous reference {ContentText.Quote(full)}: {count} objects named \"{names[i]}\" at the top of the {_scope}");
                 return null;
             }
-            i = 1;
+            i++;
         }
-        var found = Descend(current!, names, i, out var why, out var ambiguous);
-        if (found is null) Error(at, $"{(ambiguous ? "ambiguous" : "unresolved")} reference {ContentText.Quote(full)}: {why}");
+        var found = Descend(current!, names, i, out var why, out var ambiguous, out var stoppedAt);
+        // Below a broken template's placeholder every path fails; the template's error says why already.
+        if (found is null && !IsUnderPlaceholder(stoppedAt))
+            Error(at, $"{(ambiguous ? "ambiguous" : "unresolved")} reference {ContentText.Quote(full)}: {why}");
         return found;
+    }
+
+    private bool IsUnderPlaceholder(GameObject go)
+    {
+        if (_placeholders is null) return false;
+        for (var t = go.Transform; t is not null; t = t.Parent)
+        {
+            if (_placeholders.Contains(t.GameObject)) return true;
+        }
+        return false;
     }
 }

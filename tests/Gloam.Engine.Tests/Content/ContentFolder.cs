@@ -69,6 +69,7 @@ public static class ContentWorld
         Assert.True(index >= 0, $"scene {name} is not in the build list");
         world.Runtime.Scenes.LoadScene(index);
         world.Step();
+        Assert.True(world.Runtime.Scenes.ActiveScene.Name == name, string.Join("\n", world.Log.Errors));
     }
 
     public static GameObject Root(this TestWorld world, string name) =>

@@ -63,7 +63,8 @@ public class MalformedContentTests
         { "reference naming a component of the wrong type", Fields("\"Peer\": \"ref:P#Pinger\""), $"{C}.Peer: reference \"ref:P#Pinger\" is a Pinger, not a Probe" },
         { "reference to two fitting components", Fields("\"Peer\": \"ref:A\""), $"{C}.Peer: ambiguous reference \"ref:A\": \"A\" has 2 components of type Probe; pick one with \"#Type\" or \"#Type[index]\"" },
         { "reference index past the end", Fields("\"Peer\": \"ref:A#Probe[2]\""), $"{C}.Peer: unresolved reference \"ref:A#Probe[2]\": \"A\" has 2 Probe components" },
-        { "relative reference above the top", Fields("\"Target\": \"ref:../..\""), $"{C}.Target: unresolved reference \"ref:../..\": \"A\" has no parent" },
+        { "relative reference to the top", Fields("\"Target\": \"ref:..\""), $"{C}.Target: unresolved reference \"ref:..\": the top of the scene is not an object" },
+        { "relative reference above the top", Fields("\"Target\": \"ref:../../A\""), $"{C}.Target: unresolved reference \"ref:../../A\": the path goes above the top of the scene" },
         { "object reference for a data asset", Fields("\"Item\": \"ref:A\""), $"{C}.Item: a field of type ItemData takes \"asset:Resource/Path\", not \"ref:A\"" },
 
         // resources
