@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gloam.Engine.Input;
 
 namespace Gloam.Engine.UI;
 
@@ -220,6 +221,55 @@ public static class UiBuilder
             g.ConstraintCount = columns;
         }
         return g;
+    }
+
+    /// <summary>A round on-screen stick (a faint ring with a knob child named "Handle"), 300x300.</summary>
+    public static Joystick Joystick(Component parent, string name)
+    {
+        var ring = Image(parent, name, Theme.TouchControlColor);
+        ring.Style = ImageStyle.Plate;
+        ring.RectTransform.SizeDelta = new Vector2(300f, 300f);
+        ring.CornerRadius = 150f;
+        ring.BorderWidth = 3f;
+        ring.BorderColor = Theme.TouchControlActiveColor;
+        var knob = Image(ring, "Handle", Theme.TouchControlActiveColor, raycastTarget: false);
+        knob.Style = ImageStyle.Plate;
+        knob.RectTransform.SizeDelta = new Vector2(120f, 120f);
+        knob.CornerRadius = 60f;
+        var stick = ring.GameObject.AddComponent<Joystick>();
+        stick.JoystickName = name;
+        stick.Handle = knob.RectTransform;
+        return stick;
+    }
+
+    /// <summary>An invisible drag area stretched over the parent (put it first, so buttons drawn later sit on top).</summary>
+    public static Touchpad Touchpad(Component parent, string name)
+    {
+        var area = Image(parent, name, Color.Clear);
+        area.RectTransform.Stretch();
+        var pad = area.GameObject.AddComponent<Touchpad>();
+        pad.TouchpadName = name;
+        return pad;
+    }
+
+    /// <summary>A round named on-screen button with a short label, 180x180.</summary>
+    public static TouchButton TouchButton(Component parent, string name, string label = "")
+    {
+        var disc = Image(parent, name, Theme.TouchControlColor);
+        disc.Style = ImageStyle.Plate;
+        disc.RectTransform.SizeDelta = new Vector2(180f, 180f);
+        disc.CornerRadius = 90f;
+        disc.BorderWidth = 3f;
+        disc.BorderColor = Theme.TouchControlActiveColor;
+        if (label.Length > 0)
+        {
+            var t = Text(disc, "Text", label, Theme.SmallFontSize, TextAnchor.MiddleCenter);
+            t.UpperCase = true;
+            t.BestFit = true;
+        }
+        var button = disc.GameObject.AddComponent<TouchButton>();
+        button.ButtonName = name;
+        return button;
     }
 
     /// <summary>Gives a child a fixed height (or width) inside a layout group.</summary>
