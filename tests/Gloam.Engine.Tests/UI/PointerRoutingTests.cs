@@ -147,7 +147,7 @@ public class PointerRoutingTests
         ui.World.Build(() =>
         {
             // Built before the canvas, so its Update runs first.
-            new GameObject("Look").AddComponent<Probe>().OnUpdate = () => seen.Add(ui.Runtime.Input.PointerOverUI);
+            new GameObject("Look").AddComponent<PointerProbe>().OnUpdate = () => seen.Add(ui.Runtime.Input.PointerOverUI);
             return 0;
         });
         ui.Canvas(c => UiBuilder.Panel(c, "Panel").RectTransform.Place(new Vector2(0, 1), new Vector2(400, 300)));
@@ -157,7 +157,7 @@ public class PointerRoutingTests
         Assert.Equal(new[] { true, false }, seen);
     }
 
-    private sealed class Probe : Behaviour
+    private sealed class PointerProbe : Behaviour
     {
         public Action? OnUpdate;
         protected override void Update() => OnUpdate?.Invoke();
