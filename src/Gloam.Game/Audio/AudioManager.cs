@@ -1,0 +1,64 @@
+namespace Gloam.Game;
+
+public enum AudioGroupName
+{
+    Master = 0,
+    Voice = 1,
+    Sound = 2,
+}
+
+/// <summary>How the sound action uses its players.</summary>
+public enum SoundPlayType
+{
+    PlayFirst = 0,
+    PlayRandom = 1,
+    Stop = 2,
+}
+
+/// <summary>
+/// Owns the mixer with its voice and sound groups, keeps the two volumes in the preferences and supplies
+/// the default 3D distances of voice and sound sources. Lives for the whole run.
+/// </summary>
+public sealed class AudioManager : Behaviour
+{
+    public const string VoiceVolumeKey = "VoiceVolume";
+    public const string SoundVolumeKey = "SoundVolume";
+
+    [SerializeField] private float _minDefaultVoiceDistance;
+    [SerializeField] private float _maxDefaultVoiceDistance;
+    [SerializeField] private float _minDefaultSoundDistance;
+    [SerializeField] private float _maxDefaultSoundDistance;
+
+    public static AudioManager? Instance => RunLongInstance<AudioManager>.Slot.Instance;
+
+    public float MinVoiceDistance => _minDefaultVoiceDistance;
+    public float MaxVoiceDistance => _maxDefaultVoiceDistance;
+    public float MinSoundDistance => _minDefaultSoundDistance;
+    public float MaxSoundDistance => _maxDefaultSoundDistance;
+
+    public float VoiceVolume
+    {
+        get => Preferences.GetFloat(VoiceVolumeKey, 1f);
+        private set
+        {
+            Preferences.SetFloat(VoiceVolumeKey, value);
+            Preferences.Flush();
+        }
+    }
+
+    public float SoundVolume
+    {
+        get => Preferences.GetFloat(SoundVolumeKey, 1f);
+        private set
+        {
+            Preferences.SetFloat(SoundVolumeKey, value);
+            Preferences.Flush();
+        }
+    }
+
+    protected override void Awake() => RunLongInstance<AudioManager>.Slot.Claim(this);
+
+    public void SetVoiceVolume(float volume) => VoiceVolume = volume;
+
+    public void SetSoundVolume(float volume) => SoundVolume = volume;
+}
