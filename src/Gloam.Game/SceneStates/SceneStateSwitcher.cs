@@ -1,0 +1,69 @@
+using System.Collections;
+using System.Globalization;
+
+namespace Gloam.Game;
+
+/// <summary>One row of the switch table: in <see cref="State"/>, the event <see cref="EventName"/> leads to <see cref="NewState"/>.</summary>
+[Serializable]
+public class SceneStateSwitchEvent
+{
+    public int State;
+    public string EventName = "";
+    public int NewState;
+}
+
+/// <summary>
+/// Switches the scene state on global events. A match waits for the end of the frame before entering
+/// the new state; while it waits, further events are dropped (not queued), so two matching events in one
+/// frame switch once.
+/// </summary>
+public sealed class SceneStateSwitcher : Behaviour
+{
+    [SerializeField] private SceneStateSwitchEvent[] _switchEvents = Array.Empty<SceneStateSwitchEvent>();
+    private bool _isSaveRoutine;
+
+    private EventManager? _events;
+
+    protected override void Start()
+    {
+        // Without a hub the switcher never acts.
+        _events = EventManager.Instance;
+        if (_events is null) return;
+        _events.EventReceived += OnEventReceived;
+    }
+
+    private void OnEventReceived(string eventName)
+    {
+        var debug = _events is { DebugLogEvents: true };
+        var sceneState = SceneState.Instance;
+        if (debug)
+        {
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "SCENE SWITCH. Received event {0}. State {1}", eventName, sceneState?.State ?? 0));
+        }
+        if (_isSaveRoutine || sceneState is null) return;
+        var state = sceneState.State;
+        foreach (var entry in _switchEvents)
+        {
+            if (entry.State != state || entry.EventName != eventName) continue;
+            if (debug)
+            {
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "SCENE SWITCH. Received event {0} switch from {1} to {2}", eventName, entry.State, entry.NewState));
+            }
+            StartRoutine(SaveWaitingRoutine(entry.NewState));
+        }
+    }
+
+    private IEnumerator SaveWaitingRoutine(int newState)
+    {
+        _isSaveRoutine = true;
+        yield return WaitForEndOfFrame.Instance;
+        try
+        {
+            SceneState.Instance?.SetNewState(newState);
+        }
+        finally
+        {
+            _isSaveRoutine = false;
+        }
+    }
+}
