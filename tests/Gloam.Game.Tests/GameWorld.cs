@@ -15,6 +15,7 @@ public sealed class GameWorld : IDisposable
     public GameWorld(int seed = 1, bool isDevelopment = false)
     {
         DataPath = Path.Combine(Path.GetTempPath(), "gloam-game-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataPath);
         Runtime = new Runtime(new RuntimeOptions { DataPath = DataPath, Seed = seed, IsDevelopment = isDevelopment });
         Log = Runtime.CaptureLog();
         Runtime.Scenes.CreateEmptyScene("Test");
