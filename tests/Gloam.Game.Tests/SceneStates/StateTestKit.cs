@@ -45,15 +45,16 @@ public static class StateTestKit
     }
 
     /// <summary>Makes <paramref name="buildIndex"/> the active (empty) scene and builds its objects, as a load does.</summary>
-    public static T Enter<T>(this GameWorld w, int buildIndex, Func<T> build)
+    public static T Load<T>(this GameWorld w, int buildIndex, Func<T> build)
     {
         var name = SceneManager.NameFromPath(w.Runtime.Scenes.GetPathByBuildIndex(buildIndex));
         w.Runtime.Scenes.CreateEmptyScene(name, buildIndex);
         return w.Build(build);
     }
 
+    /// <summary>Loads the scene with a scene state (created first) and whatever <paramref name="build"/> adds.</summary>
     public static SceneState Enter(this GameWorld w, int buildIndex, Action? build = null) =>
-        w.Enter(buildIndex, () =>
+        w.Load(buildIndex, () =>
         {
             var state = new GameObject("SceneState").AddComponent<SceneState>();
             build?.Invoke();
