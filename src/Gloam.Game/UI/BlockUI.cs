@@ -6,13 +6,19 @@ namespace Gloam.Game;
 /// </summary>
 public class BlockUI : Behaviour
 {
+    // Summed in double with the engine's slack, so 120 frames of 1/60 s count as 2 s.
+    private const double Slack = 1e-6;
+
     [SerializeField] protected string _name = "";
     private bool _isTimer;
-    private float _timer;
+    private double _timer;
 
     public new string Name => _name;
 
     public bool IsTimer => _isTimer;
+
+    /// <summary>Seconds left of a timed display.</summary>
+    public float TimeLeft => _isTimer ? (float)_timer : 0f;
 
     public virtual void Show() => GameObject.SetActive(true);
 
@@ -34,6 +40,6 @@ public class BlockUI : Behaviour
     {
         if (!_isTimer) return;
         _timer -= Time.DeltaTime;
-        if (_timer <= 0f) Hide();
+        if (_timer <= Slack) Hide();
     }
 }
