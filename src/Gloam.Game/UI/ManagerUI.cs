@@ -45,7 +45,7 @@ public class ManagerUI : Behaviour
     public IReadOnlyList<PanelUI> Panels => _panels;
 
     /// <summary>The panel named "Game" when it is a <see cref="GamePanel"/>; null (logged) when there is none.</summary>
-    public GamePanel? GamePnl => (object?)GetPanel(GamePanelName) as GamePanel;
+    public GamePanel? GamePnl => GetPanel(GamePanelName) as GamePanel;
 
     protected override void Awake() => Runtime.Current.GetState<Slot>().Manager = this;
 
