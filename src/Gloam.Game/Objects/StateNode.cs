@@ -149,8 +149,13 @@ public class StateNode : Node
 
     protected void PlayNoRequiredObjectAction() => _noRequiredObjectAction?.PlayAction();
 
-    /// <summary>The item in the player's hands, or null.</summary>
-    protected static ObjectData? HeldItem() => InventoryManager.GetItemInHands();
+    /// <summary>The item in the player's hands (the interaction controller's, else the inventory's), or null.</summary>
+    protected static ObjectData? HeldItem()
+    {
+        var player = Character.Instance;
+        var controller = Obj.IsAlive(player) ? player!.IntController : null;
+        return controller is not null ? controller.ObjectInHands : InventoryManager.GetItemInHands();
+    }
 
     protected static void BlinkInventoryButton() => ManagerUI.Instance?.GamePnl?.BlinkInventoryButton();
 

@@ -118,6 +118,7 @@ public sealed class SceneState : Behaviour
     {
         var panel = ManagerUI.Instance?.GamePnl;
         if (panel is null) return;
+        panel.InventoryView?.ShowInventoryButton(show);
         panel.EnableSprintButton(show);
     }
 
