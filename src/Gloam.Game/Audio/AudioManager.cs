@@ -58,6 +58,18 @@ public sealed class AudioManager : Behaviour
 
     protected override void Awake() => RunLongInstance<AudioManager>.Slot.Claim(this);
 
+    /// <summary>
+    /// The mixer level of a 0..1 volume: linear in decibels from -80 dB (0) to 0 dB (1); below 0 is -80 dB
+    /// and above 1 is 0 dB.
+    /// </summary>
+    public static float VolumeToDecibels(float volume)
+    {
+        if (float.IsNaN(volume) || volume < 0f) return MinDecibels;
+        return MinDecibels - MinDecibels * MathF.Min(volume, 1f);
+    }
+
+    public const float MinDecibels = -80f;
+
     public void SetVoiceVolume(float volume) => VoiceVolume = volume;
 
     public void SetSoundVolume(float volume) => SoundVolume = volume;
