@@ -19,6 +19,7 @@ public static class InventoryManager
         public readonly List<ObjectData> Items = new();
         public readonly List<ObjectData> Artefacts = new();
         public ObjectData? ItemInHands;
+        public InventoryStateData? LastSaved;
         public Action<ObjectData>? AddItem;
         public Action<ObjectData>? RemoveItem;
         public Action<ObjectData>? AddArtefact;
@@ -120,20 +121,31 @@ public static class InventoryManager
         return new InventoryStateData(items, artefacts, s.ItemInHands?.UniqueName ?? "");
     }
 
-    /// <summary>Writes the common inventory file, unless the current scene state is a flashback.</summary>
+    /// <summary>
+    /// Writes the common inventory file, unless the current scene state is a flashback. A write that
+    /// would not change the file is skipped (every checkpoint asks for one; each costs a disk sync).
+    /// </summary>
     public static void SaveInventoryToFile()
     {
         // A scene without a live scene state (the menu, a test scene) is not in a flashback.
         var state = SceneState.Instance;
         if (Obj.IsAlive(state) && state!.IsFlashbackState) return;
-        MyUtility.SaveJsonData(CommonInventoryFile, GetInventoryState());
+        var s = S;
+        var data = GetInventoryState();
+        if (s.LastSaved is { } last && SameContent(last, data) && File.Exists(MyUtility.DataFilePath(CommonInventoryFile))) return;
+        MyUtility.SaveJsonData(CommonInventoryFile, data);
+        s.LastSaved = data;
     }
+
+    private static bool SameContent(InventoryStateData a, InventoryStateData b) =>
+        a.ItemInHands == b.ItemInHands && a.Items.AsSpan().SequenceEqual(b.Items) && a.Artefacts.AsSpan().SequenceEqual(b.Artefacts);
 
     /// <summary>Replaces the inventory with the common file; a missing (or unreadable) file becomes an empty one.</summary>
     public static void LoadCommonInventoryDataFromFile()
     {
         var data = MyUtility.LoadJsonData(CommonInventoryFile, new InventoryStateData());
         SetInventoryData(data);
+        S.LastSaved = data;
     }
 
     /// <summary>Replaces the inventory with a checkpoint's record, then saves it.</summary>
@@ -150,6 +162,7 @@ public static class InventoryManager
         s.Items.Clear();
         s.Artefacts.Clear();
         s.ItemInHands = null;
+        s.LastSaved = null;
         MyUtility.DeleteDataFile(CommonInventoryFile);
         MyUtility.DeleteDataFile(FlashbackInventoryFile);
     }

@@ -34,6 +34,12 @@ public class SceneStateData
     public InventoryStateData InventoryInfo = new();
     public int[] SnapshotStates = Array.Empty<int>();
 
+    // Position of each name's first entry in ObjectsInfo, so a checkpoint of many objects is not
+    // quadratic. Rebuilt whenever it no longer agrees with the list (the list is public).
+    [NonSerialized] private Dictionary<string, int>? _objectIndex;
+    [NonSerialized] private int _indexedCount;
+    [NonSerialized] private List<ObjectStateData>? _indexedList;
+
     public SceneStateData()
     {
     }
@@ -51,25 +57,41 @@ public class SceneStateData
     /// <summary>The saved state of the first entry with this exact name; 0 when there is none.</summary>
     public int GetObjectState(string uniqueName)
     {
-        for (int i = 0; i < ObjectsInfo.Count; i++)
-        {
-            if (ObjectsInfo[i].UniqueName == uniqueName) return ObjectsInfo[i].State;
-        }
-        return 0;
+        var i = IndexOf(uniqueName);
+        return i < 0 ? 0 : ObjectsInfo[i].State;
     }
 
     /// <summary>Changes the first entry with this name, or appends one.</summary>
     public void SetObjectState(string uniqueName, int newState)
     {
-        for (int i = 0; i < ObjectsInfo.Count; i++)
+        var i = IndexOf(uniqueName);
+        if (i >= 0)
         {
-            if (ObjectsInfo[i].UniqueName == uniqueName)
-            {
-                ObjectsInfo[i].State = newState;
-                return;
-            }
+            ObjectsInfo[i].State = newState;
+            return;
         }
         ObjectsInfo.Add(new ObjectStateData(uniqueName, newState));
+        _objectIndex![uniqueName] = ObjectsInfo.Count - 1;
+        _indexedCount = ObjectsInfo.Count;
+    }
+
+    private int IndexOf(string uniqueName)
+    {
+        if (_objectIndex is null || _indexedCount != ObjectsInfo.Count || !ReferenceEquals(_indexedList, ObjectsInfo)) RebuildIndex();
+        if (!_objectIndex!.TryGetValue(uniqueName, out var i)) return -1;
+        if (ObjectsInfo[i].UniqueName == uniqueName) return i;
+        // An entry was renamed behind the index's back: look again from scratch.
+        RebuildIndex();
+        return _objectIndex.TryGetValue(uniqueName, out i) ? i : -1;
+    }
+
+    private void RebuildIndex()
+    {
+        var index = _objectIndex ??= new Dictionary<string, int>(StringComparer.Ordinal);
+        index.Clear();
+        for (int i = 0; i < ObjectsInfo.Count; i++) index.TryAdd(ObjectsInfo[i].UniqueName, i);
+        _indexedCount = ObjectsInfo.Count;
+        _indexedList = ObjectsInfo;
     }
 
     public void SetPlayerTransform(Transform playerTransform)

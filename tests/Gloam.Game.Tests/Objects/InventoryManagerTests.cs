@@ -165,6 +165,18 @@ public sealed class InventoryManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_save_without_changes_still_recreates_a_deleted_file()
+    {
+        InventoryManager.OnPickUpObject(_w.Item("stone"));
+        var written = _w.ReadData("CommonInventoryState");
+        File.Delete(Path.Combine(_w.DataPath, "CommonInventoryState.txt"));
+
+        InventoryManager.SaveInventoryToFile();
+
+        Assert.Equal(written, _w.ReadData("CommonInventoryState"));
+    }
+
+    [Fact]
     public void A_missing_common_file_is_created_empty()
     {
         InventoryManager.OnPickUpObject(_w.Item("stone"));

@@ -70,6 +70,36 @@ public sealed class SceneStateManagerTests : IDisposable
     }
 
     [Fact]
+    public void With_repeated_names_in_a_file_the_first_entry_is_read_and_changed()
+    {
+        var data = JsonRecord.Deserialize<SceneStateData>(
+            "{\"ObjectsInfo\": [{\"UniqueName\": \"a\", \"State\": 1}, {\"UniqueName\": \"b\", \"State\": 2}, {\"UniqueName\": \"a\", \"State\": 3}]}");
+
+        Assert.Equal(1, data.GetObjectState("a"));
+        data.SetObjectState("a", 5);
+        data.SetObjectState("c", 6);
+
+        Assert.Equal(new[] { ("a", 5), ("b", 2), ("a", 3), ("c", 6) }, data.ObjectsInfo.Select(o => (o.UniqueName, o.State)));
+    }
+
+    [Fact]
+    public void Object_lookups_follow_changes_made_to_the_list_directly()
+    {
+        var data = new SceneStateData("Yard", 0);
+        data.SetObjectState("a", 1);
+        data.ObjectsInfo[0].UniqueName = "renamed";
+        data.ObjectsInfo.Insert(0, new ObjectStateData("z", 9));
+
+        Assert.Equal(0, data.GetObjectState("a"));
+        Assert.Equal(1, data.GetObjectState("renamed"));
+        Assert.Equal(9, data.GetObjectState("z"));
+
+        data.ObjectsInfo = new List<ObjectStateData> { new("q", 4), new("r", 5) };
+        Assert.Equal(4, data.GetObjectState("q"));
+        Assert.Equal(0, data.GetObjectState("z"));
+    }
+
+    [Fact]
     public void Current_state_is_a_flushed_preference_per_scene_name()
     {
         SceneStateManager.SetSceneState(_yard, 2);
