@@ -128,8 +128,7 @@ public static class InventoryManager
     public static void SaveInventoryToFile()
     {
         // A scene without a live scene state (the menu, a test scene) is not in a flashback.
-        var state = SceneState.Instance;
-        if (Obj.IsAlive(state) && state!.IsFlashbackState) return;
+        if (SceneState.Instance is { IsFlashbackState: true }) return;
         var s = S;
         var data = GetInventoryState();
         if (s.LastSaved is { } last && SameContent(last, data) && File.Exists(MyUtility.DataFilePath(CommonInventoryFile))) return;

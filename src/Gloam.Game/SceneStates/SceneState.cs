@@ -21,8 +21,15 @@ public sealed class SceneState : Behaviour
     private readonly List<InteractiveObject> _intObjectList = new();
     private readonly List<SceneStateDependentObject> _dependentObjectList = new();
 
-    /// <summary>The most recently created scene state (the current scene's once it has created its own).</summary>
-    public static SceneState? Instance => Runtime.Current.GetState<Holder>().Instance;
+    /// <summary>The most recently created scene state, or null when it is gone (a scene without one, the menu).</summary>
+    public static SceneState? Instance
+    {
+        get
+        {
+            var s = Runtime.Current.GetState<Holder>().Instance;
+            return Obj.IsAlive(s) ? s : null;
+        }
+    }
 
     public int SceneBuildIndex => Runtime.Current.Scenes.ActiveScene.BuildIndex;
 

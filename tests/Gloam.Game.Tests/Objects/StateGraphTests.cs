@@ -86,6 +86,32 @@ public sealed class StateGraphTests : IDisposable
     }
 
     [Fact]
+    public void The_held_item_is_the_one_in_the_players_interaction_controller()
+    {
+        InteractiveController controller = null!;
+        _w.Build(() =>
+        {
+            var player = new GameObject("Player");
+            player.AddComponent<Character>();
+            controller = player.AddComponent<InteractiveController>();
+            return 0;
+        });
+        var door = Object(new Node[]
+        {
+            Node("closed", 0, ("_requiredObject", _key), ("_actions", new[] { Info("unlock") }), ("_noRequiredObjectAction", _tape.Tape("nope"))),
+        });
+        controller.SetInHands(_key);
+        InventoryManager.SetItemInHands(_crowbar);
+
+        door.Interact(null);
+        controller.SetInHands(null);
+        InventoryManager.SetItemInHands(_key);
+        door.Interact(null);
+
+        Assert.Equal(new[] { "unlock play", "nope play" }, _tape);
+    }
+
+    [Fact]
     public void A_tire_trash_requirement_is_met_by_any_held_item_named_with_Tire()
     {
         var door = Object(new Node[]
