@@ -131,6 +131,15 @@ public sealed class SceneState : Behaviour
 
     private static void CreateSnapshotsReporter()
     {
+        try
+        {
+            new GameObject(MainGameSnapshotsReporter.ObjectName).AddComponent<MainGameSnapshotsReporter>();
+        }
+        catch (Exception ex)
+        {
+            // Reporting must never stop the scene from starting.
+            Log.Error("Snapshots reporter could not be created: " + ex.Message);
+        }
     }
 
     /// <summary>Enters <paramref name="newState"/> and writes its checkpoint (record file and common inventory).</summary>
