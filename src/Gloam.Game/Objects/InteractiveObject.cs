@@ -37,7 +37,7 @@ public class InteractiveObject : Behaviour, ISimpleTrigger, IHaveState
             {
                 _isGraphLookedUp = true;
                 _graph = GetComponent<NodeGraphHolder>();
-                _intObjectGraph = _graph?.Graph as InteractiveObjectGraph;
+                _intObjectGraph = _graph is null ? null : InteractiveObjectGraph.Adopt(_graph);
                 _intObjectGraph?.EnsureBuilt();
             }
             return _intObjectGraph;

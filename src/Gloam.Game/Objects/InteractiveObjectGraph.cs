@@ -4,11 +4,36 @@ namespace Gloam.Game;
 
 /// <summary>
 /// The state graph of one interactive object: one current <see cref="StateNode"/>, chosen from the
-/// object's saved state, which decides what an interaction or a global event does.
+/// object's saved state, which decides what an interaction or a global event does. Authored on the
+/// object's <see cref="NodeGraphHolder"/>:
+/// <code>
+/// { "type": "NodeGraphHolder", "Graph": {
+///     "Nodes": [ { "type": "StateNode", "Id": "closed", "_state": 0,
+///                  "_actions": [ { "Action": "ref:Door#MoveAction", "TransitionType": "End" } ] },
+///                { "type": "StateNode", "Id": "open", "_state": 1 } ],
+///     "Connections": [ { "FromNode": "closed", "FromPort": "_actions 0", "ToNode": "open", "ToPort": "Enter" } ] } }
+/// </code>
 /// </summary>
 [Serializable]
 public class InteractiveObjectGraph : NodeGraph
 {
+    /// <summary>
+    /// The holder's graph as an object graph: a plain graph (authored without a type) becomes one with
+    /// the same nodes and connections, and replaces it on the holder. Null when the holder has none.
+    /// </summary>
+    public static InteractiveObjectGraph? Adopt(NodeGraphHolder holder)
+    {
+        switch (holder.Graph)
+        {
+            case null: return null;
+            case InteractiveObjectGraph g: return g;
+            case var plain:
+                var adopted = new InteractiveObjectGraph { Nodes = plain.Nodes, Connections = plain.Connections };
+                holder.Graph = adopted;
+                return adopted;
+        }
+    }
+
     [NonSerialized] private StateNode? _currentStateNode;
     [NonSerialized] private InteractiveObject? _intObject;
 

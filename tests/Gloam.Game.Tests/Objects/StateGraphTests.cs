@@ -433,6 +433,27 @@ public sealed class StateGraphTests : IDisposable
         Assert.Null(node.GetValue(node.GetPort("Enter")!));
     }
 
+    [Fact]
+    public void A_graph_authored_without_its_type_drives_the_object_all_the_same()
+    {
+        var door = _w.Build(() =>
+        {
+            var o = StateTestKit.IntObject<UsableObject>(_w.Item("door"));
+            o.GameObject.AddComponent<NodeGraphHolder>().Graph = new NodeGraph
+            {
+                Nodes = { Node("closed", 0, ("_actions", new[] { Info("A") })), Node("open", 1) },
+                Connections = { Link("closed", "_actions 0", "open") },
+            };
+            return o;
+        });
+        _w.Step();
+
+        door.Interact(null);
+
+        Assert.Equal(1, door.State);
+        Assert.IsType<InteractiveObjectGraph>(door.GetComponent<NodeGraphHolder>()!.Graph);
+    }
+
     // ------------------------------------------------------------ objects without graphs
 
     [Fact]
