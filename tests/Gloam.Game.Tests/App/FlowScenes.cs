@@ -31,7 +31,10 @@ public sealed class FlowScenes
         }
         Boot = world.AddScene("Boot", _ =>
         {
-            new GameObject("Entry").AddComponent<AppEntryPoint>();
+            var entry = new GameObject("Entry").AddComponent<AppEntryPoint>();
+            if (!WithAds) return;
+            var ads = new GameObject("Ads").AddComponent<AdsManager>();
+            Fields.Set(entry, "_adsManager", ads);
         });
         Menu = world.AddScene("Menu", _ =>
         {
@@ -58,6 +61,9 @@ public sealed class FlowScenes
     public int Reward { get; }
 
     public bool IsCellarBroken { get; set; }
+
+    /// <summary>The boot scene carries an ads facade wired to its entry point.</summary>
+    public bool WithAds { get; set; }
 
     private static void BuildGameScene()
     {

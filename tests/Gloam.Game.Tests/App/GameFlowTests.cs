@@ -37,6 +37,23 @@ public sealed class GameFlowTests : IDisposable
     }
 
     [Fact]
+    public void Start_up_initialises_the_ads_facade_2_s_of_real_time_after_the_first_frame_while_paused()
+    {
+        using var world = new GameWorld(isDevelopment: true);   // a development run's ad service reports ready at once
+        var scenes = new FlowScenes(world) { WithAds = true };
+        scenes.Open(scenes.Boot);
+        Time.TimeScale = 0f;
+        var ads = AdsManager.Instance!;
+
+        world.Step(7, Dt);             // real time 2.25 s
+        Assert.False(ads.IsInit);
+        world.Step(1, Dt);             // 2.5 s: 2 s after the entry point's first frame
+
+        Assert.True(ads.IsInit);
+        Assert.False(GameFlow.HasInstance);
+    }
+
+    [Fact]
     public void The_menu_scene_starts_unpaused_with_Menu_shown_the_snapshot_flag_set_and_the_cursor_free()
     {
         SceneStateManager.IsSnapshotLoad = false;
