@@ -116,8 +116,9 @@ public sealed class SceneState : Behaviour
     {
         var data = Data;
         // A record that was never taken holds no transform; keep the authored position then.
-        if (data is null || !data.HasPlayerTransform) return;
-        Character.Instance?.SetTransform(data.PlayerPosition, data.PlayerRotation);
+        var player = Character.Instance;
+        if (data is null || !data.HasPlayerTransform || !Obj.IsAlive(player)) return;
+        player!.SetTransform(data.PlayerPosition, data.PlayerRotation);
     }
 
     // The inventory button and the sprint button are hidden in flashbacks.
@@ -173,10 +174,12 @@ public sealed class SceneState : Behaviour
 
     private void ReportProgress()
     {
-        if (AnalyticManager.Instance is null) return;
+        var analytics = AnalyticManager.Instance;
+        if (analytics is null) return;
         var description = SceneStateManager.GetSceneStateDescriptions(SceneBuildIndex);
         var state = State;
+        // A state the description lacks has been logged by the store; it has no name to report.
         if (description is null || state < 0 || state >= description.States.Length) return;
-        AnalyticManager.Instance?.ReportLevelProgressFunnel(description.SceneName, description.States[state].Name);
+        analytics.ReportLevelProgressFunnel(description.SceneName, description.States[state].Name);
     }
 }
