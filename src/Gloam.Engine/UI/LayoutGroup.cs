@@ -21,7 +21,7 @@ public abstract class LayoutGroup : UiBehaviour
     internal abstract void Arrange(RectTransform self, Rect rect, int pass, int structureVersion);
 
     /// <summary>The size this group wants along <paramref name="axis"/> (0 width, 1 height) to hold its children.</summary>
-    internal abstract float GetPreferred(RectTransform self, int axis, int structureVersion);
+    internal abstract float GetPreferred(RectTransform self, int axis, int structureVersion, float ownWidth = -1f);
 
     private protected Rect Content(Rect rect) =>
         new(rect.X + _padding.Left, rect.Y + _padding.Bottom, rect.Width - _padding.Horizontal, rect.Height - _padding.Vertical);
@@ -49,7 +49,7 @@ public abstract class LayoutGroup : UiBehaviour
     {
         var le = child._layoutElement;
         if (le is not null && le.Preferred(axis) >= 0f) return le.Preferred(axis);
-        if (child._layoutGroup is { } g) return g.GetPreferred(child, axis, structureVersion);
+        if (child._layoutGroup is { } g) return g.GetPreferred(child, axis, structureVersion, axis == 1 && crossSize > 0f ? crossSize : -1f);
         if (child._graphic is Text t)
         {
             var s = t.GetPreferredSize(axis == 1 ? crossSize : 0f);
@@ -181,11 +181,12 @@ public abstract class LinearLayoutGroup : LayoutGroup
         }
     }
 
-    internal override float GetPreferred(RectTransform self, int axis, int structureVersion)
+    internal override float GetPreferred(RectTransform self, int axis, int structureVersion, float ownWidth = -1f)
     {
         Collect(self, structureVersion);
         var n = _items.Count;
         var rect = self._layoutRect;
+        if (ownWidth >= 0f) rect = rect with { Width = ownWidth };
         var contentWidth = rect.Width - PaddingAlong(0);
         float sum = 0f, max = 0f;
         for (int i = 0; i < _items.Count; i++)
@@ -299,11 +300,12 @@ public sealed class GridLayoutGroup : LayoutGroup
         }
     }
 
-    internal override float GetPreferred(RectTransform self, int axis, int structureVersion)
+    internal override float GetPreferred(RectTransform self, int axis, int structureVersion, float ownWidth = -1f)
     {
         Collect(self, structureVersion);
         var n = Math.Max(1, _items.Count);
-        Shape(n, Content(self._layoutRect), out var cols, out var rows);
+        var rect = ownWidth >= 0f ? self._layoutRect with { Width = ownWidth } : self._layoutRect;
+        Shape(n, Content(rect), out var cols, out var rows);
         return axis == 0
             ? PaddingAlong(0) + cols * _cellSize.X + (cols - 1) * _spacing.X
             : PaddingAlong(1) + rows * _cellSize.Y + (rows - 1) * _spacing.Y;

@@ -7,8 +7,9 @@ namespace Gloam.Engine.UI;
 /// A method without parameters is called as is; a method with one parameter gets the event's value
 /// (a slider's number, a toggle's state) or, for a click, the fixed argument of the call
 /// (<c>_boolArgument</c>, <c>_floatArgument</c>, <c>_intArgument</c> or <c>_stringArgument</c>, by the
-/// parameter's type). The method is looked up once, on the first call. A missing target or method is
-/// logged and skipped; nothing is thrown to the control.
+/// parameter's type). A game object target offers its own methods (SetActive) and then those of its
+/// components, in order. The method is looked up once, on the first call. A missing target or method
+/// is logged and skipped; nothing is thrown to the control.
 /// </summary>
 [Serializable]
 public sealed class PersistentCall
@@ -21,6 +22,7 @@ public sealed class PersistentCall
     [SerializeField] private string _stringArgument = "";
 
     [NonSerialized] private MethodInfo? _resolved;
+    [NonSerialized] private object? _receiver;
     [NonSerialized] private bool _failed;
 
     public PersistentCall()
@@ -35,6 +37,9 @@ public sealed class PersistentCall
 
     public Obj? Target { get => _target; set { _target = value; _resolved = null; _failed = false; } }
     public string Method { get => _method; set { _method = value ?? ""; _resolved = null; _failed = false; } }
+
+    /// <summary>The object the method runs on once resolved: the target, or the component of a game object target that has it.</summary>
+    public object? Receiver => _resolved is null ? null : _receiver;
     public bool BoolArgument { get => _boolArgument; set => _boolArgument = value; }
     public float FloatArgument { get => _floatArgument; set => _floatArgument = value; }
     public int IntArgument { get => _intArgument; set => _intArgument = value; }
@@ -53,7 +58,23 @@ public sealed class PersistentCall
             Log.Error($"'{sender.Name}' has a bound call to '{_method}' without a target.");
             return;
         }
-        _resolved ??= Resolve(_target!.GetType(), _method, hasValue ? value?.GetType() : null);
+        if (_resolved is null || (_receiver is Obj o && !Obj.IsAlive(o)))
+        {
+            _resolved = null;
+            var valueType = hasValue ? value?.GetType() : null;
+            _receiver = _target;
+            _resolved = Resolve(_target!.GetType(), _method, valueType);
+            if (_resolved is null && _target is GameObject go)
+            {
+                var comps = go.Components;
+                for (int i = 0; i < comps.Count && _resolved is null; i++)
+                {
+                    if (!Obj.IsAlive(comps[i])) continue;
+                    _resolved = Resolve(comps[i].GetType(), _method, valueType);
+                    _receiver = comps[i];
+                }
+            }
+        }
         if (_resolved is null)
         {
             _failed = true;
@@ -71,7 +92,7 @@ public sealed class PersistentCall
             else if (t == typeof(int)) args = new object?[] { _intArgument };
             else if (t == typeof(string)) args = new object?[] { _stringArgument };
         }
-        try { _resolved.Invoke(_target, args); }
+        try { _resolved.Invoke(_receiver, args); }
         catch (TargetInvocationException ex) { Log.Exception(ex.InnerException ?? ex); }
     }
 

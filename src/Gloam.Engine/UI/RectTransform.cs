@@ -41,6 +41,7 @@ public sealed class RectTransform : Component
     [NonSerialized] internal LayoutGroup? _layoutGroup;
     [NonSerialized] internal LayoutElement? _layoutElement;
     [NonSerialized] internal RectMask? _mask;
+    [NonSerialized] internal ContentSizeFitter? _fitter;
 
     // Child rectangles, refreshed when the Transform's children or the set of rect transforms change.
     [NonSerialized] private readonly List<RectTransform> _childRects = new();
@@ -162,6 +163,7 @@ public sealed class RectTransform : Component
         _layoutGroup = null;
         _layoutElement = null;
         _mask = null;
+        _fitter = null;
         for (int i = 0; i < _parts.Count; i++)
         {
             switch (_parts[i])
@@ -171,6 +173,7 @@ public sealed class RectTransform : Component
                 case LayoutGroup lg: _layoutGroup ??= lg; break;
                 case LayoutElement le: _layoutElement ??= le; break;
                 case RectMask m: _mask ??= m; break;
+                case ContentSizeFitter f: _fitter ??= f; break;
             }
         }
     }

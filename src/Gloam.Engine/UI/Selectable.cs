@@ -65,13 +65,22 @@ public abstract class Selectable : UiBehaviour, IPointerEnterHandler, IPointerEx
     [NonSerialized] private Color _tintTo;
     [NonSerialized] private float _fadeT = 1f;
     [NonSerialized] private SelectionState _lookState;
+    [NonSerialized] private bool _lookedForGraphic;
 
     public bool Interactable { get => _interactable; set => _interactable = value; }
 
     /// <summary>The graphic that shows the state; the graphic on this object when not set.</summary>
     public Graphic? TargetGraphic
     {
-        get => _targetGraphic ??= GameObject.GetComponent<Graphic>();
+        get
+        {
+            if (_targetGraphic is null && !_lookedForGraphic)
+            {
+                _lookedForGraphic = true;
+                _targetGraphic = GameObject.GetComponent<Graphic>();
+            }
+            return _targetGraphic;
+        }
         set => _targetGraphic = value;
     }
 
@@ -106,6 +115,7 @@ public abstract class Selectable : UiBehaviour, IPointerEnterHandler, IPointerEx
         base.OnEnable();
         Ui.AddSelectable(this);
         _lookStarted = false;
+        _lookedForGraphic = false;
     }
 
     protected override void OnDisable()

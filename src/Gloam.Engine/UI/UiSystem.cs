@@ -257,7 +257,13 @@ public sealed class UiSystem
         {
             var c = children[i];
             if (c._destroyed || !c.GameObject.ActiveSelf) continue;
-            var r = c._drivenPass == _pass ? c._drivenRect : c.ComputeRect(layoutRect);
+            var driven = c._drivenPass == _pass;
+            if (!driven && c._fitter is { } fitter)
+            {
+                try { fitter.Fit(c, layoutRect, _structureVersion); }
+                catch (Exception ex) { Log.Exception(ex); }
+            }
+            var r = driven ? c._drivenRect : c.ComputeRect(layoutRect);
             Walk(canvas, c, rt, r, mapScale, mapOffset, alpha, interactable, blocks, hasClip, clip, isRoot: false);
         }
     }

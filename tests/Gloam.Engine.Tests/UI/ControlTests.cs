@@ -137,7 +137,7 @@ public class ControlTests
         Assert.Equal(new[] { true, false }, changes);
     }
 
-    public sealed class Target : Behaviour
+    public sealed class BoundCallTarget : Behaviour
     {
         public List<string> Calls = new();
         public void Open() => Calls.Add("Open");
@@ -151,11 +151,11 @@ public class ControlTests
         using var ui = new UiWorld();
         Button b = null!;
         Slider s = null!;
-        Target target = null!;
+        BoundCallTarget target = null!;
         GameObject panel = null!;
         ui.Canvas(c =>
         {
-            target = new GameObject("Manager").AddComponent<Target>();
+            target = new GameObject("Manager").AddComponent<BoundCallTarget>();
             panel = new GameObject("Panel");
             b = UiBuilder.Button(c, "Btn", "x");
             b.OnClick.AddListener(() => target.Calls.Add("code"));
@@ -176,17 +176,17 @@ public class ControlTests
     {
         using var ui = new UiWorld();
         Button b = null!;
-        Target target = null!;
+        BoundCallTarget target = null!;
         ui.Canvas(c =>
         {
-            target = new GameObject("Manager").AddComponent<Target>();
+            target = new GameObject("Manager").AddComponent<BoundCallTarget>();
             b = UiBuilder.Button(c, "Btn", "x");
             b.OnClickCalls.Add(new PersistentCall(target, "Close"));
             b.OnClickCalls.Add(new PersistentCall(target, "Open"));
         });
         b.Press();
         b.Press();
-        Assert.Equal(new[] { "'Btn' calls 'Close', which 'Manager' (Target) does not have." }, ui.World.Log.Errors);
+        Assert.Equal(new[] { "'Btn' calls 'Close', which 'Manager' (BoundCallTarget) does not have." }, ui.World.Log.Errors);
         Assert.Equal(new[] { "Open", "Open" }, target.Calls);
     }
 

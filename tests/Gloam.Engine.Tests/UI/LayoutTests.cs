@@ -315,3 +315,49 @@ public class LayoutTests
         AssertRect(new Rect(100, 100, 100, 100), first.ScreenRect);
     }
 }
+
+public class ContentSizeFitterTests
+{
+    private const float TenPixels = 10f / HeadlessTextMeasurer.CharWidth;
+
+    [Fact]
+    public void Plate_grows_to_its_padded_wrapped_text_and_shrinks_when_the_text_does()
+    {
+        using var ui = new UiWorld();
+        Image plate = null!;
+        Text line = null!;
+        ui.Canvas(c =>
+        {
+            plate = UiBuilder.Image(c, "Subtitles");
+            plate.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(240, 10), new Vector2(0, 50));
+            var g = plate.GameObject.AddComponent<VerticalLayoutGroup>();
+            g.Padding = RectOffset.All(20);
+            plate.GameObject.AddComponent<ContentSizeFitter>();
+            line = UiBuilder.Text(plate, "Line", "aaaaaaaaa bbbbbbbbb ccccccccc", TenPixels);
+        });
+        var lh = HeadlessTextMeasurer.LineFactor * TenPixels;
+        Assert.Equal(2, line.Lines.Count);                       // 200 wide inside the padding
+        Assert.Equal(40 + 2 * lh, plate.RectTransform.ScreenRect.Height, 3);
+        Assert.Equal(1080 - 50, plate.RectTransform.ScreenRect.YMax, 3); // grows upwards from its bottom pivot
+
+        line.Value = "short";
+        ui.Step();
+        Assert.Equal(40 + lh, plate.RectTransform.ScreenRect.Height, 3);
+    }
+
+    [Fact]
+    public void Horizontal_fit_takes_the_width_of_the_text()
+    {
+        using var ui = new UiWorld();
+        Text label = null!;
+        ui.Canvas(c =>
+        {
+            label = UiBuilder.Text(c, "Name", "Lantern", TenPixels);
+            label.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(10, 10));
+            var f = label.GameObject.AddComponent<ContentSizeFitter>();
+            f.HorizontalFit = FitMode.PreferredSize;
+        });
+        Assert.Equal(70f, label.RectTransform.ScreenRect.Width, 3);
+        Assert.Equal(HeadlessTextMeasurer.LineFactor * TenPixels, label.RectTransform.ScreenRect.Height, 3);
+    }
+}

@@ -273,9 +273,9 @@ public class PointerRoutingTests
         {
             var outer = UiBuilder.Image(c, "Outer");
             outer.RectTransform.SizeDelta = new Vector2(600, 600);
-            outer.GameObject.AddComponent<HoverLog>().Log = log;
+            outer.GameObject.AddComponent<HoverRecorder>().Log = log;
             var inner = UiBuilder.Image(outer, "Inner");
-            inner.GameObject.AddComponent<HoverLog>().Log = log;
+            inner.GameObject.AddComponent<HoverRecorder>().Log = log;
         });
         ui.MoveMouse(960 - 250, 540);   // outer only
         ui.MoveMouse(960, 540);         // inner too
@@ -283,7 +283,7 @@ public class PointerRoutingTests
         Assert.Equal(new[] { "enter Outer", "enter Inner", "exit Inner", "exit Outer" }, log);
     }
 
-    private sealed class HoverLog : UiBehaviour, IPointerEnterHandler, IPointerExitHandler
+    private sealed class HoverRecorder : UiBehaviour, IPointerEnterHandler, IPointerExitHandler
     {
         public List<string> Log = new();
         public void OnPointerEnter(PointerEventData e) => Log.Add("enter " + Name);
