@@ -12,7 +12,7 @@ public sealed class Character : Behaviour
     [SerializeField] private ObjectsViewManager? _viewManager;
     [SerializeField] private MovementController? _movement;
     [SerializeField] private InteractiveController? _intControl;
-        private bool _isMovementDisabled;
+    private bool _isMovementDisabled;
 
     private sealed class Registry { public Character? Instance; }
 

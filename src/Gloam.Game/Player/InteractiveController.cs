@@ -1,3 +1,5 @@
+using Gloam.Engine.Physics;
+
 namespace Gloam.Game;
 
 /// <summary>
@@ -60,8 +62,11 @@ public sealed class InteractiveController : Behaviour
     private InteractiveObject? FindPointedObject()
     {
         var cam = FirstPersonCamera.Instance;
-        if (cam is null || !Obj.IsAlive(cam) || _maxDistance <= 0f || _interactiveMask.Value == 0) return null;
-        return null;
+        if (cam is null || !Obj.IsAlive(cam)) return null;
+        var origin = cam.Transform;
+        if (!Physics.Raycast(origin.Position, origin.Forward, out var hit, _maxDistance, _interactiveMask)) return null;
+        // The component on the hit collider's own object, not one on a parent.
+        return hit.Collider?.GameObject.GetComponent<InteractiveObject>();
     }
 
     private void Highlight(InteractiveObject target)
