@@ -39,6 +39,7 @@ public class InteractiveObject : Behaviour, ISimpleTrigger, IHaveState
                 _graph = GetComponent<NodeGraphHolder>();
                 _intObjectGraph = _graph is null ? null : InteractiveObjectGraph.Adopt(_graph);
                 _intObjectGraph?.EnsureBuilt();
+                _intObjectGraph?.Attach(this);
             }
             return _intObjectGraph;
         }

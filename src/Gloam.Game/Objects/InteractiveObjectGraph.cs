@@ -50,6 +50,7 @@ public class InteractiveObjectGraph : NodeGraph
     {
         EnsureBuilt();
         _intObject = intObject;
+        _currentStateNode = null;
         foreach (var node in Nodes)
         {
             if (node is StateNode stateNode && stateNode.CompareState(state))
@@ -60,6 +61,9 @@ public class InteractiveObjectGraph : NodeGraph
             }
         }
     }
+
+    // The object is known from its first lookup, so an event that arrives before the first frame names it.
+    internal void Attach(InteractiveObject intObject) => _intObject ??= intObject;
 
     public bool HasActionsNow() => _currentStateNode is { } n && n.HasActions();
 

@@ -19,7 +19,6 @@ public static class InventoryManager
         public readonly List<ObjectData> Items = new();
         public readonly List<ObjectData> Artefacts = new();
         public ObjectData? ItemInHands;
-        public InventoryStateData? LastSaved;
         public Action<ObjectData>? AddItem;
         public Action<ObjectData>? RemoveItem;
         public Action<ObjectData>? AddArtefact;
@@ -121,30 +120,36 @@ public static class InventoryManager
         return new InventoryStateData(items, artefacts, s.ItemInHands?.UniqueName ?? "");
     }
 
-    /// <summary>
-    /// Writes the common inventory file, unless the current scene state is a flashback. A write that
-    /// would not change the file is skipped (every checkpoint asks for one; each costs a disk sync).
-    /// </summary>
+    /// <summary>Writes the common inventory file, unless the current scene state is a flashback.</summary>
     public static void SaveInventoryToFile()
     {
         // A scene without a live scene state (the menu, a test scene) is not in a flashback.
         if (SceneState.Instance is { IsFlashbackState: true }) return;
-        var s = S;
         var data = GetInventoryState();
-        if (s.LastSaved is { } last && SameContent(last, data) && File.Exists(MyUtility.DataFilePath(CommonInventoryFile))) return;
+        if (FileHolds(data)) return;
         MyUtility.SaveJsonData(CommonInventoryFile, data);
-        s.LastSaved = data;
     }
 
-    private static bool SameContent(InventoryStateData a, InventoryStateData b) =>
-        a.ItemInHands == b.ItemInHands && a.Items.AsSpan().SequenceEqual(b.Items) && a.Artefacts.AsSpan().SequenceEqual(b.Artefacts);
+    // Every checkpoint asks for a write and each write syncs the disk; a file that already holds this
+    // very text is left alone. Only the file itself can tell (a write may have failed, the file may
+    // have been replaced), and reading a few hundred bytes costs far less than a sync.
+    private static bool FileHolds(InventoryStateData data)
+    {
+        var path = MyUtility.DataFilePath(CommonInventoryFile);
+        try
+        {
+            return File.Exists(path) && File.ReadAllText(path) == JsonRecord.Serialize(data, pretty: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 
     /// <summary>Replaces the inventory with the common file; a missing (or unreadable) file becomes an empty one.</summary>
     public static void LoadCommonInventoryDataFromFile()
     {
-        var data = MyUtility.LoadJsonData(CommonInventoryFile, new InventoryStateData());
-        SetInventoryData(data);
-        S.LastSaved = data;
+        SetInventoryData(MyUtility.LoadJsonData(CommonInventoryFile, new InventoryStateData()));
     }
 
     /// <summary>Replaces the inventory with a checkpoint's record, then saves it.</summary>
@@ -161,7 +166,6 @@ public static class InventoryManager
         s.Items.Clear();
         s.Artefacts.Clear();
         s.ItemInHands = null;
-        s.LastSaved = null;
         MyUtility.DeleteDataFile(CommonInventoryFile);
         MyUtility.DeleteDataFile(FlashbackInventoryFile);
     }

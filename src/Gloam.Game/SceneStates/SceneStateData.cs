@@ -30,15 +30,15 @@ public class SceneStateData
     public int State;
     public Vector3 PlayerPosition;
     public Quaternion PlayerRotation = new(0f, 0f, 0f, 0f);
-    public List<ObjectStateData> ObjectsInfo = new();
+    public ObjectStateData[] ObjectsInfo = Array.Empty<ObjectStateData>();
     public InventoryStateData InventoryInfo = new();
     public int[] SnapshotStates = Array.Empty<int>();
 
     // Position of each name's first entry in ObjectsInfo, so a checkpoint of many objects is not
-    // quadratic. Rebuilt whenever it no longer agrees with the list (the list is public).
+    // quadratic. A hit is checked against the entry; a miss is confirmed by a scan, because the array
+    // is public and its entries may have been changed behind the index's back.
     [NonSerialized] private Dictionary<string, int>? _objectIndex;
-    [NonSerialized] private int _indexedCount;
-    [NonSerialized] private List<ObjectStateData>? _indexedList;
+    [NonSerialized] private ObjectStateData[]? _indexedArray;
 
     public SceneStateData()
     {
@@ -70,28 +70,38 @@ public class SceneStateData
             ObjectsInfo[i].State = newState;
             return;
         }
-        ObjectsInfo.Add(new ObjectStateData(uniqueName, newState));
-        _objectIndex![uniqueName] = ObjectsInfo.Count - 1;
-        _indexedCount = ObjectsInfo.Count;
+        var grown = new ObjectStateData[ObjectsInfo.Length + 1];
+        Array.Copy(ObjectsInfo, grown, ObjectsInfo.Length);
+        grown[^1] = new ObjectStateData(uniqueName, newState);
+        ObjectsInfo = grown;
+        _indexedArray = grown;
+        _objectIndex![uniqueName] = grown.Length - 1;
     }
 
     private int IndexOf(string uniqueName)
     {
-        if (_objectIndex is null || _indexedCount != ObjectsInfo.Count || !ReferenceEquals(_indexedList, ObjectsInfo)) RebuildIndex();
-        if (!_objectIndex!.TryGetValue(uniqueName, out var i)) return -1;
-        if (ObjectsInfo[i].UniqueName == uniqueName) return i;
-        // An entry was renamed behind the index's back: look again from scratch.
-        RebuildIndex();
-        return _objectIndex.TryGetValue(uniqueName, out i) ? i : -1;
+        var entries = ObjectsInfo;
+        if (_objectIndex is null || !ReferenceEquals(_indexedArray, entries)) RebuildIndex();
+        if (_objectIndex!.TryGetValue(uniqueName, out var i) && i < entries.Length && entries[i]?.UniqueName == uniqueName) return i;
+        for (i = 0; i < entries.Length; i++)
+        {
+            if (entries[i]?.UniqueName != uniqueName) continue;
+            RebuildIndex();
+            return i;
+        }
+        return -1;
     }
 
     private void RebuildIndex()
     {
         var index = _objectIndex ??= new Dictionary<string, int>(StringComparer.Ordinal);
         index.Clear();
-        for (int i = 0; i < ObjectsInfo.Count; i++) index.TryAdd(ObjectsInfo[i].UniqueName, i);
-        _indexedCount = ObjectsInfo.Count;
-        _indexedList = ObjectsInfo;
+        var entries = ObjectsInfo;
+        for (int i = 0; i < entries.Length; i++)
+        {
+            if (entries[i] is { } e) index.TryAdd(e.UniqueName, i);
+        }
+        _indexedArray = entries;
     }
 
     public void SetPlayerTransform(Transform playerTransform)

@@ -21,6 +21,7 @@ public sealed class SceneStateSwitcher : Behaviour
 {
     [SerializeField] private SceneStateSwitchEvent[] _switchEvents = Array.Empty<SceneStateSwitchEvent>();
     private bool _isSaveRoutine;
+    private Routine? _saveRoutine;
 
     private EventManager? _events;
 
@@ -32,8 +33,17 @@ public sealed class SceneStateSwitcher : Behaviour
         _events.EventReceived += OnEventReceived;
     }
 
+    // A pending switch ends with its routine when the object is deactivated: nothing waits any more, so
+    // the switcher must not go on dropping every event once it is back.
+    protected override void OnEnable()
+    {
+        if (_saveRoutine is not { IsRunning: true }) _isSaveRoutine = false;
+    }
+
     private void OnEventReceived(string eventName)
     {
+        // Subscribers never unsubscribe; a destroyed switcher just stops listening.
+        if (!Obj.IsAlive(this)) return;
         var debug = _events is { DebugLogEvents: true };
         var sceneState = SceneState.Instance;
         if (debug)
@@ -49,7 +59,7 @@ public sealed class SceneStateSwitcher : Behaviour
             {
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "SCENE SWITCH. Received event {0} switch from {1} to {2}", eventName, entry.State, entry.NewState));
             }
-            StartRoutine(SaveWaitingRoutine(entry.NewState));
+            _saveRoutine = StartRoutine(SaveWaitingRoutine(entry.NewState));
         }
     }
 

@@ -9,14 +9,20 @@ public class ObjectStateWatch
     public bool IsInverted;
 
     [NonSerialized] private IHaveState? _holder;
+    [NonSerialized] private GameObject? _holderTarget;
 
-    /// <summary>The <see cref="IHaveState"/> on the target; looked up again only when the found one is gone.</summary>
+    /// <summary>
+    /// The <see cref="IHaveState"/> on the target. The found one is kept while it lives and the target is
+    /// the same object; otherwise it is looked up again.
+    /// </summary>
     public IHaveState? StateHolder
     {
         get
         {
-            if (_holder is Obj o && Obj.IsAlive(o)) return _holder;
-            _holder = TargetObject is null ? null : TargetObject.GetComponent<IHaveState>();
+            var target = TargetObject;
+            if (_holder is Obj o && Obj.IsAlive(o) && ReferenceEquals(_holderTarget, target)) return _holder;
+            _holderTarget = target;
+            _holder = target is null ? null : target.GetComponent<IHaveState>();
             return _holder;
         }
     }

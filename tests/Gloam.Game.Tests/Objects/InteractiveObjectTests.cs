@@ -13,10 +13,6 @@ public sealed class InteractiveObjectTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    private sealed class TestCollider : Collider
-    {
-    }
-
     private ObjectDummyView View(Transform parent, ObjectData data, Vector3 at)
     {
         var go = new GameObject("view " + data.UniqueName, parent);
@@ -40,7 +36,7 @@ public sealed class InteractiveObjectTests : IDisposable
     {
         var o = StateTestKit.IntObject<PickableObject>(data, prepare: prepare);
         o.Transform.Position = at;
-        o.GameObject.AddComponent<TestCollider>();
+        o.GameObject.AddComponent<BoxCollider>();
         return o;
     }
 
@@ -63,7 +59,7 @@ public sealed class InteractiveObjectTests : IDisposable
         Assert.Equal(new[] { _lighter }, InventoryManager.GetItems());
         Assert.Same(_lighter, Character.Instance!.IntController?.ObjectInHands ?? InventoryManager.GetItemInHands());
         Assert.Equal(1, raised);
-        Assert.False(lighter.GetComponent<TestCollider>()!.Enabled);
+        Assert.False(lighter.GetComponent<BoxCollider>()!.Enabled);
         Assert.Equal(new Vector3(0f, 1f, 4f), lighter.Transform.Position);
 
         lighter.Interact(null);

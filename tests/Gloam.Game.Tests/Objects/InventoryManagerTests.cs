@@ -164,12 +164,15 @@ public sealed class InventoryManagerTests : IDisposable
             _w.ReadData("CommonInventoryState"));
     }
 
-    [Fact]
-    public void A_save_without_changes_still_recreates_a_deleted_file()
+    [Theory]
+    [InlineData("deleted")]
+    [InlineData("replaced")]
+    public void A_save_without_changes_still_rewrites_a_file_that_no_longer_holds_the_inventory(string what)
     {
         InventoryManager.OnPickUpObject(_w.Item("stone"));
         var written = _w.ReadData("CommonInventoryState");
-        File.Delete(Path.Combine(_w.DataPath, "CommonInventoryState.txt"));
+        if (what == "deleted") File.Delete(Path.Combine(_w.DataPath, "CommonInventoryState.txt"));
+        else _w.WriteData("CommonInventoryState", StateTestKit.EmptyInventory);
 
         InventoryManager.SaveInventoryToFile();
 

@@ -305,6 +305,34 @@ public sealed class StateGraphTests : IDisposable
 
     // ------------------------------------------------------------ initialisation
 
+    [Fact]
+    public void An_event_before_the_objects_first_frame_is_logged_with_the_objects_name()
+    {
+        var door = _w.Build(() =>
+        {
+            var o = StateTestKit.IntObject<UsableObject>(_w.Item("door"));
+            o.GameObject.AddComponent<NodeGraphHolder>().Graph = new InteractiveObjectGraph { Nodes = { Node("closed", 0, ("_globalEvents", new[] { "Quake" })) } };
+            return o;
+        });
+
+        door.ReceiveGlobalEvent("Quake");
+
+        Assert.Equal(new[] { "Not initialized IntObject name_door received event Quake." }, _w.Log.Infos);
+    }
+
+    [Fact]
+    public void Initialising_again_in_a_state_without_a_node_leaves_no_node_current()
+    {
+        var door = Object(new Node[] { Node("closed", 0, ("_actions", new[] { Info("A") })) });
+        Assert.NotNull(door.Graph!.CurrentStateNode);
+
+        door.Graph.Initialize(door, 9);
+
+        Assert.Null(door.Graph.CurrentStateNode);
+        Assert.False(door.HasActionsNow());
+    }
+
+
     [Theory]
     [InlineData(true, new[] { "entry play" }, 7)]
     [InlineData(false, new string[0], 0)]

@@ -83,18 +83,26 @@ public sealed class SceneStateManagerTests : IDisposable
     }
 
     [Fact]
-    public void Object_lookups_follow_changes_made_to_the_list_directly()
+    public void Object_lookups_follow_changes_made_to_the_entries_directly()
     {
         var data = new SceneStateData("Yard", 0);
         data.SetObjectState("a", 1);
+        data.SetObjectState("b", 2);
         data.ObjectsInfo[0].UniqueName = "renamed";
-        data.ObjectsInfo.Insert(0, new ObjectStateData("z", 9));
+        data.ObjectsInfo[1] = new ObjectStateData("z", 9);
 
         Assert.Equal(0, data.GetObjectState("a"));
         Assert.Equal(1, data.GetObjectState("renamed"));
         Assert.Equal(9, data.GetObjectState("z"));
+        Assert.Equal(0, data.GetObjectState("b"));
+        data.SetObjectState("z", 3);
+        data.SetObjectState("b", 5);
+        Assert.Equal(new[] { ("renamed", 1), ("z", 3), ("b", 5) }, data.ObjectsInfo.Select(o => (o.UniqueName, o.State)));
 
-        data.ObjectsInfo = new List<ObjectStateData> { new("q", 4), new("r", 5) };
+        data.ObjectsInfo = data.ObjectsInfo.Prepend(new ObjectStateData("b", 7)).ToArray();
+        Assert.Equal(7, data.GetObjectState("b"));
+
+        data.ObjectsInfo = new[] { new ObjectStateData("q", 4), new ObjectStateData("r", 5) };
         Assert.Equal(4, data.GetObjectState("q"));
         Assert.Equal(0, data.GetObjectState("z"));
     }

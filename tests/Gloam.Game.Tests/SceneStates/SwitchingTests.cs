@@ -109,6 +109,52 @@ public sealed class SwitchingTests : IDisposable
         Assert.Empty(_w.Log.Errors);
     }
 
+    [Fact]
+    public void A_switch_lost_with_its_deactivated_switcher_does_not_block_later_switches()
+    {
+        var events = Scene(false, Row(0, "A", 1), Row(0, "B", 2));
+        var switcher = GameObject.Find("Switcher")!;
+
+        events.OnEvent("A");
+        switcher.SetActive(false);
+        _w.Step();
+        Assert.Equal(0, SceneState.Instance!.State);
+
+        switcher.SetActive(true);
+        events.OnEvent("B");
+        _w.Step();
+        Assert.Equal(2, SceneState.Instance!.State);
+    }
+
+    [Fact]
+    public void A_switch_pending_while_only_the_component_is_disabled_still_happens_once()
+    {
+        var events = Scene(false, Row(0, "A", 1), Row(0, "B", 2));
+        var switcher = GameObject.Find("Switcher")!.GetComponent<SceneStateSwitcher>()!;
+
+        events.OnEvent("A");
+        switcher.Enabled = false;
+        switcher.Enabled = true;
+        events.OnEvent("B");
+        _w.Step();
+
+        Assert.Equal(1, SceneState.Instance!.State);
+    }
+
+    [Fact]
+    public void A_destroyed_switcher_no_longer_switches()
+    {
+        var events = Scene(true, Row(0, "A", 1));
+        Obj.Destroy(GameObject.Find("Switcher")!);
+        _w.Step();
+
+        events.OnEvent("A");
+        _w.Step();
+
+        Assert.Equal(0, SceneState.Instance!.State);
+        Assert.Empty(_w.Log.Messages);
+    }
+
     private sealed class LateProbe : Behaviour
     {
         public Action? OnLate;
@@ -192,6 +238,21 @@ public sealed class SwitchingTests : IDisposable
         Assert.False(overseer.Check());
         b.Value = 1;
         Assert.True(overseer.Check());
+    }
+
+    [Fact]
+    public void A_watch_reads_the_state_of_its_current_target()
+    {
+        var (overseer, a, b) = Overseer(false, false, (1, false));
+        a.Value = 1;
+        Assert.True(overseer.Check());
+
+        var watch = Fields.Get<ObjectStateWatch[]>(overseer, "_objectsToWatch")[0];
+        watch.TargetObject = b.GameObject;
+        Assert.False(overseer.Check());
+        b.Value = 1;
+        Assert.True(overseer.Check());
+        Assert.Same(b, watch.StateHolder);
     }
 
     [Fact]

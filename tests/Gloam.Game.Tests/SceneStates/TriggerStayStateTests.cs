@@ -9,11 +9,7 @@ public sealed class TriggerStayStateTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    private sealed class TestCollider : Collider
-    {
-    }
-
-    private Collider Body(string tag) => _w.Build(() => new GameObject("Body " + tag) { Tag = tag }.AddComponent<TestCollider>());
+    private Collider Body(string tag) => _w.Build(() => new GameObject("Body " + tag) { Tag = tag }.AddComponent<BoxCollider>());
 
     // Contacts come from the physics step; here they are delivered by hand.
     private static void Contact(Behaviour target, string callback, Collider other) =>
