@@ -180,6 +180,19 @@ public sealed class InventoryManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_already_holds_the_inventory_is_not_written_again()
+    {
+        InventoryManager.OnPickUpObject(_w.Item("stone"));
+        var path = Path.Combine(_w.DataPath, "CommonInventoryState.txt");
+        var old = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(path, old);
+
+        InventoryManager.SaveInventoryToFile();
+
+        Assert.Equal(old, File.GetLastWriteTimeUtc(path));
+    }
+
+    [Fact]
     public void A_missing_common_file_is_created_empty()
     {
         InventoryManager.OnPickUpObject(_w.Item("stone"));
