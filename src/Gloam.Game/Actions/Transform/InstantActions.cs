@@ -1,3 +1,5 @@
+using Gloam.Engine.Physics;
+
 namespace Gloam.Game;
 
 /// <summary>Makes <c>_target</c> a child of <c>_parent</c>, keeping its world position, rotation and scale.</summary>
@@ -72,7 +74,7 @@ public sealed class EnableObjectAction : MyAction
 /// <summary>Switches a collider on or off. Has no instant form.</summary>
 public sealed class ColliderAction : MyAction
 {
-    [SerializeField] private Gloam.Engine.Physics.Collider? _collider;
+    [SerializeField] private Collider? _collider;
     [SerializeField] private bool _enable;
 
     protected override void Play()
@@ -80,5 +82,44 @@ public sealed class ColliderAction : MyAction
         CallStartEvent();
         _collider!.Enabled = _enable;
         CallEndEvent();
+    }
+}
+
+/// <summary>Makes bodies kinematic (<c>_disable</c> true: they no longer react to physics) or dynamic again.</summary>
+public sealed class RigidbodyAction : MyAction
+{
+    [SerializeField] private Rigidbody[] _rigs = Array.Empty<Rigidbody>();
+    [SerializeField] private bool _disable;
+
+    protected override void Play()
+    {
+        CallStartEvent();
+        PlayInstantly();
+        CallEndEvent();
+    }
+
+    public override void PlayInstantly()
+    {
+        foreach (var rig in _rigs) rig.IsKinematic = _disable;
+    }
+}
+
+/// <summary>Moves and turns a body onto a marker through the physics engine (applied at its next step).</summary>
+public sealed class RigidbodySetTransformAction : MyAction
+{
+    [SerializeField] private Rigidbody? _rigidbody;
+    [SerializeField] private Transform? _dummyNewPosition;
+
+    protected override void Play()
+    {
+        CallStartEvent();
+        PlayInstantly();
+        CallEndEvent();
+    }
+
+    public override void PlayInstantly()
+    {
+        _rigidbody!.MovePosition(_dummyNewPosition!.Position);
+        _rigidbody.MoveRotation(_dummyNewPosition.Rotation);
     }
 }

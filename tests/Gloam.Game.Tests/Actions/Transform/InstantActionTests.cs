@@ -1,4 +1,5 @@
 using Gloam.Engine.Animation;
+using Gloam.Engine.Physics;
 
 namespace Gloam.Game.Tests.Actions.Transform;
 
@@ -72,5 +73,63 @@ public class InstantActionTests
         Fields.Set(sit, "_paramValue", false);
         sit.PlayInstantly();
         Assert.False(animator.GetBool("Sit"));
+    }
+
+    [Fact]
+    public void Bodies_made_kinematic_instantly_stop_falling_and_nothing_is_logged()
+    {
+        using var w = new GameWorld();
+        var (a, b) = w.Build(() =>
+        {
+            Rigidbody Body(string n, float x)
+            {
+                var go = new GameObject(n);
+                go.Transform.Position = new Vector3(x, 5, 0);
+                go.AddComponent<SphereCollider>();
+                return go.AddComponent<Rigidbody>();
+            }
+            return (Body("Crate", 0), Body("Barrel", 3));
+        });
+        var freeze = w.Add<RigidbodyAction>("Freeze", ("_rigs", new[] { a, b }), ("_disable", true));
+        freeze.PlayInstantly();
+        w.Step(30);
+        Assert.True(a.IsKinematic && b.IsKinematic);
+        Assert.Equal(5f, a.Transform.Position.Y, 3);
+        Assert.Empty(w.Log.Messages);
+        var release = w.Add<RigidbodyAction>("Release", ("_rigs", new[] { a }), ("_disable", false));
+        Assert.Equal((1, 1), Play(release));
+        w.Step(30);
+        Assert.True(a.Transform.Position.Y < 4f);
+    }
+
+    [Fact]
+    public void Body_is_moved_onto_the_marker_at_the_next_physics_step_and_colliders_switch()
+    {
+        using var w = new GameWorld();
+        var (body, collider) = w.Build(() =>
+        {
+            var go = new GameObject("Cart");
+            var c = go.AddComponent<BoxCollider>();
+            var rb = go.AddComponent<Rigidbody>();
+            rb.IsKinematic = true;
+            return (rb, c);
+        });
+        var marker = w.Build(() =>
+        {
+            var m = new GameObject("Stop");
+            m.Transform.SetPositionAndRotation(new Vector3(4, 0, 9), Rotation.Euler(0, 90, 0));
+            return m;
+        });
+        var move = w.Add<RigidbodySetTransformAction>("Park", ("_rigidbody", body), ("_dummyNewPosition", marker.Transform));
+        Assert.Equal((1, 1), Play(move));
+        w.Step(2);
+        Assert.True(Vector3.Distance(new Vector3(4, 0, 9), body.Transform.Position) < 1e-4f);
+        Assert.True(Rotation.Angle(Rotation.Euler(0, 90, 0), body.Transform.Rotation) < 0.01f);
+
+        var off = w.Add<ColliderAction>("NoCollide", ("_collider", collider), ("_enable", false));
+        Assert.Equal((1, 1), Play(off));
+        Assert.False(collider.Enabled);
+        off.PlayInstantly();
+        Assert.Contains("Instant action for NoCollide is not defined.", w.Log.Errors);
     }
 }
