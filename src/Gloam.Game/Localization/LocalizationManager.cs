@@ -131,6 +131,8 @@ public static class LocalizationManager
             {
                 case LocalizationData data:
                     return data;
+                case TextAsset asset:
+                    return Parse(asset.Text);
                 case string text:
                     return Parse(text);
             }

@@ -16,7 +16,7 @@ public sealed class LoaderCSVTests : IDisposable
         _originalText = JsonRecord.Serialize(table);
         Directory.CreateDirectory(_world.DataPath);
         File.WriteAllText(_tableFile, _originalText);
-        _world.Runtime.Resources.Register(LocalizationManager.ResourceName, _originalText);
+        _world.Runtime.Resources.Register(LocalizationManager.ResourceName, new TextAsset(LocalizationManager.ResourceName, _originalText));
         LocalizationManager.TableFile = _tableFile;
     }
 

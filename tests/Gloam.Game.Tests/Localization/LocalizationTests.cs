@@ -15,7 +15,7 @@ public sealed class LocalizationTests : IDisposable
                 new TextItem("twice", "second", "второй", "second", "zweiter", "segundo", "الثاني"),
             },
         };
-        _world.Runtime.Resources.Register(LocalizationManager.ResourceName, JsonRecord.Serialize(table));
+        _world.Runtime.Resources.Register(LocalizationManager.ResourceName, new TextAsset(LocalizationManager.ResourceName, JsonRecord.Serialize(table)));
     }
 
     public void Dispose() => _world.Dispose();
@@ -125,5 +125,64 @@ public sealed class LocalizationTests : IDisposable
         var dir = new DirectoryInfo(Path.GetDirectoryName(sourceFile)!);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Gloam.sln"))) dir = dir.Parent;
         return dir?.FullName ?? throw new InvalidOperationException("Gloam.sln not found above " + sourceFile);
+    }
+}
+
+public sealed class TextLocalizationTests : IDisposable
+{
+    private readonly GameWorld _world = new();
+
+    public TextLocalizationTests()
+    {
+        var table = new LocalizationData
+        {
+            LocalizationItems = new[] { new TextItem("menuSettings", "Settings", "Настройки", "Paramètres", "Einstellungen", "Ajustes", "الإعدادات") },
+        };
+        _world.Runtime.Resources.Register(LocalizationManager.ResourceName, new TextAsset(LocalizationManager.ResourceName, JsonRecord.Serialize(table)));
+    }
+
+    public void Dispose() => _world.Dispose();
+
+    private (TextLocalization loc, Gloam.Engine.UI.Text text) Create(bool upper, bool active = true) => _world.Build(() =>
+    {
+        var go = new GameObject("Label");
+        go.AddComponent<Gloam.Engine.UI.RectTransform>();
+        var text = go.AddComponent<Gloam.Engine.UI.Text>();
+        var loc = go.AddComponent<TextLocalization>();
+        Fields.Set(loc, "_itemName", "menuSettings");
+        Fields.Set(loc, "_isUpperCase", upper);
+        go.SetActive(active);
+        return (loc, text);
+    });
+
+    [Fact]
+    public void Enabling_fills_the_text_in_the_current_language_upper_cased_when_asked()
+    {
+        PlayerData.IsLanguageSelected = true;
+        PlayerData.Language = LanguageCodes.Russian;
+
+        var (_, plain) = Create(upper: false);
+        var (_, upper) = Create(upper: true);
+
+        Assert.Equal("Настройки", plain.Value);
+        Assert.Equal("НАСТРОЙКИ", upper.Value);
+    }
+
+    [Fact]
+    public void A_language_change_shows_on_the_next_enable_or_update()
+    {
+        var (loc, text) = Create(upper: false);
+        Assert.Equal("Settings", text.Value);
+
+        PlayerData.IsLanguageSelected = true;
+        PlayerData.Language = LanguageCodes.French;
+        Assert.Equal("Settings", text.Value);
+        loc.UpdateView();
+        Assert.Equal("Paramètres", text.Value);
+
+        PlayerData.Language = LanguageCodes.Arabic;
+        loc.GameObject.SetActive(false);
+        loc.GameObject.SetActive(true);
+        Assert.Equal("الإعدادات", text.Value);
     }
 }
