@@ -133,6 +133,29 @@ public sealed class SceneTriggersTests : IDisposable
         Assert.Equal(2, SceneState.Instance!.State);
     }
 
+    [Theory]
+    [InlineData(true, new[] { "Dawn" })]
+    [InlineData(false, new string[0])]
+    public void A_simple_sender_hears_a_scene_start_trigger_only_when_placed_before_it(bool senderFirst, string[] raised)
+    {
+        var heard = new List<string>();
+        var crypt = _world.AddScene("Crypt", _ =>
+        {
+            new GameObject("SceneState").AddComponent<SceneState>();
+            new GameObject("Events").AddComponent<EventManager>().EventReceived += heard.Add;
+            var go = new GameObject("OnStart");
+            // Components begin their first frame in hierarchy order, then in their order on the object.
+            if (senderFirst) Fields.Set(go.AddComponent<SimpleEventSender>(), "_eventName", "Dawn");
+            go.AddComponent<OnSceneStartTrigger>();
+            if (!senderFirst) Fields.Set(go.AddComponent<SimpleEventSender>(), "_eventName", "Dawn");
+        });
+
+        _world.Runtime.Scenes.LoadScene(crypt);
+        _world.Step(3);
+
+        Assert.Equal(raised, heard);
+    }
+
     [Fact]
     public void A_scene_start_trigger_without_a_scene_state_reports_it()
     {
