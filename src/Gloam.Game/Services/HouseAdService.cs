@@ -67,6 +67,12 @@ public sealed class HouseAdService : IAdMediation
         return manager;
     }
 
+    /// <summary>The full-screen view of the ads, made with the service's first initialisation.</summary>
+    public HouseAdOverlay? Overlay => Obj.IsAlive(_overlay) ? _overlay : null;
+
+    private HouseAdDriver? _driver;
+    private HouseAdOverlay? _overlay;
+
     internal void EnsureDriver()
     {
         if (Obj.IsAlive(_driver)) return;
@@ -74,9 +80,9 @@ public sealed class HouseAdService : IAdMediation
         _driver = go.AddComponent<HouseAdDriver>();
         _driver.Service = this;
         Obj.DontDestroyOnLoad(go);
+        _overlay = HouseAdOverlay.Create(this);
+        Obj.DontDestroyOnLoad(_overlay.GameObject);
     }
-
-    private HouseAdDriver? _driver;
 
     internal void Tick(float realDt)
     {

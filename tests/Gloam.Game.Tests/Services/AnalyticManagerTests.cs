@@ -201,3 +201,28 @@ public sealed class AnalyticManagerTests : IDisposable
         public void ReportEvent(string eventName, IReadOnlyDictionary<string, object> parameters) => throw new IOException("analytics is down");
     }
 }
+
+public sealed class ClickAnalyticsTests : IDisposable
+{
+    private readonly GameWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void A_click_sends_the_buttons_event_while_enabled()
+    {
+        var (_, sink) = ServiceWorld.CreateAnalytics(_world, sendStatistics: true);
+        var button = _world.Build(() =>
+        {
+            var b = Gloam.Engine.UI.UiBuilder.Button(Gloam.Engine.UI.UiBuilder.Canvas(), "Stories", "stories");
+            Fields.Set(b.GameObject.AddComponent<ClickAnalytics>(), "_eventName", "StoriesOpened");
+            return b;
+        });
+
+        button.Press();
+        button.GetComponent<ClickAnalytics>()!.Enabled = false;
+        button.Press();
+
+        Assert.Single(sink.ReadAll(), e => e.eventName == "StoriesOpened");
+    }
+}
