@@ -49,7 +49,12 @@ public sealed class AnalyticManager : Behaviour
         if (!Preferences.HasKey(SendStatisticsKey)) SendStatistics = Rand.Value <= SampledShare;
     }
 
-    protected override void Start() => ReportEvent(AppStartEvent);
+    protected override void Start()
+    {
+        // A copy made by a scene load lives until the end of its first frame; only the kept one reports.
+        if (Instance != this) return;
+        ReportEvent(AppStartEvent);
+    }
 
     public void ReportEvent(string eventName)
     {

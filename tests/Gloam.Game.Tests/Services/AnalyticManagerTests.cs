@@ -131,14 +131,19 @@ public sealed class AnalyticManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_second_manager_destroys_itself()
+    public void A_copy_in_a_later_scene_destroys_itself_without_reporting_the_app_start_again()
     {
-        var (first, _) = ServiceWorld.CreateAnalytics(_world, sendStatistics: false);
-        var second = _world.Add<AnalyticManager>("AnalyticManager (2)");
+        var (first, sink) = ServiceWorld.CreateAnalytics(_world, sendStatistics: true);
         _world.Step();
+        AnalyticManager? second = null;
+        var menu = _world.AddScene("Menu", _ => second = new GameObject("AnalyticManager").AddComponent<AnalyticManager>());
+        _world.Runtime.Scenes.LoadScene(menu);
+        _world.Step(3);
 
         Assert.Same(first, AnalyticManager.Instance);
+        Assert.NotNull(second);
         Assert.False(Obj.IsAlive(second));
+        Assert.Single(sink.ReadAll(), e => e.eventName == "MyAppStart");
     }
 
     [Fact]
