@@ -8,7 +8,7 @@ namespace Gloam.Engine.Rendering;
 /// </summary>
 public sealed class RenderWorld
 {
-    private readonly Dictionary<(Mesh, Material), RenderBatch> _batchIndex = new();
+    private readonly Dictionary<(Mesh, Material, int), RenderBatch> _batchIndex = new();
 
     public static RenderWorld Current => Runtime.Current.GetState<RenderWorld>();
 
@@ -65,10 +65,10 @@ public sealed class RenderWorld
         {
             var mat = mats[i];
             if (mat is null) continue;
-            if (!_batchIndex.TryGetValue((mesh, mat), out var batch))
+            if (!_batchIndex.TryGetValue((mesh, mat, i), out var batch))
             {
-                batch = new RenderBatch(mesh, mat, Batches.Count);
-                _batchIndex[(mesh, mat)] = batch;
+                batch = new RenderBatch(mesh, mat, i, Batches.Count);
+                _batchIndex[(mesh, mat, i)] = batch;
                 Batches.Add(batch);
             }
             r._batches[i] = batch;
@@ -92,7 +92,7 @@ public sealed class RenderWorld
 
     private void DropBatch(RenderBatch b)
     {
-        _batchIndex.Remove((b.Mesh, b.Material));
+        _batchIndex.Remove((b.Mesh, b.Material, b.Submesh));
         int last = Batches.Count - 1;
         var moved = Batches[last];
         Batches[b.ListIndex] = moved;
@@ -113,21 +113,26 @@ public sealed class RenderBatch
 {
     private readonly List<(MeshRenderer Renderer, int Slot)> _members = new();
 
-    internal RenderBatch(Mesh mesh, Material material, int listIndex)
+    internal RenderBatch(Mesh mesh, Material material, int submesh, int listIndex)
     {
         Mesh = mesh;
         Material = material;
+        Submesh = submesh;
         ListIndex = listIndex;
     }
 
     public Mesh Mesh { get; }
     public Material Material { get; }
+
+    /// <summary>The submesh every member draws (= the material slot).</summary>
+    public int Submesh { get; }
+
     internal int ListIndex { get; set; }
 
     public int Count => _members.Count;
 
-    /// <summary>Member <paramref name="i"/>: the renderer and the material slot (= submesh) it draws.</summary>
-    public (MeshRenderer Renderer, int Slot) this[int i] => _members[i];
+    /// <summary>Member <paramref name="i"/>.</summary>
+    public MeshRenderer this[int i] => _members[i].Renderer;
 
     internal int AddMember(MeshRenderer r, int slot)
     {

@@ -102,7 +102,7 @@ public class RendererTests
 
         b.GameObject.SetActive(true);
         Assert.Equal(1, Batch(world, Mesh.Cube, stone)!.Count);
-        Assert.Same(b, Batch(world, Mesh.Cube, stone)![0].Renderer);
+        Assert.Same(b, Batch(world, Mesh.Cube, stone)![0]);
 
         d.Mesh = Mesh.Capsule;
         Assert.NotNull(Batch(world, Mesh.Capsule, wood));
