@@ -22,6 +22,9 @@ public sealed class Transform : Component
     /// <summary>Bumped on every change of this transform or an ancestor; lets caches notice moves cheaply.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped on any change of any transform, so the physics world can skip re-reading unmoved scenes.</summary>
+    internal static int AnyChange;
+
     public Transform? Parent => _parent;
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
@@ -215,6 +218,7 @@ public sealed class Transform : Component
     {
         _dirty = true;
         Version++;
+        AnyChange++;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
