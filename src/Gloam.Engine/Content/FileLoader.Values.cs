@@ -413,9 +413,9 @@ internal sealed partial class FileLoader
     private bool TryResolveReference(Type type, string full, JPath path, out object? value)
     {
         value = null;
-        var spec = full.AsSpan(4);
-        var hash = spec.IndexOf('#');
-        var objectPath = hash < 0 ? spec : spec[..hash];
+        var selector = full.AsSpan(4);
+        var hash = selector.IndexOf('#');
+        var objectPath = hash < 0 ? selector : selector[..hash];
         if (objectPath.Length == 0)
         {
             Error(path, $"expected \"ref:Path/To/Object\" or \"ref:Path/To/Object#Type\", found {ContentText.Quote(full)}");
@@ -426,7 +426,7 @@ internal sealed partial class FileLoader
 
         if (hash >= 0)
         {
-            if (!TryParseComponentSpec(spec[(hash + 1)..].ToString(), out var name, out var index))
+            if (!TryParseComponentSelector(selector[(hash + 1)..].ToString(), out var name, out var index))
             {
                 Error(path, $"expected a component type after \"#\" such as \"#MoveAction\" or \"#MoveAction[1]\", found {ContentText.Quote(full)}");
                 return false;

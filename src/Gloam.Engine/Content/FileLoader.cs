@@ -452,11 +452,11 @@ internal sealed partial class FileLoader
         }
     }
 
-    private Component? OverriddenComponent(GameObject target, string spec, JPath at)
+    private Component? OverriddenComponent(GameObject target, string selector, JPath at)
     {
-        if (!TryParseComponentSpec(spec, out var name, out var index))
+        if (!TryParseComponentSelector(selector, out var name, out var index))
         {
-            Error(at, $"expected a component type name such as \"MoveAction\" or \"MoveAction[1]\", found {ContentText.Quote(spec)}");
+            Error(at, $"expected a component type name such as \"MoveAction\" or \"MoveAction[1]\", found {ContentText.Quote(selector)}");
             return null;
         }
         var type = ReferencedComponentType(name, at);
@@ -500,15 +500,15 @@ internal sealed partial class FileLoader
         return index >= 0 ? picked : first;
     }
 
-    private static bool TryParseComponentSpec(string spec, out string name, out int index)
+    private static bool TryParseComponentSelector(string selector, out string name, out int index)
     {
         index = -1;
-        name = spec;
-        var open = spec.IndexOf('[');
-        if (open < 0) return spec.Length > 0 && !spec.Contains(']');
-        if (!spec.EndsWith(']') || open == 0) return false;
-        name = spec[..open];
-        return int.TryParse(spec.AsSpan(open + 1, spec.Length - open - 2), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out index);
+        name = selector;
+        var open = selector.IndexOf('[');
+        if (open < 0) return selector.Length > 0 && !selector.Contains(']');
+        if (!selector.EndsWith(']') || open == 0) return false;
+        name = selector[..open];
+        return int.TryParse(selector.AsSpan(open + 1, selector.Length - open - 2), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out index);
     }
 
     /// <summary>A component type or interface named after "#" in a reference or by an override.</summary>
