@@ -15,10 +15,13 @@ public sealed class CommandLine
           --frames N                  run N frames, then exit
           --dt SECONDS                every frame advances the clock by exactly this
           --screenshot FILE           write the last frame to a PNG file
+          --max-fps N                 cap the frame rate (default: none beyond vsync)
+          --no-vsync                  do not wait for the display's refresh
           --touch                     show the on-screen touch controls
           --lang CODE                 force a language code (10 English, 30 Russian, 1 Arabic, ...)
           --check-content             validate every content file and exit
           --dev                       development run
+          --bench-render              measure drawing speed against a bare raylib loop and exit
           --help                      this text
         """;
 
@@ -38,6 +41,9 @@ public sealed class CommandLine
     public bool Dev { get; private set; }
     public bool ShowHelp { get; private set; }
     public string? ContentDir { get; private set; }
+    public int MaxFps { get; private set; }
+    public bool VSync { get; private set; } = true;
+    public bool BenchRender { get; private set; }
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -59,6 +65,9 @@ public sealed class CommandLine
                 case "--dt": o.Dt = PositiveFloat(a, Next(ref i)); break;
                 case "--screenshot": o.Screenshot = Path.GetFullPath(Next(ref i)); break;
                 case "--touch": o.Touch = true; break;
+                case "--max-fps": o.MaxFps = PositiveInt(a, Next(ref i)); break;
+                case "--no-vsync": o.VSync = false; break;
+                case "--bench-render": o.BenchRender = true; break;
                 case "--lang": o.Language = int.TryParse(Next(ref i), NumberStyles.Integer, CultureInfo.InvariantCulture, out var l) ? l : throw new ArgumentException("--lang takes a language code number, e.g. 10 for English."); break;
                 case "--check-content": o.CheckContent = true; break;
                 case "--dev": o.Dev = true; break;

@@ -1,12 +1,64 @@
+using System.Reflection;
+using Gloam.Engine;
+using Gloam.Engine.Content;
+
 namespace Gloam.Desktop;
 
-/// <summary>--check-content: validates every content file and reports the first file with errors.</summary>
+/// <summary>
+/// --check-content: validates every file of the content folder and reports the first file with errors
+/// (all of that file's errors), exiting non-zero. The folder is --content DIR, or the "content" folder
+/// holding build.json found by walking up from the program's folder, then from the current folder.
+/// </summary>
 public static class ContentCommand
 {
+    /// <summary>The assemblies whose types content may name, besides the engine's.</summary>
+    public static Assembly[] ContentAssemblies => new[] { typeof(Gloam.Game.MyAction).Assembly };
+
     public static int Check(CommandLine options)
     {
-        _ = options;
-        Console.WriteLine("Content check: no content loader yet.");
-        return 0;
+        var dir = FindContentDir(options);
+        if (dir is null)
+        {
+            Console.Error.WriteLine("Content check failed: no content folder (content/build.json) above the program or the current folder; pass --content DIR.");
+            return 1;
+        }
+        var results = ContentLibrary.CheckAll(dir, stopAtFirstError: true, ContentAssemblies);
+        var bad = results.FirstOrDefault(r => !r.IsOk);
+        if (bad is null)
+        {
+            Console.WriteLine($"Content check passed: {results.Count} file{(results.Count == 1 ? "" : "s")} in {dir}.");
+            return 0;
+        }
+        Console.Error.WriteLine($"Content check failed: {bad.File} has {bad.Errors.Count} error{(bad.Errors.Count == 1 ? "" : "s")}:");
+        foreach (var error in bad.Errors) Console.Error.WriteLine("  " + error);
+        return 1;
+    }
+
+    public static string? FindContentDir(CommandLine options) =>
+        options.ContentDir
+        ?? ContentLibrary.FindContentDir(AppContext.BaseDirectory)
+        ?? ContentLibrary.FindContentDir(Environment.CurrentDirectory);
+
+    /// <summary>
+    /// Installs the content folder into a game runtime (scene list, scene builders, resources). A missing
+    /// folder or a broken build.json is logged and leaves the runtime without content.
+    /// </summary>
+    public static ContentLibrary? Install(Runtime runtime, CommandLine options)
+    {
+        var dir = FindContentDir(options);
+        if (dir is null)
+        {
+            runtime.Logger.Write(LogLevel.Error, "No content folder (content/build.json) found; pass --content DIR.");
+            return null;
+        }
+        try
+        {
+            return ContentLibrary.Install(runtime, dir, ContentAssemblies);
+        }
+        catch (ContentException ex)
+        {
+            runtime.Logger.Write(LogLevel.Error, "Content was not installed: " + ex.Message);
+            return null;
+        }
     }
 }

@@ -1,4 +1,6 @@
+using Gloam.Desktop.Sandbox;
 using Gloam.Engine;
+using Gloam.Engine.Audio;
 
 namespace Gloam.Desktop;
 
@@ -9,6 +11,27 @@ public static class GameSetup
     {
         runtime.Platform.Urls = new SystemUrlOpener();
         runtime.Platform.DeviceLanguage = new SystemDeviceLanguage();
-        _ = options;
+        var content = ContentLocator.Find(options.ContentDir);
+        if (content is not null) AudioSystem.Of(runtime).ContentRoot = content;
+        SandboxScene.Register(runtime);
+    }
+
+    /// <summary>Queues the scene named by --scene, or the first scene of the list; false (logged) when there is none.</summary>
+    public static bool StartFirstScene(Runtime runtime, CommandLine options)
+    {
+        var scenes = runtime.Scenes;
+        if (options.Scene is { } name)
+        {
+            var index = scenes.GetBuildIndexByPath(Engine.SceneManager.ScenePathPrefix + name + Engine.SceneManager.SceneExtension);
+            if (index < 0)
+            {
+                Log.Error($"Scene '{name}' is not in the scene list.");
+                return false;
+            }
+            scenes.LoadScene(index);
+            return true;
+        }
+        if (scenes.BuildList.Count > 0) scenes.LoadScene(0);
+        return true;
     }
 }

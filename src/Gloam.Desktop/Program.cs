@@ -31,11 +31,26 @@ public static class Program
             LogToConsole = true,
             IsDevelopment = options.Dev,
         });
+        if (options.BenchRender) return RenderBench.Run(runtime, options);
+
         GameSetup.Configure(runtime, options);
-        var host = new HeadlessHost(runtime);
-        if (options.Frames is int frames) host.RunFrames(frames, options.Dt ?? 1f / 60f);
-        else host.RunRealTime(5);
-        runtime.Preferences.Flush();
-        return 0;
+        if (!GameSetup.StartFirstScene(runtime, options)) return 2;
+
+        if (options.Headless)
+        {
+            var host = new HeadlessHost(runtime);
+            if (options.Frames is int frames) host.RunFrames(frames, options.Dt ?? 1f / 60f);
+            else host.RunRealTime(5);
+            runtime.Preferences.Flush();
+            return 0;
+        }
+
+        var content = ContentLocator.Find(options.ContentDir);
+        if (content is null)
+        {
+            Log.Error("The content folder was not found; pass --content DIR.");
+            return 2;
+        }
+        return DesktopHost.Run(runtime, options, content);
     }
 }

@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using Gloam.Desktop.Devices;
+using Gloam.Desktop.Drawing;
+using Gloam.Engine;
+using Gloam.Engine.Audio;
+using Gloam.Engine.Rendering;
+using Raylib_cs;
+
+namespace Gloam.Desktop;
+
+/// <summary>
+/// The window and its loop: the real clock (or --dt) drives one engine frame per drawn frame; F11 or
+/// Alt+Enter toggles fullscreen, F12 saves a screenshot in the data folder, F3 shows the development
+/// overlay. Closing the window ends the run with preferences flushed.
+/// </summary>
+internal static class DesktopHost
+{
+    public static int Run(Runtime runtime, CommandLine options, string contentRoot, Action<DesktopRenderer>? addLayers = null)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (options.VSync && options.Dt is null) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(options.Dev ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        Raylib.InitWindow(options.Width, options.Height, "Gloam");
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (is there a display?).");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(640, 360);
+        if (options.Fullscreen) ToggleFullscreen(runtime);
+        Raylib.SetTargetFPS(options.MaxFps);
+
+        RaylibAudioDevice? audio = null;
+        Raylib.InitAudioDevice();
+        if (Raylib.IsAudioDeviceReady())
+        {
+            audio = new RaylibAudioDevice();
+            runtime.Audio = audio;
+        }
+        else
+        {
+            runtime.Audio = SilentAudioDevice.Instance;
+            Log.Info("No sound device: the game runs silently.");
+        }
+
+        DesktopRenderer renderer;
+        try
+        {
+            renderer = new DesktopRenderer(contentRoot);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or IOException)
+        {
+            Log.Error($"Drawing could not start: {ex.Message}");
+            Raylib.CloseWindow();
+            return 1;
+        }
+        addLayers?.Invoke(renderer);
+        runtime.Renderer = renderer;
+        runtime.Input.Device = new RaylibInputDevice(runtime.Input);
+
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            var last = clock.Elapsed.TotalSeconds;
+            int frame = 0;
+            while (!Raylib.WindowShouldClose())
+            {
+                HandleWindowKeys(runtime, renderer);
+                UpdateScreen(runtime);
+                var now = clock.Elapsed.TotalSeconds;
+                var dt = options.Dt ?? (float)(now - last);
+                last = now;
+                frame++;
+                if (options.Frames is int n && frame == n && options.Screenshot is { } shot) renderer.PendingScreenshot = shot;
+                runtime.Tick(dt);
+                runtime.Audio.Update();
+                if (options.Frames is int max && frame >= max) break;
+            }
+        }
+        finally
+        {
+            runtime.Preferences.Flush();
+            runtime.Renderer = NullRenderer.Instance;
+            runtime.Audio = SilentAudioDevice.Instance;
+            renderer.Dispose();
+            audio?.Dispose();
+            Raylib.CloseAudioDevice();
+            Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    private static void HandleWindowKeys(Runtime runtime, DesktopRenderer renderer)
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen(runtime);
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) renderer.ShowOverlay = !renderer.ShowOverlay;
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            renderer.PendingScreenshot = Path.Combine(runtime.DataPath, "Screenshots", $"Gloam-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+    }
+
+    private static void ToggleFullscreen(Runtime runtime)
+    {
+        // Borderless at the monitor's size: no video mode switch, which is safer on every desktop.
+        Raylib.ToggleBorderlessWindowed();
+        runtime.GetState<ScreenState>().IsFullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    }
+
+    private static void UpdateScreen(Runtime runtime)
+    {
+        var screen = runtime.GetState<ScreenState>();
+        screen.Width = Raylib.GetScreenWidth();
+        screen.Height = Raylib.GetScreenHeight();
+    }
+}

@@ -1,0 +1,306 @@
+using System.Numerics;
+using Gloam.Engine;
+using Gloam.Engine.Rendering;
+using Raylib_cs;
+using Camera = Gloam.Engine.Rendering.Camera;
+using EngineColor = Gloam.Engine.Color;
+using Material = Gloam.Engine.Rendering.Material;
+using Mesh = Gloam.Engine.Rendering.Mesh;
+using RenderBatch = Gloam.Engine.Rendering.RenderBatch;
+
+namespace Gloam.Desktop.Drawing;
+
+/// <summary>
+/// Draws the 3D world through the main camera. Opaque batches (one mesh, one material) with several
+/// members go out as one instanced draw; single renderers and transparent ones as one draw each,
+/// transparent ones and sprites last, far to near. Nothing here searches the scene: it walks the
+/// render world's lists, and every buffer is reused, so a steady frame allocates nothing.
+///
+/// Handedness: the world is left-handed (Z forward), OpenGL right-handed. The view matrix flips Z
+/// once, after the world-to-camera transform, so meshes, lights and fog all stay in world space; the
+/// flip turns clockwise front faces into what OpenGL calls back faces, so the 3D pass culls GL's front.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    /// <summary>Batches with fewer members than this are drawn one call each.</summary>
+    public const int InstanceThreshold = 3;
+
+    private readonly LitShader _shader;
+    private Raylib_cs.Material _single;
+    private Raylib_cs.Material _instanced;
+    private readonly Textures _textures;
+    private readonly List<GpuMesh> _gpuMeshes = new();
+    private readonly Vector4[] _posRange = new Vector4[LitShader.MaxLights];
+    private readonly Vector4[] _colorType = new Vector4[LitShader.MaxLights];
+    private readonly Vector4[] _dirCos = new Vector4[LitShader.MaxLights];
+    private readonly float[] _lightScore = new float[LitShader.MaxLights];
+    private Matrix4x4[] _instances = new Matrix4x4[256];
+    private Transparent[] _transparent = new Transparent[64];
+    private int _transparentCount;
+    private Vector3 _viewPos;
+
+    private struct Transparent
+    {
+        public float Distance;
+        public MeshRenderer? Renderer;
+        public RenderBatch? Batch;
+        public SpriteRenderer? Sprite;
+    }
+
+    private static readonly Comparison<Transparent> FarToNear = static (a, b) => b.Distance.CompareTo(a.Distance);
+
+    public SceneRenderer(Textures textures)
+    {
+        _textures = textures;
+        _shader = new LitShader();
+        if (!_shader.IsValid) throw new InvalidOperationException("The lighting shader did not compile (OpenGL 3.3 is needed).");
+        _single = Raylib.LoadMaterialDefault();
+        _single.Shader = _shader.Single.Shader;
+        _instanced = Raylib.LoadMaterialDefault();
+        _instanced.Shader = _shader.Instanced.Shader;
+    }
+
+    /// <summary>Draw calls of the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Objects drawn in the last frame (instances count one each).</summary>
+    public int ObjectsDrawn { get; private set; }
+
+    public void Draw(RenderWorld world, Camera cam, int width, int height, DebugLineBuffer? debugLines)
+    {
+        DrawCalls = 0;
+        ObjectsDrawn = 0;
+        var aspect = height > 0 ? (float)width / height : 1f;
+        var view = cam.WorldToCameraMatrix * Matrix4x4.CreateScale(1f, 1f, -1f);
+        var proj = Perspective(cam.FieldOfView * Mathf.Deg2Rad, aspect, cam.NearClipPlane, cam.FarClipPlane);
+        _viewPos = cam.Transform.Position;
+
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, cam.FieldOfView, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.SetCullFace(0);
+
+        PrepareLights(world);
+        SetFrameUniforms(_shader.Single, world.Settings);
+        SetFrameUniforms(_shader.Instanced, world.Settings);
+
+        _transparentCount = 0;
+        var batches = world.MeshBatches;
+        for (int b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            var mat = batch.Material;
+            if (!Obj.IsAlive(mat)) continue; // a destroyed copy leaves its renderers without a look
+            if (mat.IsTransparent)
+            {
+                for (int i = 0; i < batch.Count; i++) QueueTransparent(new Transparent { Renderer = batch[i], Batch = batch, Distance = Vector3.DistanceSquared(batch[i].Transform.Position, _viewPos) });
+                continue;
+            }
+            DrawBatch(batch);
+        }
+
+        var sprites = world.SpriteRenderers;
+        for (int i = 0; i < sprites.Count; i++)
+            QueueTransparent(new Transparent { Sprite = sprites[i], Distance = Vector3.DistanceSquared(sprites[i].Transform.Position, _viewPos) });
+        DrawTransparent(cam);
+
+        if (debugLines is not null)
+        {
+            var lines = debugLines.Lines;
+            for (int i = 0; i < lines.Length; i++) Raylib.DrawLine3D(lines[i].From, lines[i].To, ToRaylib(lines[i].Color));
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+    }
+
+    private void DrawBatch(RenderBatch batch)
+    {
+        var gpu = GpuMesh.Get(batch.Mesh, _gpuMeshes);
+        if (batch.Submesh >= gpu.Parts.Length) return;
+        var part = gpu.Parts[batch.Submesh];
+        var count = batch.Count;
+        if (count >= InstanceThreshold)
+        {
+            if (_instances.Length < count) _instances = new Matrix4x4[Math.Max(count, _instances.Length * 2)];
+            for (int i = 0; i < count; i++) _instances[i] = Matrix4x4.Transpose(batch[i].Transform.LocalToWorldMatrix);
+            SetMaterial(_shader.Instanced, ref _instanced, batch.Material, unlit: false);
+            fixed (Matrix4x4* p = _instances) Raylib.DrawMeshInstanced(part, _instanced, p, count);
+            DrawCalls++;
+        }
+        else
+        {
+            SetMaterial(_shader.Single, ref _single, batch.Material, unlit: false);
+            for (int i = 0; i < count; i++)
+            {
+                Raylib.DrawMesh(part, _single, Matrix4x4.Transpose(batch[i].Transform.LocalToWorldMatrix));
+                DrawCalls++;
+            }
+        }
+        ObjectsDrawn += count;
+    }
+
+    private void QueueTransparent(Transparent t)
+    {
+        if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
+        _transparent[_transparentCount++] = t;
+    }
+
+    private void DrawTransparent(Camera cam)
+    {
+        if (_transparentCount == 0) return;
+        new Span<Transparent>(_transparent, 0, _transparentCount).Sort(FarToNear);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        var quad = GpuMesh.Get(Mesh.Quad, _gpuMeshes).Parts[0];
+        for (int i = 0; i < _transparentCount; i++)
+        {
+            ref var t = ref _transparent[i];
+            if (t.Sprite is { } s)
+            {
+                var size = s.Size;
+                var scale = Matrix4x4.CreateScale(new Vector3(size.X * (s.FlipX ? -1f : 1f), size.Y, 1f) * s.Transform.LossyScale);
+                var rot = s.Billboard ? cam.Transform.Rotation : s.Transform.Rotation;
+                var model = scale * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(s.Transform.Position);
+                SetSprite(s);
+                Rlgl.DisableBackfaceCulling();
+                Raylib.DrawMesh(quad, _single, Matrix4x4.Transpose(model));
+                Rlgl.EnableBackfaceCulling();
+            }
+            else if (t.Renderer is { } r && t.Batch is { } b)
+            {
+                var gpu = GpuMesh.Get(b.Mesh, _gpuMeshes);
+                if (b.Submesh >= gpu.Parts.Length) continue;
+                SetMaterial(_shader.Single, ref _single, b.Material, unlit: false);
+                Raylib.DrawMesh(gpu.Parts[b.Submesh], _single, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
+            }
+            t = default;
+            DrawCalls++;
+            ObjectsDrawn++;
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    private void SetMaterial(LitShader.Variant v, ref Raylib_cs.Material target, Material m, bool unlit)
+    {
+        var c = m.Color;
+        v.Set(v.Color, new Vector4(c.R, c.G, c.B, c.A));
+        var e = m.EmissionColor;
+        v.Set(v.Emission, new Vector3(e.R, e.G, e.B));
+        v.Set(v.Dissolve, Mathf.Clamp01(m.GetFloat(Material.DissolveAmount)));
+        v.Set(v.Gloss, Mathf.Clamp01(m.GetFloat(Material.Glossiness)));
+        v.Set(v.Cutoff, m.GetFloat(Material.Cutoff));
+        v.Set(v.Mode, (int)m.RenderMode);
+        v.Set(v.Unlit, unlit ? 1 : 0);
+        target.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureOf(m);
+    }
+
+    private void SetSprite(SpriteRenderer s)
+    {
+        var v = _shader.Single;
+        var c = s.Color;
+        v.Set(v.Color, new Vector4(c.R, c.G, c.B, c.A));
+        v.Set(v.Emission, Vector3.Zero);
+        v.Set(v.Dissolve, 0f);
+        v.Set(v.Mode, (int)RenderMode.Transparent);
+        v.Set(v.Unlit, 1);
+        if (s.BackendData is not TextureRef tr || tr.Path != s.Texture) s.BackendData = tr = new TextureRef(s.Texture, _textures.Get(s.Texture));
+        _single.Maps[(int)MaterialMapIndex.Albedo].Texture = tr.Texture;
+    }
+
+    private Texture2D TextureOf(Material m)
+    {
+        if (m.MainTexture is null) return Textures.White;
+        if (m.BackendData is not TextureRef tr || tr.Path != m.MainTexture) m.BackendData = tr = new TextureRef(m.MainTexture, _textures.Get(m.MainTexture));
+        return tr.Texture;
+    }
+
+    private sealed record TextureRef(string? Path, Texture2D Texture);
+
+    private int _lightCount;
+    private Vector3 _dirDirection;
+    private Vector3 _dirColor;
+
+    /// <summary>The brightest directional light and the point/spot lights that matter most to the camera.</summary>
+    private void PrepareLights(RenderWorld world)
+    {
+        _lightCount = 0;
+        _dirColor = Vector3.Zero;
+        _dirDirection = -Vector3.UnitY;
+        float best = -1f;
+        var lights = world.ActiveLights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            var col = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+            if (l.Type == LightType.Directional)
+            {
+                var power = MathF.Max(col.X, MathF.Max(col.Y, col.Z));
+                if (power > best)
+                {
+                    best = power;
+                    _dirColor = col;
+                    _dirDirection = Vector3.Normalize(l.Transform.Forward);
+                }
+                continue;
+            }
+            if (l.Intensity <= 0f) continue;
+            var pos = l.Transform.Position;
+            // Nearer (relative to its reach) is more important.
+            var score = Vector3.Distance(pos, _viewPos) / l.Range;
+            int slot = _lightCount;
+            if (_lightCount == LitShader.MaxLights)
+            {
+                slot = 0;
+                for (int k = 1; k < LitShader.MaxLights; k++) if (_lightScore[k] > _lightScore[slot]) slot = k;
+                if (_lightScore[slot] <= score) continue;
+            }
+            else _lightCount++;
+            _lightScore[slot] = score;
+            _posRange[slot] = new Vector4(pos, l.Range);
+            _colorType[slot] = new Vector4(col, l.Type == LightType.Spot ? 2f : 1f);
+            _dirCos[slot] = new Vector4(Vector3.Normalize(l.Transform.Forward), MathF.Cos(l.SpotAngle * 0.5f * Mathf.Deg2Rad));
+        }
+    }
+
+    private void SetFrameUniforms(LitShader.Variant v, RenderSettingsState s)
+    {
+        v.Set(v.ViewPos, _viewPos);
+        var a = s.AmbientLight;
+        v.Set(v.Ambient, new Vector3(a.R, a.G, a.B) * s.AmbientIntensity);
+        v.Set(v.Reflection, s.ReflectionIntensity);
+        v.Set(v.DirDirection, _dirDirection);
+        v.Set(v.DirColor, _dirColor);
+        v.Set(v.LightCount, _lightCount);
+        v.SetArray(v.LightPosRange, _posRange.AsSpan(0, Math.Max(1, _lightCount)));
+        v.SetArray(v.LightColorType, _colorType.AsSpan(0, Math.Max(1, _lightCount)));
+        v.SetArray(v.LightDirCos, _dirCos.AsSpan(0, Math.Max(1, _lightCount)));
+        v.Set(v.FogMode, s.Fog ? (int)s.FogMode : 0);
+        var f = s.FogColor;
+        v.Set(v.FogColor, new Vector3(f.R, f.G, f.B));
+        v.Set(v.FogParams, new Vector3(s.FogDensity, s.FogStartDistance, s.FogEndDistance));
+    }
+
+    /// <summary>OpenGL perspective projection (clip depth -1..1), System.Numerics row-vector layout.</summary>
+    public static Matrix4x4 Perspective(float fovY, float aspect, float near, float far)
+    {
+        var f = 1f / MathF.Tan(fovY * 0.5f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2f * far * near / (near - far), 0);
+    }
+
+    public static Raylib_cs.Color ToRaylib(EngineColor c) => new(
+        (byte)(Mathf.Clamp01(c.R) * 255f + 0.5f), (byte)(Mathf.Clamp01(c.G) * 255f + 0.5f),
+        (byte)(Mathf.Clamp01(c.B) * 255f + 0.5f), (byte)(Mathf.Clamp01(c.A) * 255f + 0.5f));
+
+    public void Dispose()
+    {
+        foreach (var g in _gpuMeshes) g.Unload();
+        _gpuMeshes.Clear();
+        _shader.Dispose();
+    }
+}

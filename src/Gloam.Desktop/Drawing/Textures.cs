@@ -1,0 +1,52 @@
+using Gloam.Engine;
+using Raylib_cs;
+
+namespace Gloam.Desktop.Drawing;
+
+/// <summary>
+/// Textures by content path, loaded once. A path that leaves the content folder or a file that does not
+/// load is reported once and drawn as plain white.
+/// </summary>
+internal sealed class Textures : IDisposable
+{
+    private readonly Dictionary<string, Texture2D> _loaded = new(StringComparer.Ordinal);
+    private readonly string _root;
+
+    public Textures(string contentRoot) => _root = Path.GetFullPath(contentRoot);
+
+    public static Texture2D White => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    public Texture2D Get(string? path)
+    {
+        if (path is null) return White;
+        if (_loaded.TryGetValue(path, out var t)) return t;
+        t = White;
+        var full = Path.GetFullPath(Path.Combine(_root, path));
+        if (Path.IsPathRooted(path) || !full.StartsWith(Path.TrimEndingDirectorySeparator(_root) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            Log.Error($"Texture '{path}' was not loaded: the path must stay inside the content folder.");
+        else if (!File.Exists(full))
+            Log.Error($"Texture '{path}' was not loaded: no such file.");
+        else
+        {
+            var loaded = Raylib.LoadTexture(full);
+            if (loaded.Id == 0) Log.Error($"Texture '{path}' was not loaded: the image could not be read.");
+            else
+            {
+                Raylib.GenTextureMipmaps(ref loaded);
+                Raylib.SetTextureFilter(loaded, TextureFilter.Trilinear);
+                t = loaded;
+            }
+        }
+        _loaded[path] = t;
+        return t;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _loaded.Values)
+        {
+            if (t.Id != Rlgl.GetTextureIdDefault()) Raylib.UnloadTexture(t);
+        }
+        _loaded.Clear();
+    }
+}

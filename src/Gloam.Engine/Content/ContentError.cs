@@ -1,0 +1,23 @@
+namespace Gloam.Engine.Content;
+
+/// <summary>
+/// One problem in a content file: the file (relative to the content folder, "/"-separated), the JSON
+/// path of the value ("$.objects[0].components[1]._animTime") and what was expected.
+/// </summary>
+public readonly record struct ContentError(string File, string Path, string Message)
+{
+    public override string ToString() => $"{File}: {Path}: {Message}";
+
+    /// <summary>"N content error(s):" and one line per error, as logged and printed.</summary>
+    public static string Format(IReadOnlyList<ContentError> errors)
+    {
+        var head = errors.Count == 1 ? "1 content error:" : $"{errors.Count} content errors:";
+        return head + "\n  " + string.Join("\n  ", errors);
+    }
+}
+
+/// <summary>Content that cannot be used; carries every error found, not only the first.</summary>
+public sealed class ContentException(IReadOnlyList<ContentError> errors) : Exception(ContentError.Format(errors))
+{
+    public IReadOnlyList<ContentError> Errors { get; } = errors;
+}

@@ -1,0 +1,93 @@
+namespace Gloam.Game;
+
+/// <summary>JSON data files in the data folder, scene name/index conversion, and mirror rotation.</summary>
+public static class MyUtility
+{
+    public const string ScenesFolder = "Assets/_Game/Scenes/";
+    public const string SceneExtension = ".scene";
+
+    public static string DataFilePath(string fileName) => Path.Combine(Runtime.Current.DataPath, fileName + ".txt");
+
+    /// <summary>
+    /// Reads the record in <paramref name="fileName"/>. A missing file is created from
+    /// <paramref name="template"/>, which is returned itself. A file that is not a valid record is
+    /// moved aside (".corrupt"), reported, and treated as missing.
+    /// </summary>
+    public static T LoadJsonData<T>(string fileName, T template) where T : class, new()
+    {
+        var path = DataFilePath(fileName);
+        if (File.Exists(path))
+        {
+            try
+            {
+                return JsonRecord.Deserialize<T>(File.ReadAllText(path));
+            }
+            catch (Exception ex) when (ex is JsonRecordException or IOException or UnauthorizedAccessException)
+            {
+                var aside = AtomicFile.MoveAside(path);
+                Log.Error($"Data file '{fileName}' could not be read ({ex.Message}); using defaults" + (aside is null ? "." : $", the old file is kept as '{Path.GetFileName(aside)}'."));
+            }
+        }
+        SaveJsonData(fileName, template);
+        return template;
+    }
+
+    /// <summary>Writes the record as the whole content of the file, atomically.</summary>
+    public static void SaveJsonData(string fileName, object data)
+    {
+        var path = DataFilePath(fileName);
+        try
+        {
+            AtomicFile.WriteAllText(path, JsonRecord.Serialize(data, pretty: true));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Data file '{fileName}' could not be saved: {ex.Message}");
+        }
+    }
+
+    /// <summary>Deletes the file if it exists; a missing file is not an error.</summary>
+    public static void DeleteDataFile(string fileName)
+    {
+        var path = DataFilePath(fileName);
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Data file '{fileName}' could not be deleted: {ex.Message}");
+        }
+    }
+
+    /// <summary>Build index of the scene at "Assets/_Game/Scenes/" + name + ".scene", or -1.</summary>
+    public static int GetSceneBuildIndexByName(string sceneName) =>
+        Runtime.Current.Scenes.GetBuildIndexByPath(ScenesFolder + sceneName + SceneExtension);
+
+    /// <summary>
+    /// The text between the last "/" and the last "." of the scene's path; "NULL" (with an error) when
+    /// fewer than two characters stand between them or the index is outside the list.
+    /// </summary>
+    public static string GetSceneNameByIndex(int sceneBuildIndex)
+    {
+        var path = Runtime.Current.Scenes.GetPathByBuildIndex(sceneBuildIndex);
+        var slash = path.LastIndexOf('/');
+        var dot = path.LastIndexOf('.');
+        if (slash < 0 || dot - 1 <= slash + 1)
+        {
+            Log.Error("Scene path:'" + path + "' is invalid.");
+            return "NULL";
+        }
+        return path.Substring(slash + 1, dot - slash - 1);
+    }
+
+    /// <summary>The mirror image of an orientation across the plane through the origin with unit normal <paramref name="normal"/>.</summary>
+    public static Quaternion ReflectRotation(Quaternion source, Vector3 normal)
+    {
+        var f = Vector3.Transform(Vec.Forward, source);
+        var u = Vector3.Transform(Vec.Up, source);
+        f -= 2f * Vector3.Dot(normal, f) * normal;
+        u -= 2f * Vector3.Dot(normal, u) * normal;
+        return Rotation.LookRotation(f, u);
+    }
+}

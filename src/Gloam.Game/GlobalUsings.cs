@@ -1,0 +1,3 @@
+global using System.Numerics;
+global using Gloam.Engine;
+global using Gloam.Engine.Storage;
