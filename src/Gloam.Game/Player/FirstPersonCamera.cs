@@ -30,6 +30,10 @@ public sealed class FirstPersonCamera : Behaviour
     private bool _isLockedVertical;
     private bool _isLimitedHorizontal;
     private bool _isCursorLocked = true;
+    private int _captureSettleFrames;
+
+    // Capturing the pointer warps it to the window centre, which the next frames report as a jump.
+    private const int CaptureSettleFrames = 2;
 
     private sealed class Registry { public FirstPersonCamera? Instance; }
 
@@ -69,7 +73,7 @@ public sealed class FirstPersonCamera : Behaviour
     protected override void Start()
     {
         if (_limitHorizontalOnStart) _isLimitedHorizontal = true;
-        if (!InputManager.UseTouchControls) GameInput.CursorLocked = _isCursorLocked;
+        if (!InputManager.UseTouchControls) SetCursorCapture(_isCursorLocked);
     }
 
     protected override void Update()
@@ -83,11 +87,23 @@ public sealed class FirstPersonCamera : Behaviour
         if (GameInput.GetKeyDown(KeyCode.Escape))
         {
             _isCursorLocked = !_isCursorLocked;
-            GameInput.CursorLocked = _isCursorLocked;
+            SetCursorCapture(_isCursorLocked);
         }
         if (!_isCursorLocked) return;
+        if (_captureSettleFrames > 0)
+        {
+            _captureSettleFrames--;
+            RotationStep(Vector2.Zero);
+            return;
+        }
         var delta = new Vector2(GameInput.GetAxis("Mouse X"), GameInput.GetAxis("Mouse Y")) * _standaloneMouseLookMultiplier;
         RotationStep(delta);
+    }
+
+    private void SetCursorCapture(bool captured)
+    {
+        GameInput.CursorLocked = captured;
+        if (captured) _captureSettleFrames = CaptureSettleFrames;
     }
 
     protected override void OnDisable()
