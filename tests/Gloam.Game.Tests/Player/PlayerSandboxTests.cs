@@ -80,4 +80,23 @@ public class PlayerSandboxTests
         Assert.True(player.ObjViewManager!.GetObjectView(key.Name)!.GameObject.ActiveSelf);
         Assert.Null(GameObject.Find("Key"));
     }
+
+    [Fact]
+    public void Walking_and_looking_in_steady_state_allocates_nothing()
+    {
+        using var w = new GameWorld();
+        Open(w);
+        Keys(w).Press(KeyCode.W);
+        Keys(w).MouseDelta = new Vector2(6, 0); // walks in a circle on the lawn, stepping and aiming
+        // The runtime compiles hot methods again after a while; a window without that work shows zero.
+        long Window()
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            w.Step(60, Dt);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        var best = long.MaxValue;
+        for (int i = 0; i < 6; i++) best = Math.Min(best, Window());
+        Assert.Equal(0, best);
+    }
 }
