@@ -1,4 +1,5 @@
 using Gloam.Engine.Input;
+using Gloam.Engine.Rendering;
 
 namespace Gloam.Game;
 
@@ -24,6 +25,7 @@ public sealed class FirstPersonCamera : Behaviour
     [SerializeField] private float _standaloneMouseLookMultiplier;
     [SerializeField] private bool _limitHorizontalOnStart;
 
+    private Camera? _cam;
     private bool _isDisabledControls;
     private float _rotationY;
     private float _rotationX;
@@ -42,6 +44,9 @@ public sealed class FirstPersonCamera : Behaviour
 
     /// <summary>The transform that turns; the eyes height and the eyes position use it too.</summary>
     public Transform CamTransform => _virtualCam ?? Transform;
+
+    /// <summary>The camera on this object, found on first use (the look itself does not need it).</summary>
+    public Camera? Cam => _cam ??= GetComponent<Camera>();
 
     /// <summary>No look input while true. Scripts (blackout, capture, cutscenes) set and clear it.</summary>
     public bool IsDisabledControls
