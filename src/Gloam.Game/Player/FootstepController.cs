@@ -17,12 +17,33 @@ public enum FootstepSurfaceType
     Vents = 8,
 }
 
-/// <summary>The clips of one floor kind.</summary>
+/// <summary>
+/// The clips of one floor kind. Content that cannot name clip objects lists their content paths in
+/// <see cref="ClipPaths"/> ("sounds/footsteps/wood_1.wav"); they are loaded the first time they are needed.
+/// </summary>
 [Serializable]
 public class SurfaceSound
 {
     public FootstepSurfaceType SurfaceType;
     public AudioClip[] Clips = Array.Empty<AudioClip>();
+    public string[] ClipPaths = Array.Empty<string>();
+
+    [NonSerialized] private bool _pathsLoaded;
+
+    /// <summary>The clips, with those named by path loaded once and added after the given ones.</summary>
+    public AudioClip[] GetClips()
+    {
+        if (_pathsLoaded || ClipPaths.Length == 0) return Clips;
+        _pathsLoaded = true;
+        var loaded = new List<AudioClip>(Clips);
+        foreach (var path in ClipPaths)
+        {
+            var clip = AudioClip.Load(path);
+            if (clip is not null) loaded.Add(clip);
+        }
+        Clips = loaded.ToArray();
+        return Clips;
+    }
 }
 
 /// <summary>Marks a floor collider with the kind of floor it is.</summary>
@@ -104,11 +125,16 @@ public sealed class FootstepController : Behaviour
             if (sound.SurfaceType == type) return RandomClip(sound);
         }
         Log.Error($"Sound for footstep surface {type} not found.");
-        return _footstepSounds.Length > 0 && _footstepSounds[0].Clips.Length > 0 ? _footstepSounds[0].Clips[0] : null;
+        if (_footstepSounds.Length == 0) return null;
+        var first = _footstepSounds[0].GetClips();
+        return first.Length > 0 ? first[0] : null;
     }
 
-    private static AudioClip? RandomClip(SurfaceSound sound) =>
-        sound.Clips.Length == 0 ? null : sound.Clips[Rand.Range(0, sound.Clips.Length)];
+    private static AudioClip? RandomClip(SurfaceSound sound)
+    {
+        var clips = sound.GetClips();
+        return clips.Length == 0 ? null : clips[Rand.Range(0, clips.Length)];
+    }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Gloam.Engine.Audio;
 using Gloam.Engine.Physics;
 
@@ -151,5 +152,26 @@ public class FootstepTests
         Assert.False(p.Footsteps.IsActive);
         p.Character.DisableMovement(false);
         Assert.True(p.Footsteps.IsActive);
+    }
+
+    private static string ShippedContent([CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "content"));
+
+    [Fact]
+    public void Clips_named_by_content_path_are_loaded_when_first_needed()
+    {
+        using var w = new GameWorld();
+        var (steps, device) = Walker(w, FootstepSurfaceType.Stone);
+        AudioSystem.Of(w.Runtime).ContentRoot = ShippedContent();
+        var sounds = Fields.Get<SurfaceSound[]>(steps, "_footstepSounds");
+        Fields.Set(steps, "_footstepSounds", sounds.Append(new SurfaceSound
+        {
+            SurfaceType = FootstepSurfaceType.Stone,
+            ClipPaths = new[] { "sounds/footsteps/stone_2.wav" },
+        }).ToArray());
+        w.Step(1, Dt);
+        Walk(w, steps, new Vector3(1f, 0, 0), 2);
+        Assert.Equal(new[] { "stone_2" }, device.Starts.Select(s => s.clip));
+        Assert.Empty(w.Log.Errors);
     }
 }

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using Gloam.Engine.Audio;
+using Gloam.Engine.Content;
 using Gloam.Engine.Input;
 
 namespace Gloam.Game.Tests.Player;
@@ -8,12 +11,36 @@ public class PlayerSandboxTests
 
     private static ScriptedInputDevice Keys(GameWorld w) => (ScriptedInputDevice)w.Runtime.Input.Device;
 
-    private static Character Open(GameWorld w)
+    /// <summary>Opens the sandbox built in code, or the shipped scene file in a content folder of its own.</summary>
+    private static Character Open(GameWorld w, bool fromContent = false)
     {
-        var index = PlayerSandbox.Register(w.Runtime.Scenes);
+        int index;
+        if (fromContent)
+        {
+            var content = CopyShippedSandbox(Path.Combine(w.DataPath, "content"));
+            ContentLibrary.Install(w.Runtime, content, typeof(Character).Assembly);
+            AudioSystem.Of(w.Runtime).ContentRoot = content;
+            index = 0;
+        }
+        else index = PlayerSandbox.Register(w.Runtime.Scenes);
         w.Runtime.Scenes.LoadScene(index);
         w.Step(3, Dt);
         return Character.Instance!;
+    }
+
+    private static string CopyShippedSandbox(string target, [CallerFilePath] string here = "")
+    {
+        var shipped = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "content"));
+        foreach (var rel in new[] { "scenes/PlayerSandbox.json", "resources/IntObjects/sandbox_key.json", "resources/LocalizationData.txt" })
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(target, rel))!);
+            File.Copy(Path.Combine(shipped, rel), Path.Combine(target, rel));
+        }
+        var sounds = Path.Combine(target, "sounds", "footsteps");
+        Directory.CreateDirectory(sounds);
+        foreach (var f in Directory.GetFiles(Path.Combine(shipped, "sounds", "footsteps"), "*.wav")) File.Copy(f, Path.Combine(sounds, Path.GetFileName(f)));
+        File.WriteAllText(Path.Combine(target, "build.json"), "{ \"scenes\": [ { \"path\": \"Assets/_Game/Scenes/PlayerSandbox.scene\" } ] }");
+        return target;
     }
 
     private static void Tap(GameWorld w, KeyCode key)
@@ -24,11 +51,13 @@ public class PlayerSandboxTests
         w.Step(1, Dt);
     }
 
-    [Fact]
-    public void Player_walks_looks_crouches_and_sprints_in_the_sandbox()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Player_walks_looks_crouches_and_sprints_in_the_sandbox(bool fromContent)
     {
         using var w = new GameWorld();
-        var player = Open(w);
+        var player = Open(w, fromContent);
         var cam = FirstPersonCamera.Instance!;
         var start = player.Transform.Position;
 
@@ -56,11 +85,13 @@ public class PlayerSandboxTests
         Assert.DoesNotContain(w.Log.Errors, e => !e.StartsWith("Localization"));
     }
 
-    [Fact]
-    public void Player_picks_the_key_off_the_table_into_the_first_slot_and_holds_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Player_picks_the_key_off_the_table_into_the_first_slot_and_holds_it(bool fromContent)
     {
         using var w = new GameWorld();
-        var player = Open(w);
+        var player = Open(w, fromContent);
         var key = PlayerSandbox.KeyData();
         player.SetTransform(new Vector3(2.5f, 0, 0.7f), Quaternion.Identity);
         w.Step(2, Dt);
