@@ -9,6 +9,9 @@ namespace Gloam.Engine.Animation;
 /// </summary>
 public sealed class Animator : Behaviour
 {
+    /// <summary>Bool parameters that start true (content's way to give a figure its first pose).</summary>
+    [SerializeField] private string[] _startBools = Array.Empty<string>();
+
     private readonly Dictionary<int, Parameter> _parameters = new();
 
     private sealed class Parameter
@@ -24,6 +27,11 @@ public sealed class Animator : Behaviour
 
     /// <summary>Playback rate of the motion that reads this controller.</summary>
     public float Speed { get; set; } = 1f;
+
+    protected override void Awake()
+    {
+        foreach (var name in _startBools) SetBool(name, true);
+    }
 
     /// <summary>A stable 32-bit hash of a parameter name (FNV-1a over its UTF-16 code units).</summary>
     public static int StringToHash(string name)

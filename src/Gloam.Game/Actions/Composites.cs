@@ -14,7 +14,7 @@ public sealed class ActionSequence : MyAction
     {
         DropRun();
         CallStartEvent();
-        if (_actions.Length == 0)
+        if (_actions is null || _actions.Length == 0)
         {
             Log.Error("Action sequence " + Name + " has no actions.");
             CallEndEvent();
@@ -63,7 +63,7 @@ public sealed class ActionMultiple : MyAction
     {
         DropRun();
         CallStartEvent();
-        if (_actions.Length == 0)
+        if (_actions is null || _actions.Length == 0)
         {
             Log.Error("ActionMultiple " + Name + " has no actions.");
             CallEndEvent();
@@ -92,6 +92,7 @@ public sealed class ActionMultiple : MyAction
 
     public override void PlayInstantly()
     {
+        if (_actions is null) return;
         foreach (var a in _actions) a.PlayInstantly();
     }
 }

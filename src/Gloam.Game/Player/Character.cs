@@ -12,6 +12,7 @@ public sealed class Character : Behaviour
     [SerializeField] private ObjectsViewManager? _viewManager;
     [SerializeField] private MovementController? _movement;
     [SerializeField] private InteractiveController? _intControl;
+    [SerializeField] private FootstepController? _footsteps;
     private bool _isMovementDisabled;
 
     private sealed class Registry { public Character? Instance; }
@@ -22,6 +23,7 @@ public sealed class Character : Behaviour
     public ObjectsViewManager? ObjViewManager => _viewManager ??= GetComponent<ObjectsViewManager>();
     public MovementController? Movement => _movement ??= GetComponent<MovementController>();
     public InteractiveController? IntController => _intControl ??= GetComponent<InteractiveController>();
+    public FootstepController? Footsteps => _footsteps ??= GetComponent<FootstepController>();
 
     public bool IsMovementDisabled => _isMovementDisabled;
 
@@ -60,6 +62,7 @@ public sealed class Character : Behaviour
     {
         _isMovementDisabled = disable;
         Movement?.DisableMovement(disable);
+        Footsteps?.Disable(disable);
     }
 
     /// <summary>Stops the interaction ray; disabling also drops the pointed object and hides its prompt.</summary>

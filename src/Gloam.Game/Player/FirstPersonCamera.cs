@@ -1,4 +1,5 @@
 using Gloam.Engine.Input;
+using Gloam.Engine.Rendering;
 
 namespace Gloam.Game;
 
@@ -24,12 +25,17 @@ public sealed class FirstPersonCamera : Behaviour
     [SerializeField] private float _standaloneMouseLookMultiplier;
     [SerializeField] private bool _limitHorizontalOnStart;
 
+    private Camera? _cam;
     private bool _isDisabledControls;
     private float _rotationY;
     private float _rotationX;
     private bool _isLockedVertical;
     private bool _isLimitedHorizontal;
     private bool _isCursorLocked = true;
+    private int _captureSettleFrames;
+
+    // Capturing the pointer warps it to the window centre, which the next frames report as a jump.
+    private const int CaptureSettleFrames = 2;
 
     private sealed class Registry { public FirstPersonCamera? Instance; }
 
@@ -38,6 +44,9 @@ public sealed class FirstPersonCamera : Behaviour
 
     /// <summary>The transform that turns; the eyes height and the eyes position use it too.</summary>
     public Transform CamTransform => _virtualCam ?? Transform;
+
+    /// <summary>The camera on this object, found on first use (the look itself does not need it).</summary>
+    public Camera? Cam => _cam ??= GetComponent<Camera>();
 
     /// <summary>No look input while true. Scripts (blackout, capture, cutscenes) set and clear it.</summary>
     public bool IsDisabledControls
@@ -69,7 +78,7 @@ public sealed class FirstPersonCamera : Behaviour
     protected override void Start()
     {
         if (_limitHorizontalOnStart) _isLimitedHorizontal = true;
-        if (!InputManager.UseTouchControls) GameInput.CursorLocked = _isCursorLocked;
+        if (!InputManager.UseTouchControls) SetCursorCapture(_isCursorLocked);
     }
 
     protected override void Update()
@@ -83,11 +92,23 @@ public sealed class FirstPersonCamera : Behaviour
         if (GameInput.GetKeyDown(KeyCode.Escape))
         {
             _isCursorLocked = !_isCursorLocked;
-            GameInput.CursorLocked = _isCursorLocked;
+            SetCursorCapture(_isCursorLocked);
         }
         if (!_isCursorLocked) return;
+        if (_captureSettleFrames > 0)
+        {
+            _captureSettleFrames--;
+            RotationStep(Vector2.Zero);
+            return;
+        }
         var delta = new Vector2(GameInput.GetAxis("Mouse X"), GameInput.GetAxis("Mouse Y")) * _standaloneMouseLookMultiplier;
         RotationStep(delta);
+    }
+
+    private void SetCursorCapture(bool captured)
+    {
+        GameInput.CursorLocked = captured;
+        if (captured) _captureSettleFrames = CaptureSettleFrames;
     }
 
     protected override void OnDisable()

@@ -6,19 +6,20 @@ namespace Gloam.Game;
 /// </summary>
 public class BlockUI : Behaviour
 {
-    // Summed in double with the engine's slack, so 120 frames of 1/60 s count as 2 s.
-    private const double Slack = 1e-6;
+    // Float steps do not sum exactly (120 frames of 1/60 s leave a few millionths of 2 s), so a
+    // remainder this small counts as run out; it is far below one frame.
+    private const float Slack = 1e-4f;
 
     [SerializeField] protected string _name = "";
     private bool _isTimer;
-    private double _timer;
+    private float _timer;
 
     public new string Name => _name;
 
     public bool IsTimer => _isTimer;
 
     /// <summary>Seconds left of a timed display.</summary>
-    public float TimeLeft => _isTimer ? (float)_timer : 0f;
+    public float TimeLeft => _isTimer ? _timer : 0f;
 
     public virtual void Show() => GameObject.SetActive(true);
 

@@ -42,7 +42,8 @@ public class ManagerUI : Behaviour
     public event Action? GoodChoiceEvent;
     public event Action? BadChoiceEvent;
 
-    public IReadOnlyList<PanelUI> Panels => _panels;
+    /// <summary>The scene's switchable panels; a list the scene left unset reads as empty.</summary>
+    public IReadOnlyList<PanelUI> Panels => _panels ?? Array.Empty<PanelUI>();
 
     /// <summary>The panel named "Game" when it is a <see cref="GamePanel"/>; null (logged) when there is none.</summary>
     public GamePanel? GamePnl => GetPanel(GamePanelName) as GamePanel;
@@ -53,7 +54,7 @@ public class ManagerUI : Behaviour
     public void ShowPanel(string panelName)
     {
         var found = false;
-        foreach (var panel in _panels)
+        foreach (var panel in Panels)
         {
             if (!Obj.IsAlive(panel)) continue;
             if (panel.Name == panelName)
@@ -69,7 +70,7 @@ public class ManagerUI : Behaviour
     /// <summary>The first panel named <paramref name="panelName"/>, or null (logged).</summary>
     public PanelUI? GetPanel(string panelName)
     {
-        foreach (var panel in _panels)
+        foreach (var panel in Panels)
         {
             if (Obj.IsAlive(panel) && panel.Name == panelName) return panel;
         }
@@ -80,7 +81,7 @@ public class ManagerUI : Behaviour
     /// <summary>The first panel whose object is active, or null; what a failed scene load brings back.</summary>
     public PanelUI? FirstVisiblePanel()
     {
-        foreach (var panel in _panels)
+        foreach (var panel in Panels)
         {
             if (Obj.IsAlive(panel) && panel.GameObject.ActiveSelf) return panel;
         }

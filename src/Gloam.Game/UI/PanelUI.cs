@@ -12,6 +12,9 @@ public class PanelUI : Behaviour
     /// <summary>The panel's name, compared exactly.</summary>
     public new string Name => _name;
 
+    // A block list the scene left unset reads as empty.
+    private BlockUI[] Blocks => _blocks ?? Array.Empty<BlockUI>();
+
     public virtual void Show() => GameObject.SetActive(true);
 
     /// <summary>Deactivates the panel; a destroyed panel is left alone.</summary>
@@ -22,7 +25,10 @@ public class PanelUI : Behaviour
 
     public virtual void HideAllBlocks()
     {
-        foreach (var block in _blocks) block?.Hide();
+        foreach (var block in Blocks)
+        {
+            if (Obj.IsAlive(block)) block.Hide();
+        }
     }
 
     public void ShowBlock(string blockName) => GetBlock(blockName)?.Show();
@@ -33,7 +39,7 @@ public class PanelUI : Behaviour
 
     private BlockUI? GetBlock(string blockName)
     {
-        foreach (var block in _blocks)
+        foreach (var block in Blocks)
         {
             if (Obj.IsAlive(block) && block.Name == blockName) return block;
         }

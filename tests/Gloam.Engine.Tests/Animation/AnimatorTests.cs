@@ -21,6 +21,20 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Bools_named_to_start_true_are_set_when_the_controller_is_created()
+    {
+        using var w = new TestWorld();
+        var anim = w.Build(() =>
+        {
+            var a = new GameObject("A").AddComponent<Animator>();
+            Fields.Set(a, "_startBools", new[] { "Idle", "Sit" });
+            return a;
+        });
+        Assert.True(anim.GetBool("Idle") && anim.GetBool("Sit"));
+        Assert.False(anim.GetBool("Walk"));
+    }
+
+    [Fact]
     public void Hash_of_a_name_is_stable_and_tells_near_names_apart()
     {
         Assert.Equal(Animator.StringToHash("Idle"), Animator.StringToHash("Idle"));

@@ -206,17 +206,21 @@ public sealed class ActionFrameworkTests : IDisposable
         Assert.Equal(new[] { "multi start", "multi stop" }, _tape.Lines);
     }
 
-    public static TheoryData<string, string> EmptyComposites => new()
+    public static TheoryData<string, bool, string> EmptyComposites => new()
     {
-        { nameof(ActionSequence), "Action sequence Empty has no actions." },
-        { nameof(ActionMultiple), "ActionMultiple Empty has no actions." },
+        // composite, entries left unset by the scene (null), error
+        { nameof(ActionSequence), false, "Action sequence Empty has no actions." },
+        { nameof(ActionSequence), true, "Action sequence Empty has no actions." },
+        { nameof(ActionMultiple), false, "ActionMultiple Empty has no actions." },
+        { nameof(ActionMultiple), true, "ActionMultiple Empty has no actions." },
     };
 
     [Theory]
     [MemberData(nameof(EmptyComposites))]
-    public void An_empty_composite_logs_its_error_and_still_starts_and_stops(string type, string message)
+    public void An_empty_composite_logs_its_error_and_still_starts_and_stops(string type, bool unset, string message)
     {
         MyAction composite = type == nameof(ActionSequence) ? _world.Sequence("Empty") : _world.Multiple("Empty");
+        if (unset) Fields.Set(composite, "_actions", null);
         _tape.Watch(composite, "c");
 
         composite.PlayAction();
@@ -329,6 +333,33 @@ public sealed class ActionFrameworkTests : IDisposable
         Assert.Equal(new[] { "Instant action for Target is not defined." }, _world.Log.Errors);
         Assert.Empty(_tape.Lines);
         Assert.Equal(0, entry.InstantCount);
+    }
+
+    [Fact]
+    public void Instant_play_of_a_multiple_without_entries_does_nothing()
+    {
+        var multi = _tape.Watch(_world.Add<ActionMultiple>("Multi", ("_actions", null)), "multi");
+
+        multi.PlayInstantly();
+
+        Assert.Empty(_tape.Lines);
+        Assert.Empty(_world.Log.Entries);
+    }
+
+    [Fact]
+    public void A_bare_action_announces_its_start_only_so_a_sequence_waits_on_it()
+    {
+        var bare = _tape.Watch(_world.Add<MyAction>("Hold"), "hold");
+        var after = _world.Timed("After");
+        var seq = _tape.Watch(_world.Sequence("Seq", bare, after), "seq");
+
+        seq.PlayAction();
+        _world.Step(60);
+        bare.PlayInstantly();
+
+        Assert.Equal(new[] { "seq start", "hold start" }, _tape.Lines);
+        Assert.Equal(0, after.PlayCount);
+        Assert.Equal(new[] { "Instant action for Hold is not defined." }, _world.Log.Errors);
     }
 
     [Fact]

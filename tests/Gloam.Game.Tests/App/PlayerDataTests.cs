@@ -67,6 +67,28 @@ public sealed class PlayerDataTests : IDisposable
         Assert.Equal(0, ReopenedStore().GetInt("IsSubtitlesOff", -9));
     }
 
+    // Settings, volumes, language, story progress and the statistics choice.
+    public static TheoryData<string> KeptByProgressReset => new()
+    {
+        "SenseRatio", "VoiceVolume", "SoundVolume", "Language", "IsLanguageSelected", "IsSubtitlesOff",
+        "StoryChapterIndex_woods", "SendStatistics",
+    };
+
+    [Theory]
+    [MemberData(nameof(KeptByProgressReset))]
+    public void Clearing_game_progress_keeps_a_setting_that_clearing_all_data_removes(string key)
+    {
+        _world.AddScene("Boot");
+        Preferences.SetInt(key, 1);
+        Preferences.Flush();
+
+        PlayerData.ClearGameProgressData();
+        Assert.Equal(1, ReopenedStore().GetInt(key, -9));
+
+        PlayerData.ClearAllData();
+        Assert.False(ReopenedStore().HasKey(key));
+    }
+
     [Fact]
     public void Setting_the_last_scene_logs_its_name()
     {

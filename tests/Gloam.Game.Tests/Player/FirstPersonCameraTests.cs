@@ -17,7 +17,9 @@ public class FirstPersonCameraTests
             ("_lockedVerticalAngle", 20f), ("_standaloneMouseLookMultiplier", 1f),
         };
         fields.AddRange(extra);
-        return w.Add<FirstPersonCamera>("Camera", fields.ToArray());
+        var cam = w.Add<FirstPersonCamera>("Camera", fields.ToArray());
+        w.Step(2, Dt); // the pointer settles after being captured
+        return cam;
     }
 
     private static ScriptedInputDevice Mouse(GameWorld w) => (ScriptedInputDevice)w.Runtime.Input.Device;
@@ -135,7 +137,19 @@ public class FirstPersonCameraTests
         Mouse(w).Release(KeyCode.Escape);
         Assert.True(w.Runtime.Input.CursorLocked);
         Look(w, 1f, 0f, frames: 5);
-        Assert.Equal(10f, cam.RotationY, 3);
+        Assert.Equal(8f, cam.RotationY, 3); // the first two frames of a new capture are the pointer's warp
+    }
+
+    [Fact]
+    public void Pointer_jump_in_the_first_two_frames_of_capture_does_not_turn_the_camera()
+    {
+        using var w = new GameWorld();
+        var cam = w.Add<FirstPersonCamera>("Camera", ("_horizontalSpeed", 100f), ("_verticalSpeed", 50f),
+            ("_verticalRotationMin", -80f), ("_verticalRotationMax", 80f), ("_standaloneMouseLookMultiplier", 1f));
+        Look(w, 40f, 40f, frames: 2);
+        Assert.Equal((0f, 0f), (cam.RotationX, cam.RotationY));
+        Look(w, 1f, 0f);
+        Assert.Equal(2f, cam.RotationY, 3);
     }
 
     [Fact]

@@ -18,6 +18,7 @@ public sealed class PlayerRig
     public required Character Character;
     public required MovementController Movement;
     public required InteractiveController Interaction;
+    public required FootstepController Footsteps;
     public required FirstPersonCamera Camera;
     public required Rigidbody Body;
     public required CapsuleCollider Capsule;
@@ -48,6 +49,7 @@ public sealed class PlayerRig
             var interaction = go.AddComponent<InteractiveController>();
             Fields.Set(interaction, "_maxDistance", 3f);
             Fields.Set(interaction, "_interactiveMask", new LayerMask((1 << InteractiveLayer) | (1 << ObstacleLayer)));
+            var steps = go.AddComponent<FootstepController>();
             go.AddComponent<ObjectsViewManager>();
             var camGo = new GameObject("Camera", go.Transform);
             camGo.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
@@ -59,7 +61,7 @@ public sealed class PlayerRig
             Fields.Set(cam, "_standaloneMouseLookMultiplier", 1f);
             return new PlayerRig
             {
-                Character = character, Movement = move, Interaction = interaction, Camera = cam,
+                Character = character, Movement = move, Interaction = interaction, Footsteps = steps, Camera = cam,
                 Body = body, Capsule = capsule, World = w,
             };
         });

@@ -101,6 +101,32 @@ public sealed class BlocksTests : IDisposable
         Assert.False(Shown(_hint));
     }
 
+    [Theory]
+    [InlineData(1f, 1.5f)]
+    [InlineData(0.5f, 1.75f)]
+    [InlineData(0f, 2f)]
+    public void The_countdown_falls_by_the_scaled_frame_time(float timeScale, float left)
+    {
+        Time.TimeScale = timeScale;
+        _panel.ShowBlock("Hint", 2f);
+
+        _world.Step(5, 0.1f);
+
+        Assert.Equal(left, Fields.Get<float>(_hint, "_timer"), 4);
+        Assert.True(_hint.IsTimer);
+    }
+
+    [Fact]
+    public void A_panel_whose_block_list_was_left_unset_has_no_blocks()
+    {
+        var panel = _world.Add<PanelUI>("Bare", ("_blocks", null));
+
+        panel.HideAllBlocks();
+        panel.ShowBlock("Hint");
+
+        Assert.Equal(new[] { "Panel 'Bare' has no block 'Hint'." }, _world.Log.Errors);
+    }
+
     [Fact]
     public void The_countdown_stops_while_the_game_is_paused()
     {

@@ -35,6 +35,19 @@ public sealed class ManagerUITests : IDisposable
     }
 
     [Fact]
+    public void A_manager_whose_panel_list_was_left_unset_reports_every_name_as_not_found()
+    {
+        var ui = _world.Add<ManagerUI>("UI", ("_panels", null));
+
+        ui.ShowPanel("Game");
+        var found = ui.GetPanel("Menu");
+
+        Assert.Null(found);
+        Assert.Empty(ui.Panels);
+        Assert.Equal(new[] { "Panel 'Game' not found in UI Manager.", "Panel 'Menu' not found in UI Manager." }, _world.Log.Errors);
+    }
+
+    [Fact]
     public void Showing_the_visible_panel_again_runs_its_Show_again_and_hides_Pause()
     {
         var ui = Ui("Game", "Pause");

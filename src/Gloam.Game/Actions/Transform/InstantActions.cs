@@ -55,6 +55,25 @@ public sealed class EnableComponentAction : MyAction
     }
 }
 
+/// <summary>
+/// Enables or disables a navigation agent (<c>_disable</c> true switches it off). Any behaviour is
+/// accepted, so the action works with whichever agent component the scene uses.
+/// </summary>
+public sealed class EnableNavAgentAction : MyAction
+{
+    [SerializeField] private bool _disable;
+    [SerializeField] private Behaviour? _component;
+
+    protected override void Play()
+    {
+        CallStartEvent();
+        PlayInstantly();
+        CallEndEvent();
+    }
+
+    public override void PlayInstantly() => _component!.Enabled = !_disable;
+}
+
 /// <summary>Activates or deactivates an object.</summary>
 public sealed class EnableObjectAction : MyAction
 {

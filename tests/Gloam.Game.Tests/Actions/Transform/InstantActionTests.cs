@@ -50,6 +50,11 @@ public class InstantActionTests
         Assert.Equal((1, 1), Play(off));
         Assert.False(anim.Enabled);
 
+        var agentOff = w.Add<EnableNavAgentAction>("Halt", ("_disable", true), ("_component", anim));
+        anim.Enabled = true;
+        Assert.Equal((1, 1), Play(agentOff));
+        Assert.False(anim.Enabled);
+
         var show = w.Add<EnableObjectAction>("Show", ("_targetObject", lamp), ("_enable", true));
         var on = w.Add<EnableComponentAction>("On", ("_disable", false), ("_component", anim));
         show.PlayInstantly();

@@ -117,4 +117,24 @@ public class GamePanelTests
         Assert.Equal("000", ui.Selection);
         Assert.Null(player.IntController!.ObjectInHands);
     }
+
+    [Fact]
+    public void Crouch_button_toggles_crouch_and_the_indicator_but_does_nothing_while_movement_is_disabled()
+    {
+        using var w = new GameWorld();
+        var ui = GameScreenRig.Build(w);
+        Gloam.Game.Tests.Player.PlayerRig.Ground(w);
+        var p = Gloam.Game.Tests.Player.PlayerRig.Build(w, Vector3.Zero);
+        w.Step(2, 0.02f);
+        ui.Panel.OnCrouchButton();
+        Assert.True(p.Movement.IsCrouch);
+        Assert.True(ui.CrouchIcon.ActiveSelf);
+        p.Character.DisableMovement(true);
+        ui.Panel.OnCrouchButton();
+        Assert.True(p.Movement.IsCrouch);
+        p.Character.DisableMovement(false);
+        ui.Panel.OnCrouchButton();
+        Assert.False(p.Movement.IsCrouch);
+        Assert.False(ui.CrouchIcon.ActiveSelf);
+    }
 }
