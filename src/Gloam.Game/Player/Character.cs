@@ -17,8 +17,15 @@ public sealed class Character : Behaviour
 
     private sealed class Registry { public Character? Instance; }
 
-    /// <summary>The live player; set when the component is created.</summary>
-    public static Character? Instance => Runtime.Current.GetState<Registry>().Instance;
+    /// <summary>The live player: set when the component is created, null once it is destroyed.</summary>
+    public static Character? Instance
+    {
+        get
+        {
+            var instance = Runtime.Current.GetState<Registry>().Instance;
+            return Obj.IsAlive(instance) ? instance : null;
+        }
+    }
 
     public ObjectsViewManager? ObjViewManager => _viewManager ??= GetComponent<ObjectsViewManager>();
     public MovementController? Movement => _movement ??= GetComponent<MovementController>();

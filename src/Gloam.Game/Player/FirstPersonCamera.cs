@@ -39,8 +39,15 @@ public sealed class FirstPersonCamera : Behaviour
 
     private sealed class Registry { public FirstPersonCamera? Instance; }
 
-    /// <summary>The camera of the live player; set when the component is created.</summary>
-    public static FirstPersonCamera? Instance => Runtime.Current.GetState<Registry>().Instance;
+    /// <summary>The live player camera: set when the component is created, null once it is destroyed.</summary>
+    public static FirstPersonCamera? Instance
+    {
+        get
+        {
+            var instance = Runtime.Current.GetState<Registry>().Instance;
+            return Obj.IsAlive(instance) ? instance : null;
+        }
+    }
 
     /// <summary>The transform that turns; the eyes height and the eyes position use it too.</summary>
     public Transform CamTransform => _virtualCam ?? Transform;
