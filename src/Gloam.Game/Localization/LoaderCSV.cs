@@ -86,7 +86,7 @@ public sealed class LoaderCSV : Behaviour
     /// <summary>How long the request may take before it counts as a network failure.</summary>
     public TimeSpan RequestTimeout = TimeSpan.FromSeconds(30);
 
-    private Task<(bool ok, string body)>? _request;
+    private Task<(bool ok, string? body)>? _request;
 
     public LocalizationImportResult Result { get; private set; } = LocalizationImportResult.Running;
 
@@ -116,7 +116,7 @@ public sealed class LoaderCSV : Behaviour
             yield break;
         }
 
-        var response = SheetJSONResponse.Parse(body);
+        var response = body is null ? null : SheetJSONResponse.Parse(body);
         if (response?.values is null)
         {
             Log.Error("Response is broken.");
@@ -164,7 +164,10 @@ public sealed class LoaderCSV : Behaviour
         return true;
     }
 
-    private static async Task<(bool ok, string body)> Fetch(Uri uri, string key, TimeSpan timeout)
+    // Never throws: a request that gets no answer is a network failure, and an answer whose body cannot be
+    // decoded comes back as null (a broken response). Exception texts are not logged, so no detail of the
+    // request reaches the log.
+    private static async Task<(bool ok, string? body)> Fetch(Uri uri, string key, TimeSpan timeout)
     {
         try
         {
@@ -173,11 +176,19 @@ public sealed class LoaderCSV : Behaviour
             request.Headers.TryAddWithoutValidation(KeyHeader, key);
             using var response = await http.SendAsync(request).ConfigureAwait(false);
             // An error status still has a body; it is judged like any other (it carries no rows).
-            return (true, await response.Content.ReadAsStringAsync().ConfigureAwait(false));
+            try
+            {
+                return (true, await response.Content.ReadAsStringAsync().ConfigureAwait(false));
+            }
+            catch (InvalidOperationException)
+            {
+                // A character set nobody can decode.
+                return (true, null);
+            }
         }
-        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException)
+        catch (Exception)
         {
-            return (false, "");
+            return (false, null);
         }
     }
 }

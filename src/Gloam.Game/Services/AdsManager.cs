@@ -57,7 +57,12 @@ public sealed class AdsManager : Behaviour
             var config = RemoteConfigManager.Instance;
             if (config is not null)
             {
-                if (config.IsFetched) ApplyRemoteSettings();
+                // A fetch that brought nothing keeps the scene's pauses, just as one that never answers does;
+                // its values (0 s pauses) would otherwise switch pacing off whenever it answered before this.
+                if (config.IsFetched)
+                {
+                    if (config.HasSettings) ApplyRemoteSettings();
+                }
                 else if (_subscribedConfig != config)
                 {
                     config.ConfigFetchedEvent += ApplyRemoteSettings;

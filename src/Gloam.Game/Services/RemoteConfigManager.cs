@@ -20,6 +20,12 @@ public sealed class RemoteConfigManager : Behaviour
     /// <summary>A fetch has answered, also when it brought no settings.</summary>
     public bool IsFetched { get; private set; }
 
+    /// <summary>
+    /// Fetched or cached settings were applied (and <see cref="ConfigFetchedEvent"/> raised). False after a
+    /// fetch that brought nothing: its values are only the ones before a fetch.
+    /// </summary>
+    public bool HasSettings { get; private set; }
+
     public string? UnapprovedVersion { get; private set; }
     public float AdMinDelay_MainGame { get; private set; }
     public float AdMinDelay_Stories { get; private set; }
@@ -80,6 +86,7 @@ public sealed class RemoteConfigManager : Behaviour
         PersonalityTestEnabled = service.GetBool(PersonalityTestEnabledKey, false);
         // Publishing one release's version string switches its interstitials off, whatever "AdsDisabled" says.
         AdsDisabled = UnapprovedVersion == Runtime.Current.Platform.AppVersion || service.GetBool(AdsDisabledKey, false);
+        HasSettings = true;
         ConfigFetchedEvent?.Invoke();
     }
 }

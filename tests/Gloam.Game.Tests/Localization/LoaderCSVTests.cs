@@ -97,9 +97,11 @@ public sealed class LoaderCSVTests : IDisposable
     [InlineData("""{ "error": { "code": 403, "message": "API key not valid" } }""")]
     [InlineData("""{ "values": [ ["a", 1, "c"] ] }""")]
     [InlineData("[]")]
-    public void A_broken_response_is_logged_and_leaves_the_table_and_file_unchanged(string body)
+    // A body in a character set nobody can decode is as broken as bad JSON, and the import still ends.
+    [InlineData("""{ "values": [] }""", "application/json; charset=no-such-charset")]
+    public void A_broken_response_is_logged_and_leaves_the_table_and_file_unchanged(string body, string contentType = "application/json; charset=utf-8")
     {
-        using var server = new LoopbackHttpServer(body);
+        using var server = new LoopbackHttpServer(body, contentType: contentType);
 
         var loader = RunImport(server.BaseUrl);
 

@@ -10,13 +10,15 @@ internal sealed class LoopbackHttpServer : IDisposable
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly string _body;
     private readonly int _status;
+    private readonly string _contentType;
     private readonly Task _loop;
     private readonly CancellationTokenSource _stop = new();
 
-    public LoopbackHttpServer(string body, int status = 200)
+    public LoopbackHttpServer(string body, int status = 200, string contentType = "application/json; charset=utf-8")
     {
         _body = body;
         _status = status;
+        _contentType = contentType;
         _listener.Start();
         _loop = Task.Run(ServeAsync);
     }
@@ -54,7 +56,7 @@ internal sealed class LoopbackHttpServer : IDisposable
                 while (!string.IsNullOrEmpty(header = await reader.ReadLineAsync()))
                     lock (Headers) Headers.Add(header);
                 var bytes = Encoding.UTF8.GetBytes(_body);
-                var head = $"HTTP/1.1 {_status} X\r\nContent-Type: application/json; charset=utf-8\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
+                var head = $"HTTP/1.1 {_status} X\r\nContent-Type: {_contentType}\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
                 await stream.WriteAsync(bytes);
             }

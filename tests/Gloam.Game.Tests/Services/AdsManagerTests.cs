@@ -247,6 +247,30 @@ public sealed class AdsManagerTests : IDisposable
         Assert.Equal(new[] { "complete" }, requester.Calls);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_fetch_that_brought_no_settings_leaves_the_scene_pauses_whether_it_answered_before_or_after_init(bool answeredBeforeInit)
+    {
+        // No address: the fetch answers "default", with every value at its value before a fetch (0 s pauses).
+        var service = ServiceWorld.InstallRemoteConfig(_world);
+        var config = _world.Add<RemoteConfigManager>("RemoteConfigManager");
+        if (answeredBeforeInit) ServiceWorld.WaitForFetch(_world, service);
+        CreateManager();
+        if (!answeredBeforeInit) ServiceWorld.WaitForFetch(_world, service);
+        Assert.True(config.IsFetched);
+
+        Assert.Equal(60f, _mainGame.MinDelaySec);
+        Assert.Equal(30f, _stories.MinDelaySec);
+        WaitUntilLoaded();
+        _manager.ShowAdByHandler(AdPlacement.MainGame, new RecordingRequester());
+        CloseShownAd();
+        WaitUntilLoaded();
+        var soonAfter = new RecordingRequester();
+        _manager.ShowAdByHandler(AdPlacement.MainGame, soonAfter);
+        Assert.Equal(new[] { "failed" }, soonAfter.Calls);
+    }
+
     [Fact]
     public void A_ready_rewarded_video_is_shown_reported_and_completes_its_requester()
     {

@@ -52,6 +52,7 @@ public sealed class RemoteConfigManagerTests : IDisposable
         var manager = Create(service);
 
         Assert.True(manager.IsFetched);
+        Assert.False(manager.HasSettings);
         Assert.Equal(0, _fetchedEvents);
         Assert.False(manager.PersonalityTestEnabled);
         Assert.Null(manager.UnapprovedVersion);
@@ -81,6 +82,7 @@ public sealed class RemoteConfigManagerTests : IDisposable
 
         Assert.Equal(1, handler.Requests);
         Assert.True(manager.IsFetched);
+        Assert.True(manager.HasSettings);
         Assert.Equal(1, _fetchedEvents);
         Assert.Equal("", manager.UnapprovedVersion);
         Assert.Equal(60f, manager.AdMinDelay_MainGame);
