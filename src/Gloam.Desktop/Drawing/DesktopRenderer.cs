@@ -89,6 +89,8 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // 2D drawing waits in raylib's batch until the frame ends: flush it so the capture has it.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gloam.Engine;
 using Gloam.Engine.Rendering;
+using Gloam.Engine.UI;
 
 namespace Gloam.Desktop.Sandbox;
 
@@ -92,6 +93,8 @@ public static class SandboxScene
             Shape("Pillar R" + i, PrimitiveType.Cylinder, stone, new Vector3(4.5f, 1.5f, z), Vector3.Zero, new Vector3(0.6f, 1.5f, 0.6f));
         }
 
+        BuildPanel();
+
         var settings = RenderWorld.Current.Settings;
         settings.AmbientLight = new Color(0.16f, 0.17f, 0.22f);
         settings.AmbientIntensity = 1f;
@@ -101,6 +104,35 @@ public static class SandboxScene
         settings.FogColor = cam.BackgroundColor;
         settings.FogDensity = 0.045f;
         _ = scene;
+    }
+
+    /// <summary>One line in each of the game's six languages.</summary>
+    public static readonly (string Name, string Text)[] Lines =
+    {
+        ("English", "The candles went out at midnight."),
+        ("Russian", "Свечи погасли ровно в полночь."),
+        ("French", "Les bougies se sont éteintes à minuit."),
+        ("German", "Die Kerzen erloschen um Mitternacht."),
+        ("Spanish", "Las velas se apagaron a medianoche."),
+        ("Arabic", "انطفأت الشموع عند منتصف الليل 12:00"),
+    };
+
+    /// <summary>A plate on the right with a line per language, a button and a slider.</summary>
+    private static void BuildPanel()
+    {
+        var canvas = UiBuilder.Canvas("Sandbox Canvas");
+        var panel = UiBuilder.Panel(canvas, "Panel");
+        panel.RectTransform.Place(new Vector2(1f, 1f), new Vector2(760, 700), new Vector2(-40, -40), pivot: new Vector2(1f, 1f));
+        var column = UiBuilder.Column(panel, "Content", TextAnchor.UpperLeft);
+        UiBuilder.Title(column, "Title", "Sandbox");
+        foreach (var (name, text) in Lines)
+        {
+            var t = UiBuilder.Text(column, name, text, alignment: name == "Arabic" ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
+            t.Wrap = false;
+        }
+        var button = UiBuilder.Button(column, "Light Button", "Light the candles");
+        _ = button;
+        UiBuilder.Slider(column, "Fog Slider", 0f, 0.1f, 0.045f).OnValueChanged.AddListener(v => RenderSettings.FogDensity = v);
     }
 
     /// <summary>Adds <paramref name="count"/> static primitives (cubes, spheres, cylinders, capsules) on a grid in front of the camera.</summary>
@@ -146,7 +178,7 @@ public sealed class Spin : Behaviour
 public sealed class DissolvePulse : Behaviour
 {
     private float _period = 4f;
-    private float _maxAmount = 0.75f;
+    private float _maxAmount = 0.6f;
 
     [NonSerialized] private Material? _material;
 
