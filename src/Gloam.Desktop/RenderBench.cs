@@ -24,7 +24,7 @@ internal static class RenderBench
 
     public static int Run(Runtime runtime, CommandLine options)
     {
-        var content = ContentLocator.Find(options.ContentDir);
+        var content = ContentCommand.FindContentDir(options);
         if (content is null)
         {
             Console.Error.WriteLine("render bench: the content folder was not found; pass --content DIR.");
@@ -38,10 +38,16 @@ internal static class RenderBench
         runtime.GetState<ScreenState>().Height = Raylib.GetScreenHeight();
         var renderer = new DesktopRenderer(content);
         runtime.Renderer = renderer;
-        runtime.Scenes.CreateEmptyScene("Bench");
+        GameSetup.Configure(runtime, options);
+        runtime.Scenes.LoadScene(runtime.Scenes.GetBuildIndexByPath(SceneManager.ScenePathPrefix + SandboxScene.Name + SceneManager.SceneExtension));
+        runtime.Run(1, 1f / 60f);
+        if (runtime.Scenes.ActiveScene.Name != SandboxScene.Name)
+        {
+            Console.Error.WriteLine("render bench: the Sandbox scene did not load.");
+            return 1;
+        }
         runtime.Build(() =>
         {
-            SandboxScene.Build(runtime.Scenes.ActiveScene);
             SandboxScene.BuildCrowd(Primitives);
             return 0;
         });

@@ -3,6 +3,7 @@ using Gloam.Desktop.Sandbox;
 using Gloam.Engine;
 using Gloam.Engine.Rendering;
 using Gloam.Engine.UI;
+using Content = Gloam.Engine.Content;
 
 namespace Gloam.Desktop.Tests.Smoke;
 
@@ -13,6 +14,7 @@ namespace Gloam.Desktop.Tests.Smoke;
 public sealed class SandboxSmokeTests : IDisposable
 {
     private const int Width = 1280, Height = 720;
+    private static readonly string[] Languages = { "English", "Russian", "French", "German", "Spanish", "Arabic" };
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "gloam-smoke", Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -48,7 +50,7 @@ public sealed class SandboxSmokeTests : IDisposable
         Assert.True(litLuma > darkLuma + 25, $"lit face {litLuma:0} at {lit}, dark face {darkLuma:0} at {dark}");
 
         // Every language line has text pixels (bright on the dark plate) inside its rectangle, and the plate around them is dark.
-        foreach (var (name, _) in SandboxScene.Lines)
+        foreach (var name in Languages)
         {
             var rect = model.TextRect(name);
             int bright = 0, total = 0;
@@ -100,9 +102,10 @@ public sealed class SandboxSmokeTests : IDisposable
             _rt.GetState<ScreenState>().Width = Width;
             _rt.GetState<ScreenState>().Height = Height;
             UiSystem.Of(_rt).ScreenSize = new Vector2(Width, Height);
-            SandboxScene.Register(_rt);
+            Content.ContentLibrary.Install(_rt, RepoPaths.Content, ContentCommand.ContentAssemblies);
             _rt.Scenes.LoadScene(_rt.Scenes.GetBuildIndexByPath(SceneManager.ScenePathPrefix + SandboxScene.Name + SceneManager.SceneExtension));
             _rt.Run(2, 1f / 60f);
+            Assert.Equal(SandboxScene.Name, _rt.Scenes.ActiveScene.Name);
         }
 
         public (Vector2 Lit, Vector2 Dark) CubeFaces()

@@ -76,7 +76,7 @@ public class MalformedContentTests
         { "data asset as a template", Objects("""{ "template": "Items/key" }"""), "$.objects[0].template: resource \"Items/key\" is an ItemData, not a template" },
 
         // objects
-        { "unknown key on an object", Objects("""{ "name": "A", "colour": "red" }"""), "$.objects[0].colour: unknown key \"colour\" on an object; known keys: name, tag, layer, active, position, rotation, scale, components, children, template, glow, glowColor" },
+        { "unknown key on an object", Objects("""{ "name": "A", "colour": "red" }"""), "$.objects[0].colour: unknown key \"colour\" on an object; known keys: name, tag, layer, active, position, rotation, scale, components, children, template, mesh, material, glow, glowColor" },
         { "object entry that is not an object", Objects("5"), "$.objects[0]: expected an object entry {\"name\": ..., \"components\": [...]}, found 5" },
         { "unknown key at the top of a scene", """{ "objects": [], "lights": [] }""", "$.lights: unknown key \"lights\"; a scene file has \"objects\"" },
         { "override of a missing child", Objects("""{ "template": "Templates/Lamp", "overrides": [ { "path": "Bulb/Glass", "active": false } ] }"""), "$.objects[0].overrides[0].path: no object \"Glass\" under \"Lamp/Bulb\"" },
