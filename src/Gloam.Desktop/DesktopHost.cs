@@ -61,6 +61,7 @@ internal static class DesktopHost
         ui.TextMeasurer = new FontTextMeasurer(renderer.Text);
         renderer.AddLayer(new UiLayer(renderer.Text, renderer.Textures));
         addLayers?.Invoke(renderer);
+        renderer.ShowOverlay = options.Dev;
         runtime.Renderer = renderer;
         runtime.Input.Device = new RaylibInputDevice(runtime.Input);
 
