@@ -59,6 +59,10 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
             if (ShowOverlay)
             {
                 world.DebugLines.Collect(world.DebugLineSources, runtime.Time.RealTimeSinceStart);
+                // The world axes at the origin: X red (right), Y green (up), Z blue (forward).
+                world.DebugLines.Add(Vector3.Zero, Vector3.UnitX, Engine.Color.Red);
+                world.DebugLines.Add(Vector3.Zero, Vector3.UnitY, Engine.Color.Green);
+                world.DebugLines.Add(Vector3.Zero, Vector3.UnitZ, Engine.Color.Blue);
                 lines = world.DebugLines;
             }
             if (cam is not null) _scene.Draw(world, cam, w, h, lines);
