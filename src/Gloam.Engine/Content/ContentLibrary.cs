@@ -404,7 +404,7 @@ public sealed class ContentLibrary
     }
 
     /// <summary>A resource for an "asset:" reference of <paramref name="from"/>; errors go to that file.</summary>
-    internal object? ResourceFor(FileLoader from, string path, string jsonPath)
+    internal object? ResourceFor(FileLoader from, string path, JPath jsonPath)
     {
         if (_inProgress.TryGetValue(path, out var partial))
         {
@@ -429,7 +429,7 @@ public sealed class ContentLibrary
     }
 
     /// <summary>The template for an instance entry ("template": "Templates/Hunter") of <paramref name="from"/>.</summary>
-    internal GameObject? TemplateFor(FileLoader from, string path, string jsonPath)
+    internal GameObject? TemplateFor(FileLoader from, string path, JPath jsonPath)
     {
         if (ContentPaths.Check(path) is { } why)
         {
@@ -452,7 +452,7 @@ public sealed class ContentLibrary
 
     // ------------------------------------------------------------------ files
 
-    private JsonDocument? Parse(string file, List<ContentError> errors)
+    private ContentDocument? Parse(string file, List<ContentError> errors)
     {
         var full = ContentPaths.Under(ContentDir, file);
         if (full is null)
@@ -460,25 +460,12 @@ public sealed class ContentLibrary
             errors.Add(new ContentError(file, "$", $"file path {ContentText.Quote(file)} leaves the content folder"));
             return null;
         }
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(full); }
+        try { return ContentDocument.Read(full, file, errors); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             errors.Add(new ContentError(file, "$", $"cannot read the file: {ex.Message}"));
             return null;
         }
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(bytes, JsonOptions); }
-        catch (JsonException ex)
-        {
-            errors.Add(new ContentError(file, "$", $"not valid JSON: {ex.Message}"));
-            return null;
-        }
-        var before = errors.Count;
-        DuplicateKeys.Find(doc.RootElement, file, errors);
-        if (errors.Count == before) return doc;
-        doc.Dispose();
-        return null;
     }
 
     // ------------------------------------------------------------------ checking

@@ -1,7 +1,7 @@
 using System.Collections;
-using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Gloam.Engine.Content;
@@ -16,12 +16,9 @@ namespace Gloam.Engine.Content;
 /// </summary>
 internal sealed partial class FileLoader
 {
-    private static readonly ConcurrentDictionary<Type, Dictionary<string, object>> EnumNames = new();
-
-    private static bool SkipNothing(string key) => false;
 
     /// <summary>Reads a value for a handler, with <paramref name="owner"/> as the start of relative references.</summary>
-    public bool ReadFor(GameObject owner, Type type, JsonElement value, string path, out object? result)
+    public bool ReadFor(GameObject owner, Type type, JsonElement value, JPath path, out object? result)
     {
         var previous = _owner;
         _owner = owner;
@@ -29,100 +26,111 @@ internal sealed partial class FileLoader
         finally { _owner = previous; }
     }
 
-    private void FillMembers(object target, Type type, JsonElement e, string path, Func<string, bool> skip)
+    /// <summary>Keys of an entry that are not fields: a component's "type", an override's "path" and "component".</summary>
+    private enum Skip { Nothing, Type, OverrideKeys }
+
+    private static bool IsSkipped(Skip skip, ReadOnlySpan<byte> key) => skip switch
     {
-        var members = MemberTable.For(type);
+        Skip.Type => key.SequenceEqual("type"u8),
+        Skip.OverrideKeys => key.SequenceEqual("path"u8) || key.SequenceEqual("component"u8),
+        _ => false,
+    };
+
+    private void FillMembers(object target, Type type, JsonElement e, JPath path, Skip skip)
+    {
         foreach (var p in e.EnumerateObject())
         {
-            if (skip(p.Name)) continue;
-            var at = path + "." + p.Name;
-            if (!members.TryGetValue(p.Name, out var member))
+            var raw = JsonMarshal.GetRawUtf8PropertyName(p);
+            ContentMember? member;
+            if (raw.IndexOf((byte)'\\') < 0)
             {
-                var close = MemberTable.Closest(members, p.Name);
-                Error(at, $"unknown field \"{p.Name}\" on {ContentText.TypeName(type)}" + (close is null ? "" : $"; did you mean \"{close}\"?"));
+                if (IsSkipped(skip, raw)) continue;
+                member = MemberTable.Find(type, raw);
+            }
+            else
+            {
+                // An escaped key: compare its text.
+                if (IsSkipped(skip, System.Text.Encoding.UTF8.GetBytes(p.Name))) continue;
+                MemberTable.For(type).TryGetValue(p.Name, out member);
+            }
+            if (member is null)
+            {
+                var close = MemberTable.Closest(MemberTable.For(type), p.Name);
+                Error(path.Member(p.Name), $"unknown field \"{p.Name}\" on {ContentText.TypeName(type)}" + (close is null ? "" : $"; did you mean \"{close}\"?"));
                 continue;
             }
+            var at = path.Member(member.Name);
             if (!TryRead(member.Type, p.Value, at, out var value)) continue;
             try { member.Set(target, value); }
-            catch (Exception ex) when (ex is TargetInvocationException or ArgumentException or FieldAccessException)
+            catch (Exception ex) when (ex is TargetInvocationException or ArgumentException or FieldAccessException or InvalidCastException)
             {
                 Error(at, $"{member.Name} could not be set: {(ex.InnerException ?? ex).Message}");
             }
         }
     }
 
-    private bool Fail(string path, string what, JsonElement found)
+    private bool Fail(JPath path, string what, JsonElement found)
     {
         Expected(path, what, found);
         return false;
     }
 
-    internal bool TryRead(Type type, JsonElement e, string path, out object? value)
+    internal bool TryRead(Type type, JsonElement e, JPath path, out object? value)
     {
         value = null;
-        var underlying = Nullable.GetUnderlyingType(type);
-        if (underlying is not null)
+        var shape = ValueShape.Of(type);
+        if (shape.IsNullable && e.ValueKind == JsonValueKind.Null) return true;
+        switch (shape.Kind)
         {
-            if (e.ValueKind == JsonValueKind.Null) return true;
-            type = underlying;
+            case ValueKind.String:
+                if (e.ValueKind == JsonValueKind.String) { value = e.GetString(); return true; }
+                return e.ValueKind == JsonValueKind.Null || Fail(path, "a string", e);
+            case ValueKind.Bool:
+                if (e.ValueKind is JsonValueKind.True or JsonValueKind.False) { value = e.GetBoolean(); return true; }
+                return Fail(path, "true or false", e);
+            case ValueKind.Float:
+                if (!TryFloat(e, out var f)) return Fail(path, "a number", e);
+                value = f;
+                return true;
+            case ValueKind.Double:
+                if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var d)) { value = d; return true; }
+                return Fail(path, "a number", e);
+            case ValueKind.Enum:
+                return TryEnum(shape, e, path, out value);
+            case ValueKind.Integer:
+                return TryInteger(shape.Type, e, path, out value);
+            case ValueKind.Vector2:
+            {
+                Span<float> v = stackalloc float[2];
+                if (!TryFloats(e, path, v, "[x, y]")) return false;
+                value = new Vector2(v[0], v[1]);
+                return true;
+            }
+            case ValueKind.Vector3:
+            {
+                Span<float> v = stackalloc float[3];
+                if (!TryFloats(e, path, v, "[x, y, z]")) return false;
+                value = new Vector3(v[0], v[1], v[2]);
+                return true;
+            }
+            case ValueKind.Vector4:
+            {
+                Span<float> v = stackalloc float[4];
+                if (!TryFloats(e, path, v, "[x, y, z, w]")) return false;
+                value = new Vector4(v[0], v[1], v[2], v[3]);
+                return true;
+            }
+            case ValueKind.Quaternion: return TryQuaternion(e, path, out value);
+            case ValueKind.Color: return TryColor(e, path, out value);
+            case ValueKind.Curve: return TryCurve(e, path, out value);
+            case ValueKind.LayerMask: return TryLayerMask(e, path, out value);
+            case ValueKind.List: return TryList(shape, e, path, out value);
+            case ValueKind.ObjectValue: return TryObjectValue(shape.Type, e, path, out value);
+            case ValueKind.Record: return TryRecord(shape, e, path, out value);
+            default:
+                Error(path, $"a field of type {ContentText.TypeName(shape.Type)} cannot be set from content");
+                return false;
         }
-
-        if (type == typeof(string))
-        {
-            if (e.ValueKind == JsonValueKind.String) { value = e.GetString(); return true; }
-            return e.ValueKind == JsonValueKind.Null || Fail(path, "a string", e);
-        }
-        if (type == typeof(bool))
-        {
-            if (e.ValueKind is JsonValueKind.True or JsonValueKind.False) { value = e.GetBoolean(); return true; }
-            return Fail(path, "true or false", e);
-        }
-        if (type == typeof(float))
-        {
-            if (!TryFloat(e, out var f)) return Fail(path, "a number", e);
-            value = f;
-            return true;
-        }
-        if (type == typeof(double))
-        {
-            if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var d)) { value = d; return true; }
-            return Fail(path, "a number", e);
-        }
-        if (type.IsEnum) return TryEnum(type, e, path, out value);
-        if (type.IsPrimitive) return TryInteger(type, e, path, out value);
-        if (type == typeof(Vector3))
-        {
-            Span<float> f = stackalloc float[3];
-            if (!TryFloats(e, path, f, "[x, y, z]")) return false;
-            value = new Vector3(f[0], f[1], f[2]);
-            return true;
-        }
-        if (type == typeof(Vector2))
-        {
-            Span<float> f = stackalloc float[2];
-            if (!TryFloats(e, path, f, "[x, y]")) return false;
-            value = new Vector2(f[0], f[1]);
-            return true;
-        }
-        if (type == typeof(Vector4))
-        {
-            Span<float> f = stackalloc float[4];
-            if (!TryFloats(e, path, f, "[x, y, z, w]")) return false;
-            value = new Vector4(f[0], f[1], f[2], f[3]);
-            return true;
-        }
-        if (type == typeof(Quaternion)) return TryQuaternion(e, path, out value);
-        if (type == typeof(Color)) return TryColor(e, path, out value);
-        if (type == typeof(AnimationCurve)) return TryCurve(e, path, out value);
-        if (type == typeof(LayerMask)) return TryLayerMask(e, path, out value);
-        if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))) return TryList(type, e, path, out value);
-        if (typeof(Obj).IsAssignableFrom(type) || type.IsInterface) return TryObjectValue(type, e, path, out value);
-        if (type == typeof(object) || typeof(Delegate).IsAssignableFrom(type) || type.IsPointer || type.IsGenericType || type == typeof(decimal))
-        {
-            Error(path, $"a field of type {ContentText.TypeName(type)} cannot be set from content");
-            return false;
-        }
-        return TryRecord(type, e, path, out value);
     }
 
     private static bool TryFloat(JsonElement e, out float f)
@@ -139,7 +147,7 @@ internal sealed partial class FileLoader
         return false;
     }
 
-    private bool TryFloats(JsonElement e, string path, Span<float> into, string shape)
+    private bool TryFloats(JsonElement e, JPath path, Span<float> into, string shape)
     {
         if (e.ValueKind != JsonValueKind.Array) return Fail(path, shape, e);
         var n = e.GetArrayLength();
@@ -153,20 +161,15 @@ internal sealed partial class FileLoader
         foreach (var item in e.EnumerateArray())
         {
             if (TryFloat(item, out var f)) into[i] = f;
-            else ok = Fail($"{path}[{i}]", "a number", item);
+            else ok = Fail(path.Index(i), "a number", item);
             i++;
         }
         return ok;
     }
 
-    private bool TryInteger(Type type, JsonElement e, string path, out object? value)
+    private bool TryInteger(Type type, JsonElement e, JPath path, out object? value)
     {
         value = null;
-        if (type == typeof(char) || type == typeof(IntPtr) || type == typeof(UIntPtr))
-        {
-            Error(path, $"a field of type {ContentText.TypeName(type)} cannot be set from content");
-            return false;
-        }
         var ok = false;
         if (e.ValueKind == JsonValueKind.Number)
         {
@@ -182,19 +185,16 @@ internal sealed partial class FileLoader
         return ok || Fail(path, $"a whole number ({ContentText.TypeName(type)})", e);
     }
 
-    private bool TryEnum(Type type, JsonElement e, string path, out object? value)
+    private bool TryEnum(ValueShape shape, JsonElement e, JPath path, out object? value)
     {
         value = null;
-        var names = EnumNames.GetOrAdd(type, static t =>
-            Enum.GetNames(t).ToDictionary(n => n, n => Enum.Parse(t, n), StringComparer.Ordinal));
-        var flags = type.IsDefined(typeof(FlagsAttribute), false);
-        var what = $"one of {string.Join(", ", names.Keys)} ({type.Name})" + (flags ? " or an array of them" : "");
+        var names = shape.EnumNames!;
         if (e.ValueKind == JsonValueKind.String)
         {
             if (names.TryGetValue(e.GetString()!, out value)) return true;
-            return Fail(path, what, e);
+            return Fail(path, shape.EnumWhat!, e);
         }
-        if (flags && e.ValueKind == JsonValueKind.Array)
+        if (shape.IsFlags && e.ValueKind == JsonValueKind.Array)
         {
             ulong bits = 0;
             var i = 0;
@@ -202,16 +202,16 @@ internal sealed partial class FileLoader
             foreach (var item in e.EnumerateArray())
             {
                 if (item.ValueKind == JsonValueKind.String && names.TryGetValue(item.GetString()!, out var one)) bits |= Convert.ToUInt64(one, System.Globalization.CultureInfo.InvariantCulture);
-                else ok = Fail($"{path}[{i}]", what, item);
+                else ok = Fail(path.Index(i), shape.EnumWhat!, item);
                 i++;
             }
-            value = Enum.ToObject(type, bits);
+            value = Enum.ToObject(shape.Type, bits);
             return ok;
         }
-        return Fail(path, what, e);
+        return Fail(path, shape.EnumWhat!, e);
     }
 
-    private bool TryQuaternion(JsonElement e, string path, out object? value)
+    private bool TryQuaternion(JsonElement e, JPath path, out object? value)
     {
         value = null;
         const string what = "Euler degrees [x, y, z] or a quaternion {\"x\": ..., \"y\": ..., \"z\": ..., \"w\": ...}";
@@ -228,7 +228,7 @@ internal sealed partial class FileLoader
         var ok = true;
         foreach (var p in e.EnumerateObject())
         {
-            var at = path + "." + p.Name;
+            var at = path.Member(p.Name);
             if (p.Name is not ("x" or "y" or "z" or "w"))
             {
                 Error(at, $"unknown key \"{p.Name}\" on a quaternion; it has \"x\", \"y\", \"z\" and \"w\"");
@@ -252,7 +252,7 @@ internal sealed partial class FileLoader
         return true;
     }
 
-    private bool TryColor(JsonElement e, string path, out object? value)
+    private bool TryColor(JsonElement e, JPath path, out object? value)
     {
         value = null;
         const string what = "a colour \"#rrggbb\", \"#rrggbbaa\" or [r, g, b, a] from 0 to 1";
@@ -275,7 +275,7 @@ internal sealed partial class FileLoader
         return true;
     }
 
-    private bool TryCurve(JsonElement e, string path, out object? value)
+    private bool TryCurve(JsonElement e, JPath path, out object? value)
     {
         value = null;
         const string what = "a curve {\"keys\": [[t, v], [t, v, in, out], ...]} or \"linear\" or \"easeInOut\"";
@@ -297,16 +297,17 @@ internal sealed partial class FileLoader
         foreach (var p in e.EnumerateObject())
         {
             if (p.NameEquals("keys")) { keys = p.Value; hasKeys = true; }
-            else { Error(path + "." + p.Name, $"unknown key \"{p.Name}\" on a curve; a curve has \"keys\""); ok = false; }
+            else { Error(path.Member(p.Name), $"unknown key \"{p.Name}\" on a curve; a curve has \"keys\""); ok = false; }
         }
         if (!hasKeys) return Fail(path, what, e);
-        if (keys.ValueKind != JsonValueKind.Array) return Fail(path + ".keys", "an array of keys [t, v] or [t, v, in, out]", keys);
+        if (keys.ValueKind != JsonValueKind.Array) return Fail(path.Member("keys"), "an array of keys [t, v] or [t, v, in, out]", keys);
         var frames = new Keyframe[keys.GetArrayLength()];
         var i = 0;
+        path = path.Fixed();
         Span<float> f = stackalloc float[4];
         foreach (var k in keys.EnumerateArray())
         {
-            var at = $"{path}.keys[{i}]";
+            var at = path.Member("keys").Index(i);
             var n = k.ValueKind == JsonValueKind.Array ? k.GetArrayLength() : 0;
             if (n is not (2 or 4)) { ok = Fail(at, "a key [t, v] or [t, v, in, out]", k); i++; continue; }
             if (!TryFloats(k, at, f[..n], "a key [t, v] or [t, v, in, out]")) { ok = false; i++; continue; }
@@ -317,7 +318,7 @@ internal sealed partial class FileLoader
         return true;
     }
 
-    private bool TryLayerMask(JsonElement e, string path, out object? value)
+    private bool TryLayerMask(JsonElement e, JPath path, out object? value)
     {
         value = null;
         const string what = "a list of layer names such as [\"Default\", \"Floor\"], or \"Everything\" or \"Nothing\"";
@@ -335,9 +336,10 @@ internal sealed partial class FileLoader
         var bits = 0;
         var i = 0;
         var ok = true;
+        path = path.Fixed();
         foreach (var item in e.EnumerateArray())
         {
-            var at = $"{path}[{i++}]";
+            var at = path.Index(i++);
             if (item.ValueKind != JsonValueKind.String) { ok = Fail(at, "a layer name", item); continue; }
             var layer = Layers.NameToLayer(item.GetString()!);
             if (layer < 0) { Error(at, $"unknown layer {ContentText.Describe(item)}"); ok = false; continue; }
@@ -347,19 +349,21 @@ internal sealed partial class FileLoader
         return ok;
     }
 
-    private bool TryList(Type type, JsonElement e, string path, out object? value)
+    private bool TryList(ValueShape shape, JsonElement e, JPath path, out object? value)
     {
         value = null;
+        var type = shape.Type;
         if (e.ValueKind == JsonValueKind.Null) return true;
         if (e.ValueKind != JsonValueKind.Array) return Fail(path, $"an array ({ContentText.TypeName(type)})", e);
-        var element = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
+        var element = shape.Element!;
         var n = e.GetArrayLength();
-        IList list = type.IsArray ? Array.CreateInstance(element, n) : (IList)Activator.CreateInstance(type, n)!;
+        var list = shape.NewList(n);
         var ok = true;
         var i = 0;
+        path = path.Fixed();
         foreach (var item in e.EnumerateArray())
         {
-            if (!TryRead(element, item, $"{path}[{i}]", out var v)) ok = false;
+            if (!TryRead(element, item, path.Index(i), out var v)) ok = false;
             if (type.IsArray) list[i] = v;
             else list.Add(v);
             i++;
@@ -373,7 +377,7 @@ internal sealed partial class FileLoader
             ? $"\"asset:Resource/Path\" or a data asset {{\"type\": ...}} ({ContentText.TypeName(type)})"
             : $"\"ref:Path/To/Object\" or \"asset:Resource/Path\" ({ContentText.TypeName(type)})";
 
-    private bool TryObjectValue(Type type, JsonElement e, string path, out object? value)
+    private bool TryObjectValue(Type type, JsonElement e, JPath path, out object? value)
     {
         value = null;
         switch (e.ValueKind)
@@ -406,12 +410,12 @@ internal sealed partial class FileLoader
         }
     }
 
-    private bool TryResolveReference(Type type, string full, string path, out object? value)
+    private bool TryResolveReference(Type type, string full, JPath path, out object? value)
     {
         value = null;
-        var spec = full[4..];
-        var hash = spec.IndexOf('#');
-        var objectPath = hash < 0 ? spec : spec[..hash];
+        var selector = full.AsSpan(4);
+        var hash = selector.IndexOf('#');
+        var objectPath = hash < 0 ? selector : selector[..hash];
         if (objectPath.Length == 0)
         {
             Error(path, $"expected \"ref:Path/To/Object\" or \"ref:Path/To/Object#Type\", found {ContentText.Quote(full)}");
@@ -422,36 +426,30 @@ internal sealed partial class FileLoader
 
         if (hash >= 0)
         {
-            if (!TryParseComponentSpec(spec[(hash + 1)..], out var name, out var index))
+            if (!TryParseComponentSelector(selector[(hash + 1)..].ToString(), out var name, out var index))
             {
                 Error(path, $"expected a component type after \"#\" such as \"#MoveAction\" or \"#MoveAction[1]\", found {ContentText.Quote(full)}");
                 return false;
             }
             var named = ReferencedComponentType(name, path);
             if (named is null) return false;
-            var matches = ComponentsOf(go, named);
-            if (matches.Count == 0)
+            var picked = PickComponent(go, named, index, out var count);
+            if (count == 0)
             {
                 if (IsUnderPlaceholder(go)) return false;
                 Error(path, $"unresolved reference {ContentText.Quote(full)}: \"{go.Name}\" has no {ContentText.TypeName(named)} component");
                 return false;
             }
-            Component picked;
-            if (index >= 0)
+            if (picked is null)
             {
-                if (index >= matches.Count)
-                {
-                    Error(path, $"unresolved reference {ContentText.Quote(full)}: \"{go.Name}\" has {Count(matches.Count, ContentText.TypeName(named) + " component")}");
-                    return false;
-                }
-                picked = matches[index];
-            }
-            else if (matches.Count > 1)
-            {
-                Error(path, $"ambiguous reference {ContentText.Quote(full)}: \"{go.Name}\" has {matches.Count} {ContentText.TypeName(named)} components; add an index, e.g. \"#{name}[1]\"");
+                Error(path, $"unresolved reference {ContentText.Quote(full)}: \"{go.Name}\" has {Count(count, ContentText.TypeName(named) + " component")}");
                 return false;
             }
-            else picked = matches[0];
+            if (index < 0 && count > 1)
+            {
+                Error(path, $"ambiguous reference {ContentText.Quote(full)}: \"{go.Name}\" has {count} {ContentText.TypeName(named)} components; add an index, e.g. \"#{name}[1]\"");
+                return false;
+            }
             if (type == typeof(GameObject) || type == typeof(Obj))
             {
                 value = go;
@@ -471,24 +469,24 @@ internal sealed partial class FileLoader
             value = go;
             return true;
         }
-        var fitting = ComponentsOf(go, type);
-        if (fitting.Count == 1)
+        var fitting = PickComponent(go, type, -1, out var fits);
+        if (fits == 1)
         {
-            value = fitting[0];
+            value = fitting;
             return true;
         }
-        if (fitting.Count == 0)
+        if (fits == 0)
         {
             if (IsUnderPlaceholder(go)) return false;
             var has = string.Join(", ", go.Components.Where(c => !c._destroyed).Select(c => c.GetType().Name));
             Error(path, $"reference {ContentText.Quote(full)} has no component of type {ContentText.TypeName(type)}: \"{go.Name}\" has {has}");
             return false;
         }
-        Error(path, $"ambiguous reference {ContentText.Quote(full)}: \"{go.Name}\" has {fitting.Count} components of type {ContentText.TypeName(type)}; pick one with \"#Type\" or \"#Type[index]\"");
+        Error(path, $"ambiguous reference {ContentText.Quote(full)}: \"{go.Name}\" has {fits} components of type {ContentText.TypeName(type)}; pick one with \"#Type\" or \"#Type[index]\"");
         return false;
     }
 
-    private bool TryResolveAsset(Type type, string full, string path, out object? value)
+    private bool TryResolveAsset(Type type, string full, JPath path, out object? value)
     {
         value = null;
         var resource = full[6..];
@@ -516,20 +514,22 @@ internal sealed partial class FileLoader
         return false;
     }
 
-    private bool TryRecord(Type type, JsonElement e, string path, out object? value)
+    private bool TryRecord(Type type, JsonElement e, JPath path, out object? value) => TryRecord(ValueShape.Of(type), e, path, out value);
+
+    private bool TryRecord(ValueShape shape, JsonElement e, JPath path, out object? value)
     {
         value = null;
+        var type = shape.Type;
         if (e.ValueKind == JsonValueKind.Null && !type.IsValueType) return true;
         if (e.ValueKind != JsonValueKind.Object) return Fail(path, $"an object ({ContentText.TypeName(type)})", e);
 
         var concrete = type;
         var typeSelects = false;
-        var open = type.IsAbstract || type.IsInterface;
-        var canSelect = open || (!type.IsValueType && !type.IsSealed && !MemberTable.For(type).ContainsKey("type"));
-        if (canSelect && e.TryGetProperty("type", out var typeValue))
+        var open = shape.IsOpen;
+        if (shape.CanSelectSubtype && e.TryGetProperty("type", out var typeValue))
         {
             typeSelects = true;
-            var at = path + ".type";
+            var at = path.Member("type");
             if (typeValue.ValueKind != JsonValueKind.String) return Fail(at, "a type name", typeValue);
             var name = typeValue.GetString()!;
             var lookup = Library.Types.Resolve(name, t => type.IsAssignableFrom(t) && !typeof(Component).IsAssignableFrom(t) && t != typeof(GameObject));
@@ -552,19 +552,19 @@ internal sealed partial class FileLoader
             return false;
         }
 
-        if (!typeof(DataAsset).IsAssignableFrom(concrete) && !concrete.IsDefined(typeof(SerializableAttribute), false))
+        if (!ValueShape.Of(concrete).IsContentRecord)
         {
             Error(path, $"{ContentText.TypeName(concrete)} cannot be set from content: it is not a [Serializable] record");
             return false;
         }
         if (!TryCreate(concrete, path, out var created)) return false;
         var before = _errors.Count;
-        FillMembers(created!, concrete, e, path, typeSelects ? SkipType : SkipNothing);
+        FillMembers(created!, concrete, e, path, typeSelects ? Skip.Type : Skip.Nothing);
         value = created;
         return _errors.Count == before;
     }
 
-    private bool TryCreate(Type type, string path, out object? created)
+    private bool TryCreate(Type type, JPath path, out object? created)
     {
         created = null;
         try

@@ -13,9 +13,9 @@ internal sealed partial class FileLoader
 {
     private enum EntryKind { Plain, Instance, Override }
 
-    private readonly record struct Fill(object Target, Type Type, JsonElement Entry, string Path, GameObject Owner, bool IsOverride);
+    private readonly record struct Fill(object Target, Type Type, JsonElement Entry, JPath Path, GameObject Owner, bool IsOverride);
 
-    private readonly record struct KeyCall(IObjectKeyHandler Handler, GameObject Target, JsonElement Entry, string Path);
+    private readonly record struct KeyCall(IObjectKeyHandler Handler, GameObject Target, JsonElement Entry, JPath Path);
 
     private readonly List<ContentError> _errors;
     private readonly List<GameObject> _tops = new();
@@ -48,9 +48,9 @@ internal sealed partial class FileLoader
 
     public bool HasErrors => _errors.Count > 0;
 
-    public void Error(string path, string message) => _errors.Add(new ContentError(File, path, message));
+    public void Error(JPath path, string message) => _errors.Add(new ContentError(File, path.ToString(), message));
 
-    private void Expected(string path, string what, JsonElement found) =>
+    private void Expected(JPath path, string what, JsonElement found) =>
         Error(path, $"expected {what}, found {ContentText.Describe(found)}");
 
     /// <summary>Adds the errors of a resource this file uses, once per resource.</summary>
@@ -85,7 +85,7 @@ internal sealed partial class FileLoader
     }
 
     /// <summary>A template: one object entry whose tree becomes the template. <paramref name="onRoot"/> sees the root before fields are set.</summary>
-    public GameObject? LoadTemplate(JsonElement entry, string path, string defaultName, Action<GameObject> onRoot)
+    public GameObject? LoadTemplate(JsonElement entry, JPath path, string defaultName, Action<GameObject> onRoot)
     {
         var root = CreateObject(entry, path, null, defaultName);
         if (root is null) return null;
@@ -95,7 +95,7 @@ internal sealed partial class FileLoader
     }
 
     /// <summary>A data asset: {"type": "ObjectData", fields...}. <paramref name="onCreated"/> sees it before its fields are set.</summary>
-    public DataAsset? LoadAsset(JsonElement e, string path, string name, Action<DataAsset> onCreated)
+    public DataAsset? LoadAsset(JsonElement e, JPath path, string name, Action<DataAsset> onCreated)
     {
         if (e.ValueKind != JsonValueKind.Object)
         {
@@ -109,12 +109,12 @@ internal sealed partial class FileLoader
         }
         if (typeValue.ValueKind != JsonValueKind.String)
         {
-            Expected(path + ".type", "a data asset type name", typeValue);
+            Expected(path.Member("type"), "a data asset type name", typeValue);
             return null;
         }
         var typeName = typeValue.GetString()!;
         var lookup = Library.Types.Resolve(typeName, t => typeof(DataAsset).IsAssignableFrom(t));
-        var at = path + ".type";
+        var at = path.Member("type");
         switch (lookup.Status)
         {
             case TypeLookupStatus.Unknown: Error(at, $"unknown data asset type {ContentText.Quote(typeName)}"); return null;
@@ -131,7 +131,7 @@ internal sealed partial class FileLoader
         var asset = (DataAsset)created!;
         asset.Name = name;
         onCreated(asset);
-        FillMembers(asset, type, e, path, SkipType);
+        FillMembers(asset, type, e, path, Skip.Type);
         return asset;
     }
 
@@ -149,18 +149,14 @@ internal sealed partial class FileLoader
         foreach (var fill in _fills)
         {
             _owner = fill.Owner;
-            FillMembers(fill.Target, fill.Type, fill.Entry, fill.Path, fill.IsOverride ? SkipOverrideKeys : SkipType);
+            FillMembers(fill.Target, fill.Type, fill.Entry, fill.Path, fill.IsOverride ? Skip.OverrideKeys : Skip.Type);
         }
         _owner = null;
     }
 
-    private static bool SkipType(string key) => key == "type";
-
-    private static bool SkipOverrideKeys(string key) => key is "path" or "component";
-
     // ------------------------------------------------------------------ pass 1: objects
 
-    private void CreateObjects(JsonElement list, string path, Transform? parent)
+    private void CreateObjects(JsonElement list, JPath path, Transform? parent)
     {
         if (list.ValueKind != JsonValueKind.Array)
         {
@@ -168,10 +164,11 @@ internal sealed partial class FileLoader
             return;
         }
         var i = 0;
-        foreach (var e in list.EnumerateArray()) CreateObject(e, $"{path}[{i++}]", parent, null);
+        path = path.Fixed();
+        foreach (var e in list.EnumerateArray()) CreateObject(e, path.Index(i++), parent, null);
     }
 
-    private GameObject? CreateObject(JsonElement e, string path, Transform? parent, string? defaultName)
+    private GameObject? CreateObject(JsonElement e, JPath path, Transform? parent, string? defaultName)
     {
         if (e.ValueKind != JsonValueKind.Object)
         {
@@ -183,7 +180,7 @@ internal sealed partial class FileLoader
         var templateFailed = false;
         if (instance)
         {
-            var source = TemplateOf(template, path + ".template");
+            var source = TemplateOf(template, path.Member("template"));
             templateFailed = source is null;
             // A placeholder keeps the rest of the entry checked when the template is broken.
             // The placeholder takes the name the instance would have had, so references to it stay quiet.
@@ -198,7 +195,7 @@ internal sealed partial class FileLoader
         return go;
     }
 
-    private GameObject? TemplateOf(JsonElement value, string path)
+    private GameObject? TemplateOf(JsonElement value, JPath path)
     {
         if (value.ValueKind != JsonValueKind.String)
         {
@@ -208,7 +205,7 @@ internal sealed partial class FileLoader
         return Library.TemplateFor(this, value.GetString()!, path);
     }
 
-    private void ApplyEntry(GameObject go, JsonElement e, string path, EntryKind kind, bool templateFailed = false)
+    private void ApplyEntry(GameObject go, JsonElement e, JPath path, EntryKind kind, bool templateFailed = false)
     {
         JsonElement overrides = default;
         var hasOverrides = false;
@@ -217,8 +214,9 @@ internal sealed partial class FileLoader
         foreach (var p in e.EnumerateObject())
         {
             var v = p.Value;
-            var at = path + "." + p.Name;
-            switch (p.Name)
+            var key = KeyName(p);
+            var at = path.Member(key);
+            switch (key)
             {
                 case "name":
                     if (v.ValueKind == JsonValueKind.String) go.Name = v.GetString()!;
@@ -259,13 +257,13 @@ internal sealed partial class FileLoader
                 case "path" when kind == EntryKind.Override:
                     break;
                 default:
-                    if (Library.ObjectKeys.TryGet(p.Name, out var handler))
+                    if (Library.ObjectKeys.TryGet(key, out var handler))
                     {
                         // One call per handler and object, however many of its keys the entry has.
                         if (firstHandler is null) firstHandler = handler;
                         else if (firstHandler != handler && !(moreHandlers?.Contains(handler) ?? false)) (moreHandlers ??= new()).Add(handler);
                     }
-                    else UnknownObjectKey(at, p.Name, kind);
+                    else UnknownObjectKey(at, key, kind);
                     break;
             }
         }
@@ -274,10 +272,24 @@ internal sealed partial class FileLoader
         {
             foreach (var h in moreHandlers) _keyCalls.Add(new KeyCall(h, go, e, path));
         }
-        if (hasOverrides && !templateFailed) ApplyOverrides(go, overrides, path + ".overrides");
+        if (hasOverrides && !templateFailed) ApplyOverrides(go, overrides, path.Member("overrides"));
     }
 
-    private void UnknownObjectKey(string at, string key, EntryKind kind)
+    private static readonly (byte[] Utf8, string Name)[] EntryKeys = ObjectKeyRegistry.BuiltInKeys
+        .Select(k => (System.Text.Encoding.UTF8.GetBytes(k), k)).ToArray();
+
+    /// <summary>A key's name; built-in keys come back as the shared literal, so no string is made for them.</summary>
+    private static string KeyName(JsonProperty p)
+    {
+        var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8PropertyName(p);
+        foreach (var (utf8, name) in EntryKeys)
+        {
+            if (utf8.Length == raw.Length && raw.SequenceEqual(utf8)) return name;
+        }
+        return p.Name;
+    }
+
+    private void UnknownObjectKey(JPath at, string key, EntryKind kind)
     {
         var known = new List<string> { "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children" };
         if (kind == EntryKind.Plain) known.Add("template");
@@ -293,7 +305,7 @@ internal sealed partial class FileLoader
         Error(at, $"unknown key \"{key}\" on {what}; known keys: {string.Join(", ", known)}");
     }
 
-    private bool TryReadLayer(JsonElement v, string at, out int layer)
+    private bool TryReadLayer(JsonElement v, JPath at, out int layer)
     {
         layer = 0;
         if (v.ValueKind == JsonValueKind.String)
@@ -308,7 +320,7 @@ internal sealed partial class FileLoader
         return false;
     }
 
-    private void CreateComponents(GameObject go, JsonElement list, string path)
+    private void CreateComponents(GameObject go, JsonElement list, JPath path)
     {
         if (list.ValueKind != JsonValueKind.Array)
         {
@@ -316,9 +328,10 @@ internal sealed partial class FileLoader
             return;
         }
         var i = 0;
+        path = path.Fixed();
         foreach (var e in list.EnumerateArray())
         {
-            var at = $"{path}[{i++}]";
+            var at = path.Index(i++);
             if (e.ValueKind != JsonValueKind.Object)
             {
                 Expected(at, "a component {\"type\": ..., fields...}", e);
@@ -331,10 +344,10 @@ internal sealed partial class FileLoader
             }
             if (typeValue.ValueKind != JsonValueKind.String)
             {
-                Expected(at + ".type", "a component type name", typeValue);
+                Expected(at.Member("type"), "a component type name", typeValue);
                 continue;
             }
-            var type = ComponentType(typeValue.GetString()!, at + ".type");
+            var type = CachedComponentType(typeValue, at.Member("type"));
             if (type is null) continue;
             Component c;
             try { c = go.AddComponent(type); }
@@ -347,7 +360,25 @@ internal sealed partial class FileLoader
         }
     }
 
-    private Type? ComponentType(string name, string at)
+    private List<(byte[] Raw, Type Type)>? _componentTypes;
+
+    /// <summary>The component type a "type" value names; names already seen in this file are matched by their bytes.</summary>
+    private Type? CachedComponentType(JsonElement value, JPath at)
+    {
+        var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(value);
+        if (_componentTypes is not null)
+        {
+            foreach (var (seen, type) in _componentTypes)
+            {
+                if (seen.Length == raw.Length && raw.SequenceEqual(seen)) return type;
+            }
+        }
+        var found = ComponentType(value.GetString()!, at);
+        if (found is not null) (_componentTypes ??= new()).Add((raw.ToArray(), found));
+        return found;
+    }
+
+    private Type? ComponentType(string name, JPath at)
     {
         var lookup = Library.Types.Resolve(name, t => typeof(Component).IsAssignableFrom(t));
         switch (lookup.Status)
@@ -370,7 +401,7 @@ internal sealed partial class FileLoader
         return type;
     }
 
-    private void ApplyOverrides(GameObject root, JsonElement list, string path)
+    private void ApplyOverrides(GameObject root, JsonElement list, JPath path)
     {
         if (list.ValueKind != JsonValueKind.Array)
         {
@@ -378,9 +409,10 @@ internal sealed partial class FileLoader
             return;
         }
         var i = 0;
+        path = path.Fixed();
         foreach (var e in list.EnumerateArray())
         {
-            var at = $"{path}[{i++}]";
+            var at = path.Index(i++);
             if (e.ValueKind != JsonValueKind.Object)
             {
                 Expected(at, "an override {\"path\": ..., ...}", e);
@@ -391,16 +423,17 @@ internal sealed partial class FileLoader
             {
                 if (pathValue.ValueKind != JsonValueKind.String)
                 {
-                    Expected(at + ".path", "a child path such as \"Body/Head\" (\"\" for the instance itself)", pathValue);
+                    Expected(at.Member("path"), "a child path such as \"Body/Head\" (\"\" for the instance itself)", pathValue);
                     continue;
                 }
                 var rel = pathValue.GetString()!;
                 if (rel.Length > 0)
                 {
-                    target = Descend(root, rel.Split('/'), 0, out var why)!;
+                    var steps = new PathSegments(rel);
+                    target = Descend(root, ref steps, out var why, out _, out _)!;
                     if (target is null)
                     {
-                        Error(at + ".path", why);
+                        Error(at.Member("path"), why);
                         continue;
                     }
                 }
@@ -409,70 +442,77 @@ internal sealed partial class FileLoader
             {
                 if (componentValue.ValueKind != JsonValueKind.String)
                 {
-                    Expected(at + ".component", "a component type name such as \"MoveAction\" or \"MoveAction[1]\"", componentValue);
+                    Expected(at.Member("component"), "a component type name such as \"MoveAction\" or \"MoveAction[1]\"", componentValue);
                     continue;
                 }
-                var c = OverriddenComponent(target, componentValue.GetString()!, at + ".component");
+                var c = OverriddenComponent(target, componentValue.GetString()!, at.Member("component"));
                 if (c is not null) _fills.Add(new Fill(c, c.GetType(), e, at, target, true));
             }
             else ApplyEntry(target, e, at, EntryKind.Override);
         }
     }
 
-    private Component? OverriddenComponent(GameObject target, string spec, string at)
+    private Component? OverriddenComponent(GameObject target, string selector, JPath at)
     {
-        if (!TryParseComponentSpec(spec, out var name, out var index))
+        if (!TryParseComponentSelector(selector, out var name, out var index))
         {
-            Error(at, $"expected a component type name such as \"MoveAction\" or \"MoveAction[1]\", found {ContentText.Quote(spec)}");
+            Error(at, $"expected a component type name such as \"MoveAction\" or \"MoveAction[1]\", found {ContentText.Quote(selector)}");
             return null;
         }
         var type = ReferencedComponentType(name, at);
         if (type is null) return null;
-        var matches = ComponentsOf(target, type);
-        if (matches.Count == 0)
+        var picked = PickComponent(target, type, index, out var count);
+        if (count == 0)
         {
             Error(at, $"\"{target.Name}\" has no {ContentText.TypeName(type)} component");
             return null;
         }
         if (index >= 0)
         {
-            if (index < matches.Count) return matches[index];
-            Error(at, $"\"{target.Name}\" has {Count(matches.Count, ContentText.TypeName(type) + " component")}, so there is no [{index}]");
+            if (picked is not null) return picked;
+            Error(at, $"\"{target.Name}\" has {Count(count, ContentText.TypeName(type) + " component")}, so there is no [{index}]");
             return null;
         }
-        if (matches.Count > 1)
+        if (count > 1)
         {
-            Error(at, $"\"{target.Name}\" has {matches.Count} {ContentText.TypeName(type)} components; add an index, e.g. \"{name}[1]\"");
+            Error(at, $"\"{target.Name}\" has {count} {ContentText.TypeName(type)} components; add an index, e.g. \"{name}[1]\"");
             return null;
         }
-        return matches[0];
+        return picked;
     }
 
     private static string Count(int n, string what) => n == 1 ? $"1 {what}" : $"{n} {what}s";
 
-    private static List<Component> ComponentsOf(GameObject go, Type type)
+    /// <summary>The component of <paramref name="type"/> at <paramref name="index"/> among those on the object (the first for -1), and how many there are.</summary>
+    private static Component? PickComponent(GameObject go, Type type, int index, out int count)
     {
-        var list = new List<Component>();
-        foreach (var c in go.Components)
+        Component? first = null, picked = null;
+        count = 0;
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (!c._destroyed && type.IsInstanceOfType(c)) list.Add(c);
+            var c = components[i];
+            if (c._destroyed || !type.IsInstanceOfType(c)) continue;
+            if (count == 0) first = c;
+            if (count == index) picked = c;
+            count++;
         }
-        return list;
+        return index >= 0 ? picked : first;
     }
 
-    private static bool TryParseComponentSpec(string spec, out string name, out int index)
+    private static bool TryParseComponentSelector(string selector, out string name, out int index)
     {
         index = -1;
-        name = spec;
-        var open = spec.IndexOf('[');
-        if (open < 0) return spec.Length > 0 && !spec.Contains(']');
-        if (!spec.EndsWith(']') || open == 0) return false;
-        name = spec[..open];
-        return int.TryParse(spec.AsSpan(open + 1, spec.Length - open - 2), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out index);
+        name = selector;
+        var open = selector.IndexOf('[');
+        if (open < 0) return selector.Length > 0 && !selector.Contains(']');
+        if (!selector.EndsWith(']') || open == 0) return false;
+        name = selector[..open];
+        return int.TryParse(selector.AsSpan(open + 1, selector.Length - open - 2), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out index);
     }
 
     /// <summary>A component type or interface named after "#" in a reference or by an override.</summary>
-    private Type? ReferencedComponentType(string name, string at)
+    private Type? ReferencedComponentType(string name, JPath at)
     {
         var lookup = Library.Types.Resolve(name, t => typeof(Component).IsAssignableFrom(t) || t.IsInterface);
         switch (lookup.Status)
@@ -486,22 +526,61 @@ internal sealed partial class FileLoader
 
     // ------------------------------------------------------------------ paths
 
-    /// <summary>Follows child names from <paramref name="start"/>; null with the reason when a step is missing or ambiguous.</summary>
-    private static GameObject? Descend(GameObject start, string[] names, int from, out string why) =>
-        Descend(start, names, from, out why, out _, out _);
+    /// <summary>The "/"-separated names of a path, one at a time, without making strings.</summary>
+    private ref struct PathSegments(ReadOnlySpan<char> path)
+    {
+        private readonly ReadOnlySpan<char> _path = path;
+        private int _pos;
+        private bool _done;
+        private int _lastPos;
+        private bool _lastDone;
 
-    private static GameObject? Descend(GameObject start, string[] names, int from, out string why, out bool ambiguous, out GameObject stoppedAt)
+        public bool Next(out ReadOnlySpan<char> segment)
+        {
+            segment = default;
+            _lastPos = _pos;
+            _lastDone = _done;
+            if (_done) return false;
+            var rest = _path[_pos..];
+            var slash = rest.IndexOf('/');
+            if (slash < 0)
+            {
+                segment = rest;
+                _done = true;
+            }
+            else
+            {
+                segment = rest[..slash];
+                _pos += slash + 1;
+            }
+            return true;
+        }
+
+        /// <summary>Un-reads the name the last <see cref="Next"/> gave.</summary>
+        public void Back()
+        {
+            _pos = _lastPos;
+            _done = _lastDone;
+        }
+    }
+
+    private static bool Is(ReadOnlySpan<char> segment, string name) => segment.SequenceEqual(name);
+
+    /// <summary>Follows child names from <paramref name="start"/>; null with the reason when a step is missing or ambiguous.</summary>
+    private static GameObject? Descend(GameObject start, ref PathSegments names, out string why, out bool ambiguous, out GameObject stoppedAt)
     {
         ambiguous = false;
         var current = start;
-        for (var i = from; i < names.Length; i++)
+        while (names.Next(out var name))
         {
             GameObject? next = null;
             var count = 0;
-            foreach (var child in current.Transform.Children)
+            var children = current.Transform._children;
+            for (var i = 0; i < children.Count; i++)
             {
-                if (child.GameObject.Name != names[i] || child.GameObject._destroyed) continue;
-                next ??= child.GameObject;
+                var child = children[i].GameObject;
+                if (child._destroyed || !name.SequenceEqual(child.Name)) continue;
+                next ??= child;
                 count++;
             }
             if (count != 1)
@@ -509,8 +588,8 @@ internal sealed partial class FileLoader
                 stoppedAt = current;
                 ambiguous = count > 1;
                 why = count == 0
-                    ? $"no object \"{names[i]}\" under \"{current.Transform.HierarchyPath}\""
-                    : $"{count} objects named \"{names[i]}\" under \"{current.Transform.HierarchyPath}\"";
+                    ? $"no object \"{name}\" under \"{current.Transform.HierarchyPath}\""
+                    : $"{count} objects named \"{name}\" under \"{current.Transform.HierarchyPath}\"";
                 return null;
             }
             current = next!;
@@ -526,12 +605,13 @@ internal sealed partial class FileLoader
     /// being set: "." is that object, "./Leaf" its child, ".." its parent, "../Frame" a sibling; ".." from
     /// a root object reaches the file's top, so "../Door" from a root names another root.
     /// </summary>
-    private GameObject? FindObject(string objectPath, string full, string at)
+    private GameObject? FindObject(ReadOnlySpan<char> objectPath, string full, JPath at)
     {
-        var names = objectPath.Split('/');
+        var names = new PathSegments(objectPath);
+        names.Next(out var name);
         GameObject? current = null;   // null: the file's top
-        var i = 0;
-        if (names[0] is "." or "..")
+        var atTop = true;
+        if (Is(name, ".") || Is(name, ".."))
         {
             if (_owner is null)
             {
@@ -539,44 +619,51 @@ internal sealed partial class FileLoader
                 return null;
             }
             current = _owner;
-            for (; i < names.Length && names[i] is "." or ".."; i++)
+            atTop = false;
+            while (true)
             {
-                if (names[i] == ".") continue;
-                if (current is null)
+                if (Is(name, ".."))
                 {
-                    Error(at, $"unresolved reference {ContentText.Quote(full)}: the path goes above the top of the {_scope}");
+                    if (current is null)
+                    {
+                        Error(at, $"unresolved reference {ContentText.Quote(full)}: the path goes above the top of the {_scope}");
+                        return null;
+                    }
+                    current = current.Transform.Parent?.GameObject;
+                }
+                else if (!Is(name, ".")) break;
+                if (!names.Next(out name))
+                {
+                    if (current is not null) return current;
+                    Error(at, $"unresolved reference {ContentText.Quote(full)}: the top of the {_scope} is not an object");
                     return null;
                 }
-                current = current.Transform.Parent?.GameObject;
             }
+            atTop = current is null;
         }
-        if (current is null)
+        if (atTop)
         {
-            if (i >= names.Length)
-            {
-                Error(at, $"unresolved reference {ContentText.Quote(full)}: the top of the {_scope} is not an object");
-                return null;
-            }
             var count = 0;
-            foreach (var top in _tops)
+            for (var i = 0; i < _tops.Count; i++)
             {
-                if (top.Name != names[i] || top._destroyed) continue;
+                var top = _tops[i];
+                if (top._destroyed || !name.SequenceEqual(top.Name)) continue;
                 current ??= top;
                 count++;
             }
             if (count == 0)
             {
-                Error(at, $"unresolved reference {ContentText.Quote(full)}: no object \"{names[i]}\" at the top of the {_scope}");
+                Error(at, $"unresolved reference {ContentText.Quote(full)}: no object \"{name}\" at the top of the {_scope}");
                 return null;
             }
             if (count > 1)
             {
-                Error(at, $"ambiguous reference {ContentText.Quote(full)}: {count} objects named \"{names[i]}\" at the top of the {_scope}");
+                Error(at, $"ambiguous reference {ContentText.Quote(full)}: {count} objects named \"{name}\" at the top of the {_scope}");
                 return null;
             }
-            i++;
         }
-        var found = Descend(current!, names, i, out var why, out var ambiguous, out var stoppedAt);
+        else names.Back();   // the first name after the relative steps is a child of where they led
+        var found = Descend(current!, ref names, out var why, out var ambiguous, out var stoppedAt);
         // Below a broken template's placeholder every path fails; the template's error says why already.
         if (found is null && !IsUnderPlaceholder(stoppedAt))
             Error(at, $"{(ambiguous ? "ambiguous" : "unresolved")} reference {ContentText.Quote(full)}: {why}");

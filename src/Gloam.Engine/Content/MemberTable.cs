@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Gloam.Engine.Content;
 
@@ -8,6 +9,7 @@ internal sealed class ContentMember
 {
     private readonly FieldInfo? _field;
     private readonly PropertyInfo? _property;
+    private Action<object, object?>? _setter;
 
     public ContentMember(FieldInfo field)
     {
@@ -28,8 +30,38 @@ internal sealed class ContentMember
 
     public void Set(object target, object? value)
     {
-        if (_field is not null) _field.SetValue(target, value);
-        else _property!.SetValue(target, value);
+        if (_field is null)
+        {
+            _property!.SetValue(target, value);
+            return;
+        }
+        (_setter ??= EmitSetter(_field))(target, value);
+    }
+
+    /// <summary>
+    /// A field store compiled once: FieldInfo.SetValue costs a few hundred nanoseconds a call, which a big
+    /// scene pays tens of thousands of times. Fields of structs (records held boxed) keep SetValue.
+    /// </summary>
+    private static Action<object, object?> EmitSetter(FieldInfo field)
+    {
+        var owner = field.DeclaringType!;
+        if (owner.IsValueType) return field.SetValue;
+        try
+        {
+            var method = new DynamicMethod("set_" + field.Name, null, new[] { typeof(object), typeof(object) }, owner.Module, skipVisibility: true);
+            var il = method.GetILGenerator();
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, owner);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(field.FieldType.IsValueType ? OpCodes.Unbox_Any : OpCodes.Castclass, field.FieldType);
+            il.Emit(OpCodes.Stfld, field);
+            il.Emit(OpCodes.Ret);
+            return (Action<object, object?>)method.CreateDelegate(typeof(Action<object, object?>));
+        }
+        catch (Exception ex) when (ex is NotSupportedException or InvalidOperationException or PlatformNotSupportedException)
+        {
+            return field.SetValue;
+        }
     }
 }
 
@@ -47,7 +79,23 @@ internal static class MemberTable
         typeof(object), typeof(ValueType), typeof(Obj), typeof(Component), typeof(Behaviour), typeof(DataAsset),
     };
 
+    private static readonly ConcurrentDictionary<Type, (byte[] Name, ContentMember Member)[]> Utf8Cache = new();
+
     public static Dictionary<string, ContentMember> For(Type type) => Cache.GetOrAdd(type, Build);
+
+    /// <summary>
+    /// The member named by a key's raw UTF-8 bytes, found without making a string (a big scene has tens
+    /// of thousands of keys); null when there is none.
+    /// </summary>
+    public static ContentMember? Find(Type type, ReadOnlySpan<byte> utf8Name)
+    {
+        var members = Utf8Cache.GetOrAdd(type, static t => For(t).Values.Select(m => (System.Text.Encoding.UTF8.GetBytes(m.Name), m)).ToArray());
+        foreach (var (name, member) in members)
+        {
+            if (name.Length == utf8Name.Length && utf8Name.SequenceEqual(name)) return member;
+        }
+        return null;
+    }
 
     private static Dictionary<string, ContentMember> Build(Type type)
     {

@@ -68,9 +68,9 @@ public sealed class ObjectKeyContext
 {
     private readonly FileLoader _loader;
     private readonly JsonElement _entry;
-    private readonly string _path;
+    private readonly JPath _path;
 
-    internal ObjectKeyContext(FileLoader loader, GameObject target, JsonElement entry, string path)
+    internal ObjectKeyContext(FileLoader loader, GameObject target, JsonElement entry, JPath path)
     {
         _loader = loader;
         Object = target;
@@ -88,7 +88,7 @@ public sealed class ObjectKeyContext
     /// <summary>The raw value of a key (Undefined when absent).</summary>
     public JsonElement Get(string key) => _entry.TryGetProperty(key, out var v) ? v : default;
 
-    public string PathOf(string key) => _path + "." + key;
+    public string PathOf(string key) => _path.Member(key).ToString();
 
     /// <summary>
     /// Reads a key as any content value kind (numbers, vectors, colours, records, "ref:" and "asset:"
@@ -98,7 +98,7 @@ public sealed class ObjectKeyContext
     {
         value = default!;
         if (!_entry.TryGetProperty(key, out var e)) return false;
-        if (!TryRead(typeof(T), e, PathOf(key), out var v)) return false;
+        if (!_loader.ReadFor(Object, typeof(T), e, _path.Member(key), out var v)) return false;
         value = (T)v!;
         return true;
     }
@@ -108,7 +108,7 @@ public sealed class ObjectKeyContext
         _loader.ReadFor(Object, type, value, jsonPath, out result);
 
     /// <summary>Records an error at a key of this entry; the file is then refused.</summary>
-    public void Error(string key, string message) => _loader.Error(PathOf(key), message);
+    public void Error(string key, string message) => _loader.Error(_path.Member(key), message);
 
     public void ErrorAt(string jsonPath, string message) => _loader.Error(jsonPath, message);
 

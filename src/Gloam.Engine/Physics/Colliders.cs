@@ -1,3 +1,6 @@
+// Collider components. Adding or removing one marks a tree for rebuilding at the next query or step; changing
+// a size costs one shape refresh. Scale is taken per axis; under rotated, non-uniformly scaled parents the
+// shape is the closest box, sphere or capsule, not the sheared one.
 using System.Numerics;
 
 namespace Gloam.Engine.Physics;

@@ -1,4 +1,9 @@
+// Shape maths for queries and contacts. Rays against boxes, spheres and capsules are exact (a few dozen
+// flops); contacts are exact for round pairs and round against box, box against box uses separating axes and
+// reports a single point; capsule against box searches 32 steps along the capsule's core.
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Gloam.Engine.Physics;
 
@@ -256,16 +261,57 @@ internal static class Geometry
         return t >= 0f;
     }
 
-    /// <summary>Slab test of a ray against an axis-aligned box given the inverse direction.</summary>
-    public static bool RayAabb(Vector3 o, Vector3 invD, Vector3 min, Vector3 max, float maxT)
+    private static readonly Vector128<float> KeepXyz = Vector128.Create(-1, -1, -1, 0).AsSingle();
+    private static readonly Vector128<float> InfW = Vector128.Create(0f, 0f, 0f, float.PositiveInfinity);
+    private static readonly Vector128<float> Pad = Vector128.Create(1e-4f, 1e-4f, 1e-4f, 0f);
+
+    /// <summary>
+    /// Branch-free check that a ray (origin and inverse direction with w = 0) can reach a box before
+    /// <paramref name="maxT"/>: a cheap filter in front of the exact shape tests. The box is grown a hair
+    /// so rays grazing a face pass on to the exact test.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool RayMayHit(Vector128<float> o, Vector128<float> inv, Vector3 min, Vector3 max, float maxT)
     {
-        var t1 = (min - o) * invD;
-        var t2 = (max - o) * invD;
-        var tn = Vector3.Min(t1, t2);
-        var tf = Vector3.Max(t1, t2);
-        var tNear = MathF.Max(MathF.Max(tn.X, tn.Y), MathF.Max(tn.Z, 0f));
-        var tFar = MathF.Min(MathF.Min(tf.X, tf.Y), MathF.Min(tf.Z, maxT));
-        return tNear <= tFar;
+        var t1 = (min.AsVector128() - Pad - o) * inv;
+        var t2 = (max.AsVector128() + Pad - o) * inv;
+        var tn = Vector128.MinNative(t1, t2) & KeepXyz;
+        var tf = Vector128.MaxNative(t1, t2) | InfW;
+        tn = Vector128.MaxNative(tn, Vector128.Shuffle(tn, Vector128.Create(2, 3, 0, 1)));
+        tn = Vector128.MaxNative(tn, Vector128.Shuffle(tn, Vector128.Create(1, 0, 3, 2)));
+        tf = Vector128.MinNative(tf, Vector128.Shuffle(tf, Vector128.Create(2, 3, 0, 1)));
+        tf = Vector128.MinNative(tf, Vector128.Shuffle(tf, Vector128.Create(1, 0, 3, 2)));
+        tf = Vector128.MinNative(tf, Vector128.CreateScalarUnsafe(maxT));
+        return tn.ToScalar() <= tf.ToScalar();
+    }
+
+    /// <summary>
+    /// Slab test of a ray against an axis-aligned box given the inverse direction; returns the entry
+    /// distance (0 when the origin is inside) or +infinity for a miss. Plain comparisons on purpose:
+    /// MathF.Min/Max and the vector Min/Max handle NaN and signed zeros and cost several times more here.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static float RayAabb(Vector3 o, Vector3 invD, Vector3 min, Vector3 max, float maxT)
+    {
+        var tx1 = (min.X - o.X) * invD.X;
+        var tx2 = (max.X - o.X) * invD.X;
+        var tNear = tx1 < tx2 ? tx1 : tx2;
+        var tFar = tx1 < tx2 ? tx2 : tx1;
+        var ty1 = (min.Y - o.Y) * invD.Y;
+        var ty2 = (max.Y - o.Y) * invD.Y;
+        var t = ty1 < ty2 ? ty1 : ty2;
+        if (t > tNear) tNear = t;
+        t = ty1 < ty2 ? ty2 : ty1;
+        if (t < tFar) tFar = t;
+        var tz1 = (min.Z - o.Z) * invD.Z;
+        var tz2 = (max.Z - o.Z) * invD.Z;
+        t = tz1 < tz2 ? tz1 : tz2;
+        if (t > tNear) tNear = t;
+        t = tz1 < tz2 ? tz2 : tz1;
+        if (t < tFar) tFar = t;
+        if (tNear < 0f) tNear = 0f;
+        if (maxT < tFar) tFar = maxT;
+        return tNear <= tFar ? tNear : float.PositiveInfinity;
     }
 
     // ------------------------------------------------------------------ contacts
@@ -438,12 +484,12 @@ internal static class Geometry
         }
         if (gap > float.NegativeInfinity)
             return new ContactInfo { Normal = Vec.Normalized(tVec), Depth = gap, Point = b.ClosestPoint(a.Center) };
-        // The deepest corner of a inside b, moved halfway out, stands for the contact.
+        // The deepest corner of a inside b, moved out onto b's face, stands for the contact.
         var corner = a.Center
             - a.AxisX * (a.Half.X * MathF.Sign(Vector3.Dot(a.AxisX, bestAxis)))
             - a.AxisY * (a.Half.Y * MathF.Sign(Vector3.Dot(a.AxisY, bestAxis)))
             - a.AxisZ * (a.Half.Z * MathF.Sign(Vector3.Dot(a.AxisZ, bestAxis)));
-        return new ContactInfo { Normal = bestAxis, Depth = bestDepth, Point = corner + bestAxis * (bestDepth * 0.5f) };
+        return new ContactInfo { Normal = bestAxis, Depth = bestDepth, Point = corner + bestAxis * bestDepth };
     }
 
     private static Vector3 Axis(in Shape s, int i) => i == 0 ? s.AxisX : i == 1 ? s.AxisY : s.AxisZ;

@@ -262,7 +262,7 @@ public sealed class PhysicsWorld
         }
         if (_staticSetDirty)
         {
-            _staticTree.Build(_staticList, _shapes);
+            _staticTree.Build(_staticList, _shapes, surfaceAreaSplits: true);
             _staticSetDirty = false;
         }
         if (_dynamicSetDirty)
@@ -386,8 +386,9 @@ public sealed class PhysicsWorld
             if (s.IsTrigger) continue;
             var test = new NearestHit(this, s.Center, dir, _layerCollides[s.Layer], hitTriggers: false, exclude: b, inflate: InnerRadius(s), solidOnly: true);
             var maxT = best;
-            _staticTree.Ray(s.Center, inv, ref maxT, ref test);
-            _dynamicTree.Ray(s.Center, inv, ref maxT, ref test);
+            var r = InnerRadius(s);
+            _staticTree.Ray(s.Center, inv, ref maxT, ref test, r);
+            _dynamicTree.Ray(s.Center, inv, ref maxT, ref test, r);
             if (test.Best >= 0 && test.BestT < best) best = test.BestT;
         }
         return best < len ? dir * MathF.Max(0f, best - 1e-3f) : move;
@@ -668,8 +669,8 @@ public sealed class PhysicsWorld
         var test = new NearestHit(this, origin, d, layerMask, HitsTriggers(queryTriggerInteraction), exclude: null, inflate: radius, solidOnly: false);
         var inv = Inverse(d);
         var maxT = maxDistance;
-        _staticTree.Ray(origin, inv, ref maxT, ref test);
-        _dynamicTree.Ray(origin, inv, ref maxT, ref test);
+        _staticTree.Ray(origin, inv, ref maxT, ref test, radius);
+        _dynamicTree.Ray(origin, inv, ref maxT, ref test, radius);
         if (test.Best < 0) return false;
         var center = origin + d * test.BestT;
         var point = _shapes[test.Best].ClosestPoint(center);
@@ -794,10 +795,11 @@ public sealed class PhysicsWorld
         return n;
     }
 
+    /// <summary>Proxies whose own bounds overlap the box (leaves hold several, so each is checked).</summary>
     private void Candidates(Vector3 min, Vector3 max)
     {
         _candidates.Clear();
-        var v = new CollectVisitor(_candidates);
+        var v = new CollectVisitor(_candidates, _shapes, min, max);
         _staticTree.Query(min, max, ref v);
         _dynamicTree.Query(min, max, ref v);
     }
@@ -828,6 +830,15 @@ public sealed class PhysicsWorld
     }
 
     public bool GetIgnoreLayerCollision(int layer1, int layer2) => (_layerCollides[layer1 & 31] & (1 << (layer2 & 31))) == 0;
+
+    /// <summary>Every collider in the world (enabled, on active objects).</summary>
+    internal void CollectColliders(List<Collider> into)
+    {
+        for (int p = 0; p < _slotEnd; p++)
+        {
+            if (_colliders[p] is { } c) into.Add(c);
+        }
+    }
 
     internal Vector3 CenterOf(Rigidbody b)
     {
@@ -914,9 +925,14 @@ public sealed class PhysicsWorld
         public Vector3 RelativeVelocity;
     }
 
-    private struct CollectVisitor(List<int> into) : IProxyVisitor
+    private struct CollectVisitor(List<int> into, Shape[] shapes, Vector3 min, Vector3 max) : IProxyVisitor
     {
-        public void Visit(int proxy) => into.Add(proxy);
+        public void Visit(int proxy)
+        {
+            ref readonly var s = ref shapes[proxy];
+            if (s.Min.X > max.X || s.Max.X < min.X || s.Min.Y > max.Y || s.Max.Y < min.Y || s.Min.Z > max.Z || s.Max.Z < min.Z) return;
+            into.Add(proxy);
+        }
     }
 
     private struct NearestHit : IRayTest
@@ -929,6 +945,8 @@ public sealed class PhysicsWorld
         private readonly bool _triggers;
         private readonly Rigidbody? _exclude;
         private readonly float _inflate;
+        private readonly System.Runtime.Intrinsics.Vector128<float> _o4;
+        private readonly System.Runtime.Intrinsics.Vector128<float> _inv4;
         public int Best;
         public float BestT;
         public Vector3 Normal;
@@ -943,6 +961,9 @@ public sealed class PhysicsWorld
             _triggers = hitTriggers && !solidOnly;
             _exclude = exclude;
             _inflate = inflate;
+            var inv = Inverse(d);
+            _o4 = System.Runtime.Intrinsics.Vector128.Create(o.X, o.Y, o.Z, 0f);
+            _inv4 = System.Runtime.Intrinsics.Vector128.Create(inv.X, inv.Y, inv.Z, 0f);
             Best = -1;
             BestT = float.PositiveInfinity;
             Normal = default;
@@ -953,6 +974,7 @@ public sealed class PhysicsWorld
             ref readonly var s = ref _shapes[proxy];
             if ((s.LayerBit & _mask) == 0 || (s.IsTrigger && !_triggers)) return;
             if (_exclude is not null && _colliders[proxy]!._body == _exclude) return;
+            if (_inflate == 0f && !Geometry.RayMayHit(_o4, _inv4, s.Min, s.Max, maxT)) return;
             if (Geometry.Ray(s, _o, _d, maxT, _inflate, out var t, out var n) && t < BestT)
             {
                 BestT = t;

@@ -1,3 +1,6 @@
+// Rigid bodies. Forces and moves are stored and applied at the next physics step; each body costs one
+// integration, up to four contact passes and one transform write per step. Bodies have unit inertia and
+// contacts never spin them.
 using System.Numerics;
 
 namespace Gloam.Engine.Physics;

@@ -1,15 +1,20 @@
 namespace Gloam.Game;
 
-/// <summary>Plays its entries one after another; ends when the last one ends.</summary>
+/// <summary>
+/// Plays its entries one after another; ends when the last one ends. Playing it again while it runs
+/// starts a new run that replaces the old one (the old run's entry no longer advances it).
+/// </summary>
 public sealed class ActionSequence : MyAction
 {
     [SerializeField] private MyAction[] _actions = Array.Empty<MyAction>();
     private int _currentActionIndex;
+    private MyAction? _waitingOn;
 
     protected override void Play()
     {
+        DropRun();
         CallStartEvent();
-        if (_actions.Length == 0)
+        if (_actions is null || _actions.Length == 0)
         {
             Log.Error("Action sequence " + Name + " has no actions.");
             CallEndEvent();
@@ -23,35 +28,49 @@ public sealed class ActionSequence : MyAction
     {
         // Subscribe first, so an entry that ends inside its own PlayAction advances at once.
         var entry = _actions[index];
+        _waitingOn = entry;
         entry.StopEvent += OnEntryStopped;
         entry.PlayAction();
     }
 
     private void OnEntryStopped()
     {
-        _actions[_currentActionIndex].StopEvent -= OnEntryStopped;
+        DropRun();
         _currentActionIndex++;
         if (_currentActionIndex < _actions.Length) PlayEntry(_currentActionIndex);
         else CallEndEvent();
     }
+
+    private void DropRun()
+    {
+        if (_waitingOn is null) return;
+        _waitingOn.StopEvent -= OnEntryStopped;
+        _waitingOn = null;
+    }
 }
 
-/// <summary>Plays all entries at once; ends when it has counted as many stops as it has entries.</summary>
+/// <summary>
+/// Plays all entries at once; ends when it has counted as many stop notifications as it has entries.
+/// Playing it again while it runs starts a new count (the old run's subscriptions are dropped first).
+/// </summary>
 public sealed class ActionMultiple : MyAction
 {
     [SerializeField] private MyAction[] _actions = Array.Empty<MyAction>();
     private int _actionsCounter;
+    private bool _isRunning;
 
     protected override void Play()
     {
+        DropRun();
         CallStartEvent();
-        if (_actions.Length == 0)
+        if (_actions is null || _actions.Length == 0)
         {
             Log.Error("ActionMultiple " + Name + " has no actions.");
             CallEndEvent();
             return;
         }
         _actionsCounter = 0;
+        _isRunning = true;
         foreach (var a in _actions) a.StopEvent += OnEntryStopped;
         foreach (var a in _actions) a.PlayAction();
     }
@@ -60,28 +79,41 @@ public sealed class ActionMultiple : MyAction
     {
         _actionsCounter++;
         if (_actionsCounter < _actions.Length) return;
-        foreach (var a in _actions) a.StopEvent -= OnEntryStopped;
+        DropRun();
         CallEndEvent();
+    }
+
+    private void DropRun()
+    {
+        if (!_isRunning) return;
+        _isRunning = false;
+        foreach (var a in _actions) a.StopEvent -= OnEntryStopped;
     }
 
     public override void PlayInstantly()
     {
+        if (_actions is null) return;
         foreach (var a in _actions) a.PlayInstantly();
     }
 }
 
-/// <summary>Plays one of two branches, chosen by the condition on <c>_checkTarget</c> at play time.</summary>
+/// <summary>
+/// Plays one of two branches, chosen by the condition on <c>_checkTarget</c> at play time (after
+/// subscribing, so a branch that ends at once ends the fork in the same call).
+/// </summary>
 public sealed class ForkAction : MyAction
 {
     [SerializeField] private GameObject? _checkTarget;
     [SerializeField] private MyAction? _trueAction;
     [SerializeField] private MyAction? _falseAction;
     private IBoolCheck? _check;
+    private bool _isWaiting;
 
     private IBoolCheck? Check => _check ??= _checkTarget is null ? null : _checkTarget.GetComponent<IBoolCheck>();
 
     protected override void Play()
     {
+        if (_isWaiting) DropRun();
         CallStartEvent();
         var check = Check;
         if (check is null || _trueAction is null || _falseAction is null)
@@ -91,6 +123,7 @@ public sealed class ForkAction : MyAction
             CallEndEvent();
             return;
         }
+        _isWaiting = true;
         Subscribe(_trueAction, true);
         Subscribe(_falseAction, true);
         if (check.Check()) _trueAction.PlayAction();
@@ -99,9 +132,17 @@ public sealed class ForkAction : MyAction
 
     private void OnBranchStopped()
     {
+        // Both branches may share one trigger; the fork still ends once.
+        if (!_isWaiting) return;
+        DropRun();
+        CallEndEvent();
+    }
+
+    private void DropRun()
+    {
+        _isWaiting = false;
         Subscribe(_trueAction!, false);
         Subscribe(_falseAction!, false);
-        CallEndEvent();
     }
 
     private void Subscribe(MyAction branch, bool on)

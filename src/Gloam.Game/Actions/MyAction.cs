@@ -6,7 +6,7 @@ namespace Gloam.Game;
 /// <see cref="StartEvent"/> and, when the work is over, <see cref="StopEvent"/>.
 /// <see cref="PlayInstantly"/> applies the end result at once, firing nothing.
 /// </summary>
-public abstract class MyAction : Behaviour, IStartStopTrigger
+public class MyAction : Behaviour, IStartStopTrigger
 {
     [SerializeField] protected float _playDelay;
 
@@ -33,7 +33,7 @@ public abstract class MyAction : Behaviour, IStartStopTrigger
         Play();
     }
 
-    /// <summary>The action's work. The base only fires StartEvent.</summary>
+    /// <summary>The action's work. The base only fires StartEvent, so a bare action placed in a sequence holds it there.</summary>
     protected virtual void Play() => CallStartEvent();
 
     /// <summary>Applies the end result at once, without delay, animation or events.</summary>

@@ -60,6 +60,25 @@ public static class PlayerData
         set => SetBool(IsSubtitlesOffKey, value);
     }
 
+    /// <summary>Wipes everything: every preference key, the inventory and its files, all scene states and their files.</summary>
+    public static void ClearAllData()
+    {
+        Preferences.DeleteAll();
+        Preferences.Flush();
+        InventoryManager.ClearAllData();
+        SceneStateManager.ClearAllData();
+    }
+
+    /// <summary>Resets game progress; settings, volumes, language, story progress and the statistics choice stay.</summary>
+    public static void ClearGameProgressData()
+    {
+        LastSaveScene = 1;
+        IsGameEverStarted = false;
+        InventoryManager.ClearAllData();
+        SceneStateManager.ClearAllData();
+        SceneStateManager.IsSnapshotLoad = false;
+    }
+
     // Booleans are stored as 1/0; only exactly 1 reads as true.
     private static bool GetBool(string key) => Preferences.GetInt(key, 0) == 1;
 

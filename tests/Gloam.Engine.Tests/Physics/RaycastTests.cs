@@ -218,3 +218,56 @@ public class RaycastTests
         }
     }
 }
+
+public class SweepAndOverlapTests
+{
+    [Theory]
+    [InlineData("sphere", 0f, 5f - 1.5f)]        // sphere r 1 at x = 5: the 0.5 sweep touches at 3.5
+    [InlineData("sphere", 1.4f, 5f - 0.53852f)]   // offset 1.4: touches at 5 - sqrt(1.5^2 - 1.4^2)
+    [InlineData("sphere", 1.6f, float.NaN)]      // passes by
+    [InlineData("box", 0f, 5f - 1.5f)]           // unit-half box at x = 5: face at 4, sweep stops at 3.5
+    [InlineData("box", 0.9f, 5f - 1.5f)]         // still the face
+    public void Sphere_cast_stops_where_the_sphere_first_touches(string shape, float offsetZ, float expected)
+    {
+        using var w = new TestWorld();
+        if (shape == "sphere") Scene.Sphere(new Vector3(5, 0, 0), 1f);
+        else Scene.Box(new Vector3(5, 0, 0), new Vector3(2f));
+        var hit = Physics.SphereCast(new Vector3(0, 0, offsetZ), 0.5f, Vec.Right, out var info, 20f);
+        if (float.IsNaN(expected))
+        {
+            Assert.False(hit);
+            return;
+        }
+        Assert.True(hit);
+        Assert.Equal(expected, info.Distance, 3);
+    }
+
+    [Fact]
+    public void Check_sphere_and_overlap_box_see_rotated_boxes_and_skip_what_they_only_nearly_touch()
+    {
+        using var w = new TestWorld();
+        Scene.Box(Vector3.Zero, new Vector3(2, 2, 2), rotation: Rotation.Euler(0, 45, 0), name: "Diamond");   // corner at x = 1.414
+        Assert.True(Physics.CheckSphere(new Vector3(1.8f, 0, 0), 0.4f));
+        Assert.False(Physics.CheckSphere(new Vector3(1.9f, 0, 0), 0.4f));
+        Assert.Single(Physics.OverlapBox(new Vector3(2.4f, 0, 0), new Vector3(1, 1, 1), Quaternion.Identity));
+        Assert.Empty(Physics.OverlapBox(new Vector3(2.5f, 0, 0), new Vector3(1, 1, 1), Quaternion.Identity));
+        // Two diamonds corner to corner: apart once the centres are more than 2 x 1.414 apart.
+        Assert.Single(Physics.OverlapBox(new Vector3(2.8f, 0, 0), new Vector3(1, 1, 1), Rotation.Euler(0, 45, 0)));
+        Assert.Empty(Physics.OverlapBox(new Vector3(2.9f, 0, 0), new Vector3(1, 1, 1), Rotation.Euler(0, 45, 0)));
+    }
+
+    [Fact]
+    public void Debug_lines_outline_each_collider()
+    {
+        using var w = new TestWorld();
+        Scene.Box(Vector3.Zero, Vector3.One);
+        var lines = new List<LineSegment>();
+        Runtime.Current.Physics.DebugLines(lines);
+        Assert.Equal(12, lines.Count);
+        Assert.All(lines, l => Assert.Equal(1f, Vector3.Distance(l.A, l.B), 4));
+        Scene.Sphere(new Vector3(3, 0, 0), 1f, trigger: true);
+        lines.Clear();
+        Runtime.Current.Physics.DebugLines(lines);
+        Assert.Contains(lines, l => l.Color == Color.Green && Vector3.Distance(l.A, new Vector3(3, 0, 0)) is > 0.99f and < 1.01f);
+    }
+}

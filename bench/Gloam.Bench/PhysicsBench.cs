@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using System.Numerics;
+using Gloam.Engine;
+using Gloam.Engine.Physics;
+
+namespace Gloam.Bench;
+
+using Physics = Gloam.Engine.Physics.Physics;
+
+/// <summary>Ray casts against 1,000 static colliders; a physics step with 200 dynamic bodies.</summary>
+public static class PhysicsBench
+{
+    [Benchmark("physics")]
+    public static void Run()
+    {
+        Raycasts();
+        Step();
+    }
+
+    [Benchmark("physics-step")]
+    public static void RunStep() => Step();
+
+    private static Runtime NewRuntime()
+    {
+        var rt = new Runtime(new RuntimeOptions { DataPath = Path.Combine(Path.GetTempPath(), "gloam-bench"), Seed = 1 });
+        rt.Scenes.CreateEmptyScene("Bench");
+        return rt;
+    }
+
+    /// <summary>A 100 m x 100 m yard of boxes, spheres and capsules of 0.3 to 4 m, some rotated, over a floor.</summary>
+    private static void BuildStatics(Random rnd, int count)
+    {
+        float R(float a, float b) => a + (float)rnd.NextDouble() * (b - a);
+        var floor = new GameObject("Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
+        for (int i = 1; i < count; i++)
+        {
+            var go = new GameObject("S" + i);
+            go.Transform.Position = new Vector3(R(-50, 50), R(0, 3), R(-50, 50));
+            switch (i % 3)
+            {
+                case 0:
+                    go.Transform.Rotation = Rotation.Euler(0, R(0, 90), 0);
+                    go.AddComponent<BoxCollider>().Size = new Vector3(R(0.3f, 4), R(0.3f, 4), R(0.3f, 4));
+                    break;
+                case 1:
+                    go.AddComponent<SphereCollider>().Radius = R(0.2f, 1.5f);
+                    break;
+                default:
+                    var c = go.AddComponent<CapsuleCollider>();
+                    c.Radius = R(0.2f, 0.6f);
+                    c.Height = R(1, 3);
+                    break;
+            }
+        }
+    }
+
+    private static void Raycasts()
+    {
+        using var rt = NewRuntime();
+        var rnd = new Random(3);
+        BuildStatics(rnd, 1000);
+        float R(float a, float b) => a + (float)rnd.NextDouble() * (b - a);
+        const int n = 1 << 16;
+        var origins = new Vector3[n];
+        var dirs = new Vector3[n];
+        for (int i = 0; i < n; i++)
+        {
+            origins[i] = new Vector3(R(-50, 50), R(0.2f, 2.5f), R(-50, 50));
+            dirs[i] = Vector3.Normalize(new Vector3(R(-1, 1), R(-0.2f, 0.2f), R(-1, 1)));
+        }
+        Physics.Raycast(origins[0], dirs[0], out _, 30f);   // builds the trees
+
+        foreach (var (label, range) in new[] { ("2 m rays (reach of a hand)", 2f), ("30 m rays", 30f), ("unlimited rays", float.PositiveInfinity) })
+        {
+            var hits = 0;
+            for (int i = 0; i < n; i++) if (Physics.Raycast(origins[i], dirs[i], out _, range)) hits++;   // warm-up
+            const int rounds = 16;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            hits = 0;
+            for (int r = 0; r < rounds; r++)
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    if (rt.Physics.Raycast(origins[i], dirs[i], out _, range)) hits++;
+                }
+            }
+            sw.Stop();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            var total = (double)rounds * n;
+            Console.WriteLine($"physics: {total / sw.Elapsed.TotalSeconds / 1e6:F2} million ray casts per second, {label}, 1,000 static colliders, one core ({hits * 100.0 / total:F0}% hit, {allocated / total:F2} bytes per cast)");
+        }
+    }
+
+    private static void Step()
+    {
+        // A throwaway run first, so the measured one uses fully optimised code (methods called once per
+        // step need a few hundred calls and a pause before the runtime recompiles them).
+        RunBodies(measure: false);
+        Thread.Sleep(500);
+        RunBodies(measure: false);
+        Thread.Sleep(500);
+        RunBodies(measure: true);
+    }
+
+    private static void RunBodies(bool measure)
+    {
+        using var rt = NewRuntime();
+        var rnd = new Random(5);
+        BuildStatics(rnd, 300);
+        var bodies = new List<Rigidbody>();
+        for (int i = 0; i < 200; i++)
+        {
+            var go = new GameObject("D" + i);
+            go.Transform.Position = new Vector3(-14 + (i % 10) * 3f, 6 + (i / 100) * 2f, -14 + (i / 10 % 10) * 3f);
+            if (i % 2 == 0) go.AddComponent<BoxCollider>().Size = new Vector3(0.6f);
+            else go.AddComponent<SphereCollider>().Radius = 0.35f;
+            bodies.Add(go.AddComponent<Rigidbody>());
+        }
+        const float dt = 0.02f;
+        for (int i = 0; i < 50; i++) rt.Physics.Step(dt);   // warm-up while falling
+
+        foreach (var (label, steps) in new[] { ("falling and landing", 150), ("resting", 500) })
+        {
+            if (!measure)
+            {
+                for (int i = 0; i < steps; i++) rt.Physics.Step(dt);
+                continue;
+            }
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < steps; i++) rt.Physics.Step(dt);
+            sw.Stop();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Console.WriteLine($"physics: {sw.Elapsed.TotalMilliseconds * 1000 / steps:F1} us per step with 200 dynamic bodies over 300 static colliders ({label}, {(double)allocated / steps:F0} bytes per step)");
+        }
+        if (!measure) return;
+        var resting = bodies.Count(b => b.Velocity.Length() < 0.05f);
+        Console.WriteLine($"physics: {resting} of 200 bodies at rest after {(700 * dt):F0} s");
+    }
+}

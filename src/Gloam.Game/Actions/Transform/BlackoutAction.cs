@@ -1,0 +1,49 @@
+namespace Gloam.Game;
+
+/// <summary>
+/// Fades the game screen's full-screen blackout image from <c>_startAlpha</c> to <c>_endAlpha</c>
+/// over <c>_animTime</c>, linearly. With <c>_disableControls</c> the player can neither move, interact
+/// nor look until the fade ends; a fade cut short (replayed, or its object deactivated) leaves the
+/// controls disabled for whatever plays next to enable.
+/// </summary>
+public sealed class BlackoutAction : TimedAction
+{
+    [SerializeField] private float _startAlpha;
+    [SerializeField] private float _endAlpha;
+    [SerializeField] private float _animTime;
+    [SerializeField] private bool _disableControls = true;
+
+    protected override float Duration => _animTime;
+
+    protected override void Play()
+    {
+        CallStartEvent();
+        if (_disableControls) SetControlsDisabled(true);
+        StartAnimation();
+    }
+
+    protected override void Step(float progress) =>
+        SetAlpha(_startAlpha + (_endAlpha - _startAlpha) * Mathf.Clamp01(progress));
+
+    protected override void Finish()
+    {
+        SetAlpha(_endAlpha);
+        if (_disableControls) SetControlsDisabled(false);
+    }
+
+    /// <summary>Sets the end alpha only; the controls are left as they are.</summary>
+    public override void PlayInstantly() => SetAlpha(_endAlpha);
+
+    private static void SetAlpha(float alpha) => ManagerUI.Instance?.GamePnl?.SetBlackoutImageAlpha(alpha);
+
+    private static void SetControlsDisabled(bool disable)
+    {
+        var character = Character.Instance;
+        if (character is not null)
+        {
+            character.DisableMovement(disable);
+            character.DisableInteractions(disable);
+        }
+        FirstPersonCamera.Instance?.DisableControls(disable);
+    }
+}

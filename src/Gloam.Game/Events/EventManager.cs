@@ -1,0 +1,32 @@
+namespace Gloam.Game;
+
+/// <summary>
+/// The scene's broadcaster of named global events. Delivery is synchronous: <see cref="OnEvent"/> returns
+/// after every subscriber, in subscription order, has handled the name. No queue, no filtering.
+/// </summary>
+public class EventManager : Behaviour
+{
+    /// <summary>When true, senders and receivers log every event they send or receive.</summary>
+    public bool DebugLogEvents;
+
+    private sealed class Slot
+    {
+        public EventManager? Manager;
+    }
+
+    /// <summary>The current scene's manager, or null when the scene has none (a destroyed one counts as none).</summary>
+    public static EventManager? Instance
+    {
+        get
+        {
+            var m = Runtime.Current.GetState<Slot>().Manager;
+            return Obj.IsAlive(m) ? m : null;
+        }
+    }
+
+    public event Action<string>? EventReceived;
+
+    protected override void Awake() => Runtime.Current.GetState<Slot>().Manager = this;
+
+    public void OnEvent(string eventName) => EventReceived?.Invoke(eventName);
+}

@@ -1,0 +1,161 @@
+using Gloam.Engine.Input;
+using Gloam.Engine.Rendering;
+
+namespace Gloam.Game;
+
+/// <summary>
+/// Turns look input into the camera's pitch and yaw, with the locks and limits scripts switch on and off.
+/// On the desktop the mouse looks while the cursor is captured (Escape toggles the capture); in touch
+/// mode the look touchpad does. The player object itself never turns: movement follows the camera.
+/// </summary>
+public sealed class FirstPersonCamera : Behaviour
+{
+    /// <summary>Scale of the touchpad delta before the per-second look rates apply.</summary>
+    public const float TouchpadDeltaScale = 20f;
+
+    [SerializeField] private Transform? _virtualCam;
+    [SerializeField] private float _horizontalSpeed;
+    [SerializeField] private float _verticalSpeed;
+    [SerializeField] private bool _inverseY;
+    [SerializeField] private float _verticalRotationMin;
+    [SerializeField] private float _verticalRotationMax;
+    [SerializeField] private float _horizontalRotationMin;
+    [SerializeField] private float _horizontalRotationMax;
+    [SerializeField] private float _lockedVerticalAngle;
+    [SerializeField] private float _standaloneMouseLookMultiplier;
+    [SerializeField] private bool _limitHorizontalOnStart;
+
+    private Camera? _cam;
+    private bool _isDisabledControls;
+    private float _rotationY;
+    private float _rotationX;
+    private bool _isLockedVertical;
+    private bool _isLimitedHorizontal;
+    private bool _isCursorLocked = true;
+    private int _captureSettleFrames;
+
+    // Capturing the pointer warps it to the window centre, which the next frames report as a jump.
+    private const int CaptureSettleFrames = 2;
+
+    private sealed class Registry { public FirstPersonCamera? Instance; }
+
+    /// <summary>The live player camera: set when the component is created, null once it is destroyed.</summary>
+    public static FirstPersonCamera? Instance
+    {
+        get
+        {
+            var instance = Runtime.Current.GetState<Registry>().Instance;
+            return Obj.IsAlive(instance) ? instance : null;
+        }
+    }
+
+    /// <summary>The transform that turns; the eyes height and the eyes position use it too.</summary>
+    public Transform CamTransform => _virtualCam ?? Transform;
+
+    /// <summary>The camera on this object, found on first use (the look itself does not need it).</summary>
+    public Camera? Cam => _cam ??= GetComponent<Camera>();
+
+    /// <summary>No look input while true. Scripts (blackout, capture, cutscenes) set and clear it.</summary>
+    public bool IsDisabledControls
+    {
+        get => _isDisabledControls;
+        set => _isDisabledControls = value;
+    }
+
+    public bool IsLockedVertical
+    {
+        get => _isLockedVertical;
+        set => _isLockedVertical = value;
+    }
+
+    public bool IsLimitedHorizontal
+    {
+        get => _isLimitedHorizontal;
+        set => _isLimitedHorizontal = value;
+    }
+
+    /// <summary>Desktop path: mouse look active and the cursor captured.</summary>
+    public bool IsCursorLocked => _isCursorLocked;
+
+    public float RotationX => _rotationX;
+    public float RotationY => _rotationY;
+
+    protected override void Awake() => Runtime.Current.GetState<Registry>().Instance = this;
+
+    protected override void Start()
+    {
+        if (_limitHorizontalOnStart) _isLimitedHorizontal = true;
+        if (!InputManager.UseTouchControls) SetCursorCapture(_isCursorLocked);
+    }
+
+    protected override void Update()
+    {
+        if (_isDisabledControls) return;
+        if (InputManager.UseTouchControls)
+        {
+            RotationStep(InputManager.GetLookAxis() * TouchpadDeltaScale);
+            return;
+        }
+        if (GameInput.GetKeyDown(KeyCode.Escape))
+        {
+            _isCursorLocked = !_isCursorLocked;
+            SetCursorCapture(_isCursorLocked);
+        }
+        if (!_isCursorLocked) return;
+        if (_captureSettleFrames > 0)
+        {
+            _captureSettleFrames--;
+            RotationStep(Vector2.Zero);
+            return;
+        }
+        var delta = new Vector2(GameInput.GetAxis("Mouse X"), GameInput.GetAxis("Mouse Y")) * _standaloneMouseLookMultiplier;
+        RotationStep(delta);
+    }
+
+    private void SetCursorCapture(bool captured)
+    {
+        GameInput.CursorLocked = captured;
+        if (captured) _captureSettleFrames = CaptureSettleFrames;
+    }
+
+    protected override void OnDisable()
+    {
+        // A camera that goes away must not leave the pointer captured for the menus.
+        if (Runtime.HasCurrent && !InputManager.UseTouchControls) GameInput.CursorLocked = false;
+    }
+
+    public void DisableControls(bool disable) => _isDisabledControls = disable;
+
+    /// <summary>Looks straight ahead; locks and limits stay as they are.</summary>
+    public void ResetRotation()
+    {
+        _rotationY = 0f;
+        _rotationX = 0f;
+        CamTransform.LocalRotation = Quaternion.Identity;
+    }
+
+    public void LockVerticalRotation()
+    {
+        _isLockedVertical = true;
+        _rotationX = _lockedVerticalAngle;
+        RotationStep(Vector2.Zero);
+    }
+
+    public void UnlockVerticalRotation() => _isLockedVertical = false;
+
+    public void LimitHorizontalRotation(bool isLimited) => _isLimitedHorizontal = isLimited;
+
+    /// <summary>One look step with a delta in input units; also runs with zero delta to apply clamps.</summary>
+    private void RotationStep(Vector2 delta)
+    {
+        var k = PlayerData.SenseRatio;
+        var dt = Time.DeltaTime;
+        _rotationY += delta.X * k * _horizontalSpeed * dt;
+        var pitch = delta.Y * k * _verticalSpeed * dt;
+        _rotationX += _inverseY ? -pitch : pitch;
+        _rotationX = Mathf.Clamp(_rotationX, _verticalRotationMin, _verticalRotationMax);
+        if (_isLockedVertical) _rotationX = _lockedVerticalAngle;
+        if (_isLimitedHorizontal) _rotationY = Mathf.Clamp(_rotationY, _horizontalRotationMin, _horizontalRotationMax);
+        CamTransform.LocalEulerAngles = new Vector3(_rotationX, _rotationY, 0f);
+    }
+}

@@ -1,0 +1,108 @@
+using Gloam.Engine.Input;
+
+namespace Gloam.Game;
+
+/// <summary>
+/// The player's controls as named buttons and two axes. On the desktop the keyboard answers
+/// (E interact, I inventory, Left Control crouch, Left Shift sprint; WASD or arrows move); in touch mode
+/// (<see cref="UseTouchControls"/>, the --touch flag) the on-screen joystick, touchpad and buttons do.
+/// Every read is a dictionary probe or a key lookup; nothing allocates.
+/// </summary>
+public static class InputManager
+{
+    public const string InteractButton = "InteractButton";
+    public const string InventoryButton = "InventoryButton";
+    public const string CrouchButton = "CrouchButton";
+    public const string SprintButton = "SprintButton";
+
+    /// <summary>Default control names a scene's touch controls carry.</summary>
+    public const string DefaultMoveJoystickName = "MoveJoystick";
+    public const string DefaultLookTouchpadName = "LookTouchpad";
+
+    private sealed class State
+    {
+        public bool UseTouchControls;
+        public string MoveJoystickName = DefaultMoveJoystickName;
+        public string LookTouchpadName = DefaultLookTouchpadName;
+        public Action? InteractButtonDown;
+    }
+
+    private static State S => Runtime.Current.GetState<State>();
+
+    /// <summary>The on-screen controls drive the player instead of the keyboard (the mobile path).</summary>
+    public static bool UseTouchControls
+    {
+        get => S.UseTouchControls;
+        set => S.UseTouchControls = value;
+    }
+
+    /// <summary>Name of the on-screen joystick that moves the player.</summary>
+    public static string MoveJoystickName
+    {
+        get => S.MoveJoystickName;
+        set => S.MoveJoystickName = value ?? DefaultMoveJoystickName;
+    }
+
+    /// <summary>Name of the on-screen touchpad that turns the camera.</summary>
+    public static string LookTouchpadName
+    {
+        get => S.LookTouchpadName;
+        set => S.LookTouchpadName = value ?? DefaultLookTouchpadName;
+    }
+
+    /// <summary>Raised when the game screen's interact button is pressed, after the interaction itself.</summary>
+    public static event Action? InteractButtonDownEvent
+    {
+        add => S.InteractButtonDown += value;
+        remove => S.InteractButtonDown -= value;
+    }
+
+    /// <summary>Movement axes: x right, y forward, each in [-1, 1], without smoothing.</summary>
+    public static Vector2 GetAxis()
+    {
+        var s = S;
+        if (s.UseTouchControls) return TouchControls.GetJoystickDirection(s.MoveJoystickName);
+        return new Vector2(GameInput.GetAxisRaw("Horizontal"), GameInput.GetAxisRaw("Vertical"));
+    }
+
+    /// <summary>The look touchpad's drag this frame (zero when the scene has none).</summary>
+    public static Vector2 GetLookAxis() => TouchControls.GetTouchpadDelta(S.LookTouchpadName);
+
+    /// <summary>Whether the named button went down this frame; false for any other name.</summary>
+    public static bool GetButtonDown(string buttonName)
+    {
+        if (S.UseTouchControls) return TouchControls.GetButtonDown(buttonName);
+        var key = KeyOf(buttonName);
+        return key != KeyCode.None && GameInput.GetKeyDown(key);
+    }
+
+    /// <summary>Whether the named button came up this frame; false for any other name.</summary>
+    public static bool GetButtonUp(string buttonName)
+    {
+        if (S.UseTouchControls) return TouchControls.GetButtonUp(buttonName);
+        var key = KeyOf(buttonName);
+        return key != KeyCode.None && GameInput.GetKeyUp(key);
+    }
+
+    public static void OnInteractButtonDown() => S.InteractButtonDown?.Invoke();
+
+    private static KeyCode KeyOf(string buttonName) => buttonName switch
+    {
+        InteractButton => KeyCode.E,
+        InventoryButton => KeyCode.I,
+        CrouchButton => KeyCode.LeftControl,
+        SprintButton => KeyCode.LeftShift,
+        _ => KeyCode.None,
+    };
+}
+
+/// <summary>
+/// Shows its object only in the matching input mode: the on-screen joystick, touchpad and buttons
+/// in touch mode (<c>_touchOnly</c> true), desktop-only hints otherwise. Applied when the object wakes.
+/// </summary>
+public sealed class TouchControlsVisibility : Behaviour
+{
+    [SerializeField] private bool _touchOnly = true;
+
+    protected override void Awake() => GameObject.SetActive(InputManager.UseTouchControls == _touchOnly);
+}

@@ -1,0 +1,185 @@
+namespace Gloam.Game;
+
+/// <summary>
+/// The scene's numbered state machine and its checkpoints. At creation it loads the common inventory
+/// and either restores the current state's record (snapshot load) or records the arrival into it; at
+/// its first frame it places the player and runs the state's prepare actions. <see cref="SetNewState"/>
+/// enters a state and writes its checkpoint. The current state is read from the store on every use.
+/// </summary>
+public sealed class SceneState : Behaviour
+{
+    private sealed class Holder
+    {
+        public SceneState? Instance;
+    }
+
+    [SerializeField] private int _overrideState = -1;
+    [SerializeField] private PrepareAction[]? _prepareActions;
+
+    // Kept for the life of the scene, destroyed objects included: a destroyed component stays a
+    // readable object, so its unique name, hopeless flag and last state are still there to save.
+    private readonly List<InteractiveObject> _intObjectList = new();
+    private readonly List<SceneStateDependentObject> _dependentObjectList = new();
+
+    /// <summary>The most recently created scene state, or null when it is gone (a scene without one, the menu).</summary>
+    public static SceneState? Instance
+    {
+        get
+        {
+            var s = Runtime.Current.GetState<Holder>().Instance;
+            return Obj.IsAlive(s) ? s : null;
+        }
+    }
+
+    public int SceneBuildIndex => Runtime.Current.Scenes.ActiveScene.BuildIndex;
+
+    public int State => SceneStateManager.GetSceneState(SceneBuildIndex);
+
+    /// <summary>False when the description lacks the current state (the store has logged it).</summary>
+    public bool IsFlashbackState => SceneStateManager.GetStateDescription(SceneBuildIndex, State)?.IsFlashback ?? false;
+
+    private bool IgnorePlayerPosition => SceneStateManager.GetStateDescription(SceneBuildIndex, State)?.IgnorePlayerPosition ?? false;
+
+    private SceneStateData? Data => SceneStateManager.GetSceneStateData(SceneBuildIndex, State);
+
+    /// <summary>Registered interactive objects, in registration order (destroyed ones included).</summary>
+    public IReadOnlyList<InteractiveObject> InteractiveObjects => _intObjectList;
+
+    /// <summary>Adds the object to the registry; returns the state it starts in (0 for a hopeless object).</summary>
+    public int RegisterInteractiveObject(InteractiveObject intObject)
+    {
+        _intObjectList.Add(intObject);
+        if (intObject.IsHopeless) return 0;
+        var data = Data;
+        var name = intObject.Info?.UniqueName;
+        return data is null || name is null ? 0 : data.GetObjectState(name);
+    }
+
+    public int RegisterDependentObject(SceneStateDependentObject dependentObject)
+    {
+        _dependentObjectList.Add(dependentObject);
+        return State;
+    }
+
+    protected override void Awake()
+    {
+        Runtime.Current.GetState<Holder>().Instance = this;
+        PlayerData.IsGameEverStarted = true;
+        InventoryManager.LoadCommonInventoryDataFromFile();
+
+        if (_overrideState >= 0 && SceneStateManager.IsEditorRun)
+        {
+            SceneStateManager.SetSceneState(SceneBuildIndex, _overrideState);
+            RestoreSnapshot();
+            return;
+        }
+
+        if (SceneStateManager.IsSnapshotLoad)
+        {
+            SceneStateManager.IsSnapshotLoad = false;
+            RestoreSnapshot();
+        }
+        else
+        {
+            var state = State;
+            SceneStateManager.SaveInventory(SceneBuildIndex, state, InventoryManager.GetInventoryState());
+            SceneStateManager.SaveSnapshotStates(SceneBuildIndex, state);
+            SceneStateManager.SaveSceneStateToFile(SceneBuildIndex, state);
+        }
+        ReportProgress();
+    }
+
+    private void RestoreSnapshot()
+    {
+        var data = Data;
+        if (data is null) return;
+        InventoryManager.SetSnapshotInventoryData(data.InventoryInfo);
+        // The record's own scene is among these, so its state returns to what it was when taken.
+        var states = data.SnapshotStates;
+        for (int i = 0; i < states.Length; i++) SceneStateManager.SetSceneState(i, states[i]);
+    }
+
+    protected override void Start()
+    {
+        var state = State;
+        if (state != 0 && !IgnorePlayerPosition) PlacePlayer();
+        ShowGameControls(!IsFlashbackState);
+        CreateSnapshotsReporter();
+        if (_prepareActions is null) return;
+        foreach (var prepare in _prepareActions)
+        {
+            if (prepare.State == state) prepare.Action?.PlayInstantly();
+        }
+    }
+
+    private void PlacePlayer()
+    {
+        var data = Data;
+        // A record that was never taken holds no transform; keep the authored position then.
+        var player = Character.Instance;
+        if (data is null || !data.HasPlayerTransform || !Obj.IsAlive(player)) return;
+        player!.SetTransform(data.PlayerPosition, data.PlayerRotation);
+    }
+
+    // The inventory button and the sprint button are hidden in flashbacks.
+    private static void ShowGameControls(bool show)
+    {
+        var panel = ManagerUI.Instance?.GamePnl;
+        if (panel is null) return;
+        panel.InventoryView?.ShowInventoryButton(show);
+        panel.EnableSprintButton(show);
+    }
+
+    private static void CreateSnapshotsReporter()
+    {
+        try
+        {
+            new GameObject(MainGameSnapshotsReporter.ObjectName).AddComponent<MainGameSnapshotsReporter>();
+        }
+        catch (Exception ex)
+        {
+            // Reporting must never stop the scene from starting.
+            Log.Error("Snapshots reporter could not be created: " + ex.Message);
+        }
+    }
+
+    /// <summary>Enters <paramref name="newState"/> and writes its checkpoint (record file and common inventory).</summary>
+    public void SetNewState(int newState)
+    {
+        var scene = SceneBuildIndex;
+        SceneStateManager.SetSceneState(scene, newState);
+        var data = SceneStateManager.GetSceneStateData(scene, newState);
+        if (data is not null)
+        {
+            for (int i = 0; i < _intObjectList.Count; i++)
+            {
+                var o = _intObjectList[i];
+                if (o.IsHopeless || o.Info is null) continue;
+                data.SetObjectState(o.Info.UniqueName, o.State);
+            }
+            var player = Character.Instance;
+            if (Obj.IsAlive(player)) data.SetPlayerTransform(player!.Transform);
+            data.SetInventory(InventoryManager.GetInventoryState());
+            SceneStateManager.SaveSnapshotStates(scene, newState);
+            SceneStateManager.SaveSceneStateToFile(scene, newState);
+        }
+        for (int i = 0; i < _dependentObjectList.Count; i++)
+        {
+            var d = _dependentObjectList[i];
+            if (Obj.IsAlive(d)) d.OnSceneStateSwitch(newState);
+        }
+        InventoryManager.SaveInventoryToFile();
+        ReportProgress();
+    }
+
+    private void ReportProgress()
+    {
+        var analytics = AnalyticManager.Instance;
+        if (analytics is null) return;
+        var description = SceneStateManager.GetSceneStateDescriptions(SceneBuildIndex);
+        var state = State;
+        // A state the description lacks has been logged by the store; it has no name to report.
+        if (description is null || state < 0 || state >= description.States.Length) return;
+        analytics.ReportLevelProgressFunnel(description.SceneName, description.States[state].Name);
+    }
+}

@@ -1,0 +1,109 @@
+using System.Collections;
+using Gloam.Engine.UI;
+
+namespace Gloam.Game;
+
+/// <summary>
+/// The "Game" panel shown while the player walks a scene: the interact, crouch, sprint, pause and
+/// free-hands buttons, the name of the aimed object, the crouch indicator, the full-screen blackout,
+/// the flashback notice and the inventory view. Reached through <c>ManagerUI.Instance.GamePnl</c>.
+/// Its state lives only in its objects; nothing is saved.
+/// </summary>
+public class GamePanel : PanelUI
+{
+    public const float FlashbackNoticeTime = 3f;
+
+    // The crouch button is dimmed to 30/255 while standing.
+    private const float DimmedAlpha = 30f / 255f;
+
+    [SerializeField] private InventoryViewManager? _inventoryView;
+    [SerializeField] private Text? _objectNameTextField;
+    [SerializeField] private GameObject? _interactButton;
+    [SerializeField] private GameObject? _crouchIcon;
+    [SerializeField] private Image? _crouchButtonIcon;
+    [SerializeField] private Image? _crouchButtonLine;
+    [SerializeField] private Text? _flashbackNoticeText;
+    [SerializeField] private Image? _blackoutImage;
+    [SerializeField] private GameObject? _sprintButton;
+
+    public InventoryViewManager? InventoryView => _inventoryView;
+
+    /// <summary>Interact button: the player's interaction, then the input facade's interact event.</summary>
+    public void OnInteractButton()
+    {
+        Character.Instance?.IntController?.Interact();
+        InputManager.OnInteractButtonDown();
+    }
+
+    /// <summary>Crouch button: toggles crouch unless movement is disabled, and shows the result.</summary>
+    public void OnCrouchButton()
+    {
+        var character = Character.Instance;
+        if (character is null || character.IsMovementDisabled) return;
+        var movement = character.Movement;
+        if (movement is null) return;
+        ShowCrouchIcon(movement.ToggleCrouch());
+    }
+
+    public void OnPauseButton()
+    {
+        Hide();
+        ManagerUI.Instance?.ShowPanel(ManagerUI.PausePanelName);
+    }
+
+    /// <summary>Empties the hands and unselects every inventory slot.</summary>
+    public void OnFreeHandsButtonClicked()
+    {
+        Character.Instance?.FreeHands();
+        _inventoryView?.FreeHands();
+    }
+
+    public void ToggleInventoryPanel() => _inventoryView?.ToggleInventoryPanel();
+
+    public void ShowCrouchIcon(bool show)
+    {
+        _crouchIcon?.SetActive(show);
+        var colour = Color.White.WithAlpha(show ? 1f : DimmedAlpha);
+        if (_crouchButtonIcon is not null) _crouchButtonIcon.Color = colour;
+        if (_crouchButtonLine is not null) _crouchButtonLine.Color = colour;
+    }
+
+    public void EnableSprintButton(bool enable) => _sprintButton?.SetActive(enable);
+
+    public void ShowInteractButton(bool show) => _interactButton?.SetActive(show);
+
+    public void ShowObjectName(string objectName)
+    {
+        if (_objectNameTextField is null) return;
+        _objectNameTextField.GameObject.SetActive(true);
+        _objectNameTextField.Value = objectName;
+    }
+
+    public void HideObjectName() => _objectNameTextField?.GameObject.SetActive(false);
+
+    public void OnArtefactReceived(ObjectData artefact) => _inventoryView?.OnArtefactReceived(artefact);
+
+    /// <summary>Shows the notice for 3 s of game time; a second notice does not extend the first one's time.</summary>
+    public void ShowFlashbackNotice(string text)
+    {
+        if (_flashbackNoticeText is null) return;
+        _flashbackNoticeText.Value = text;
+        _flashbackNoticeText.GameObject.SetActive(true);
+        StartRoutine(FlashbackNoticeRoutine(FlashbackNoticeTime));
+    }
+
+    public void BlinkInventoryButton() => _inventoryView?.BlinkInventoryButton();
+
+    /// <summary>Keeps the blackout image's colour and replaces its alpha.</summary>
+    public void SetBlackoutImageAlpha(float alpha)
+    {
+        if (_blackoutImage is null) return;
+        _blackoutImage.Color = _blackoutImage.Color.WithAlpha(alpha);
+    }
+
+    private IEnumerator FlashbackNoticeRoutine(float time)
+    {
+        yield return new WaitForSeconds(time);
+        _flashbackNoticeText?.GameObject.SetActive(false);
+    }
+}

@@ -1,0 +1,28 @@
+namespace Gloam.Game;
+
+/// <summary>The main menu ("Menu"): play, personality test, settings, credits and clearing all data.</summary>
+public class MenuPanel : PanelUI
+{
+    [SerializeField] private GameObject? _personalityTestButton;
+
+    protected override void OnEnable()
+    {
+        // Offered once a game was started and the remote settings allow it; left alone without remote settings.
+        var config = RemoteConfigManager.Instance;
+        if (config is null || _personalityTestButton is null) return;
+        _personalityTestButton.SetActive(PlayerData.IsGameEverStarted && config.PersonalityTestEnabled);
+    }
+
+    public void OnPlayButtonClicked() => ManagerUI.Instance?.ShowPanel(ManagerUI.GameModesPanelName);
+
+    public void OnPersonalityTestButtonClicked() =>
+        ManagerUI.Instance?.ShowPanel(Runtime.Current.Platform.Internet.IsReachable
+            ? ManagerUI.PersonalityTestPanelName
+            : ManagerUI.PersonalityTestNoInternetPanelName);
+
+    public void OnSettingButtonClicked() => ManagerUI.Instance?.ShowPanel(ManagerUI.SettingsPanelName);
+
+    public void OnCreditsButton() => ManagerUI.Instance?.ShowPanel(ManagerUI.CreditsPanelName);
+
+    public void ClearProgress() => PlayerData.ClearAllData();
+}

@@ -1,0 +1,49 @@
+namespace Gloam.Game;
+
+/// <summary>
+/// A switchable panel: shown by activating its object, hidden by deactivating it. May hold named blocks
+/// that scene bindings show and hide.
+/// </summary>
+public class PanelUI : Behaviour
+{
+    [SerializeField] protected string _name = "";
+    [SerializeField] protected BlockUI[] _blocks = Array.Empty<BlockUI>();
+
+    /// <summary>The panel's name, compared exactly.</summary>
+    public new string Name => _name;
+
+    // A block list the scene left unset reads as empty.
+    private BlockUI[] Blocks => _blocks ?? Array.Empty<BlockUI>();
+
+    public virtual void Show() => GameObject.SetActive(true);
+
+    /// <summary>Deactivates the panel; a destroyed panel is left alone.</summary>
+    public virtual void Hide()
+    {
+        if (Obj.IsAlive(this) && Obj.IsAlive(GameObject)) GameObject.SetActive(false);
+    }
+
+    public virtual void HideAllBlocks()
+    {
+        foreach (var block in Blocks)
+        {
+            if (Obj.IsAlive(block)) block.Hide();
+        }
+    }
+
+    public void ShowBlock(string blockName) => GetBlock(blockName)?.Show();
+
+    public void ShowBlock(string blockName, float showTime) => GetBlock(blockName)?.Show(showTime);
+
+    public void HideBlock(string blockName) => GetBlock(blockName)?.Hide();
+
+    private BlockUI? GetBlock(string blockName)
+    {
+        foreach (var block in Blocks)
+        {
+            if (Obj.IsAlive(block) && block.Name == blockName) return block;
+        }
+        Log.Error("Panel '" + base.Name + "' has no block '" + blockName + "'.");
+        return null;
+    }
+}
