@@ -62,6 +62,7 @@ internal static class DesktopHost
         renderer.AddLayer(new UiLayer(renderer.Text, renderer.Textures));
         addLayers?.Invoke(renderer);
         renderer.ShowOverlay = options.Dev;
+        RenderWorld.Of(runtime).DebugLineSources.Add(new EngineDebugLines(runtime));
         runtime.Renderer = renderer;
         runtime.Input.Device = new RaylibInputDevice(runtime.Input);
 

@@ -10,6 +10,7 @@ public static class GameSetup
     {
         runtime.Platform.Urls = new SystemUrlOpener();
         runtime.Platform.DeviceLanguage = new SystemDeviceLanguage();
+        Gloam.Game.InputManager.UseTouchControls = options.Touch;
         var library = ContentCommand.Install(runtime, options);
         if (library is not null) AudioSystem.Of(runtime).ContentRoot = library.ContentDir;
     }

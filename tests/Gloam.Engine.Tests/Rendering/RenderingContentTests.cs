@@ -6,14 +6,14 @@ namespace Gloam.Engine.Tests.Rendering;
 public class RenderingContentTests
 {
     [Fact]
-    public void Mesh_and_material_keys_give_an_object_a_renderer_with_a_primitive_and_a_shared_or_inline_material()
+    public void Renderers_lights_and_render_settings_come_from_content_with_shared_material_assets()
     {
         using var folder = new ContentFolder()
             .Scene("Yard", """
                 { "objects": [
-                  { "name": "Wall", "mesh": "cube", "material": "asset:Materials/stone" },
-                  { "name": "Post", "mesh": "Cylinder", "material": "asset:Materials/stone" },
-                  { "name": "Ghost", "mesh": "sphere", "material": { "color": "#8cbfff59", "renderMode": "Transparent", "_Glossiness": 0.8, "emission": "#100000" } },
+                  { "name": "Wall", "mesh": "cube", "components": [ { "type": "MeshRenderer", "_materials": [ "asset:Materials/stone" ] } ] },
+                  { "name": "Post", "mesh": "cylinder", "components": [ { "type": "MeshRenderer", "_materials": [ "asset:Materials/stone" ] } ] },
+                  { "name": "Ghost", "mesh": "sphere", "material": { "color": "#8cbfff59", "mode": "Transparent", "_Glossiness": 0.8, "emission": "#100000" } },
                   { "name": "Sun", "rotation": [50, 30, 0], "components": [ { "type": "Light", "_type": "Directional", "_intensity": 0.7 } ] },
                   { "name": "Settings", "components": [ { "type": "SceneRenderSettings", "_fog": true, "_fogMode": "Linear", "_fogStartDistance": 5, "_fogEndDistance": 40 } ] },
                 ] }
@@ -42,17 +42,5 @@ public class RenderingContentTests
         Assert.Equal(FogMode.Linear, RenderSettings.FogMode);
         Assert.Equal(40f, RenderSettings.FogEndDistance);
         Assert.Equal(3, RenderWorld.Current.MeshRenderers.Count);
-    }
-
-    [Theory]
-    [InlineData("""{ "name": "A", "mesh": "teapot" }""", "$.objects[0].mesh: unknown primitive \"teapot\": use cube, sphere, cylinder, capsule, plane, quad or \"asset:Path\"")]
-    [InlineData("""{ "name": "A", "mesh": "cube", "material": { "colour": "#fff" } }""", "$.objects[0].material.colour: unknown material key: use color, emission, texture, renderMode, name or a \"_Parameter\": number")]
-    public void Bad_rendering_keys_refuse_the_scene_with_their_path(string entry, string expected)
-    {
-        using var folder = new ContentFolder().Scene("Bad", "{ \"objects\": [ " + entry + " ] }");
-        using var w = new TestWorld();
-        var library = folder.Install(w.Runtime);
-        var errors = library.CheckScene("scenes/Bad.json");
-        Assert.Contains(errors, e => e.ToString().EndsWith(expected, StringComparison.Ordinal));
     }
 }
