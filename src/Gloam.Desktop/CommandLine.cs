@@ -75,6 +75,8 @@ public sealed class CommandLine
                 default: throw new ArgumentException($"Unknown option '{a}'.");
             }
         }
+        if (o.Screenshot is not null && o.Frames is null && !o.Headless)
+            throw new ArgumentException("--screenshot needs --frames N: the picture is the last of those frames.");
         return o;
 
         string Next(ref int i)

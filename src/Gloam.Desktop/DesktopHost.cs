@@ -4,6 +4,7 @@ using Gloam.Desktop.Drawing;
 using Gloam.Engine;
 using Gloam.Engine.Audio;
 using Gloam.Engine.Rendering;
+using Gloam.Engine.UI;
 using Raylib_cs;
 
 namespace Gloam.Desktop;
@@ -56,7 +57,12 @@ internal static class DesktopHost
             Raylib.CloseWindow();
             return 1;
         }
+        var ui = UiSystem.Of(runtime);
+        ui.TextMeasurer = new FontTextMeasurer(renderer.Text);
+        renderer.AddLayer(new UiLayer(renderer.Text, renderer.Textures));
         addLayers?.Invoke(renderer);
+        renderer.ShowOverlay = options.Dev;
+        RenderWorld.Of(runtime).DebugLineSources.Add(new EngineDebugLines(runtime));
         runtime.Renderer = renderer;
         runtime.Input.Device = new RaylibInputDevice(runtime.Input);
 
@@ -83,6 +89,7 @@ internal static class DesktopHost
         {
             runtime.Preferences.Flush();
             runtime.Renderer = NullRenderer.Instance;
+            ui.TextMeasurer = HeadlessTextMeasurer.Instance;
             runtime.Audio = SilentAudioDevice.Instance;
             renderer.Dispose();
             audio?.Dispose();
@@ -113,5 +120,6 @@ internal static class DesktopHost
         var screen = runtime.GetState<ScreenState>();
         screen.Width = Raylib.GetScreenWidth();
         screen.Height = Raylib.GetScreenHeight();
+        UiSystem.Of(runtime).ScreenSize = new System.Numerics.Vector2(screen.Width, screen.Height);
     }
 }

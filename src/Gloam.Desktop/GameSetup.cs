@@ -1,4 +1,3 @@
-using Gloam.Desktop.Sandbox;
 using Gloam.Engine;
 using Gloam.Engine.Audio;
 
@@ -11,9 +10,9 @@ public static class GameSetup
     {
         runtime.Platform.Urls = new SystemUrlOpener();
         runtime.Platform.DeviceLanguage = new SystemDeviceLanguage();
-        var content = ContentLocator.Find(options.ContentDir);
-        if (content is not null) AudioSystem.Of(runtime).ContentRoot = content;
-        SandboxScene.Register(runtime);
+        Gloam.Game.InputManager.UseTouchControls = options.Touch;
+        var library = ContentCommand.Install(runtime, options);
+        if (library is not null) AudioSystem.Of(runtime).ContentRoot = library.ContentDir;
     }
 
     /// <summary>Queues the scene named by --scene, or the first scene of the list; false (logged) when there is none.</summary>

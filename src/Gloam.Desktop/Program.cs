@@ -45,7 +45,7 @@ public static class Program
             return 0;
         }
 
-        var content = ContentLocator.Find(options.ContentDir);
+        var content = ContentCommand.FindContentDir(options);
         if (content is null)
         {
             Log.Error("The content folder was not found; pass --content DIR.");

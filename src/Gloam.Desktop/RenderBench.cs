@@ -20,11 +20,11 @@ internal static class RenderBench
 {
     private const int Primitives = 2000;
     private const int Rounds = 4;
-    private const int FramesPerRound = 120;
+    private const int FramesPerRound = 60;
 
     public static int Run(Runtime runtime, CommandLine options)
     {
-        var content = ContentLocator.Find(options.ContentDir);
+        var content = ContentCommand.FindContentDir(options);
         if (content is null)
         {
             Console.Error.WriteLine("render bench: the content folder was not found; pass --content DIR.");
@@ -36,12 +36,18 @@ internal static class RenderBench
         Raylib.SetTargetFPS(0);
         runtime.GetState<ScreenState>().Width = Raylib.GetScreenWidth();
         runtime.GetState<ScreenState>().Height = Raylib.GetScreenHeight();
-        using var renderer = new DesktopRenderer(content);
+        var renderer = new DesktopRenderer(content);
         runtime.Renderer = renderer;
-        runtime.Scenes.CreateEmptyScene("Bench");
+        GameSetup.Configure(runtime, options);
+        runtime.Scenes.LoadScene(runtime.Scenes.GetBuildIndexByPath(SceneManager.ScenePathPrefix + SandboxScene.Name + SceneManager.SceneExtension));
+        runtime.Run(1, 1f / 60f);
+        if (runtime.Scenes.ActiveScene.Name != SandboxScene.Name)
+        {
+            Console.Error.WriteLine("render bench: the Sandbox scene did not load.");
+            return 1;
+        }
         runtime.Build(() =>
         {
-            SandboxScene.Build(runtime.Scenes.ActiveScene);
             SandboxScene.BuildCrowd(Primitives);
             return 0;
         });
@@ -51,26 +57,31 @@ internal static class RenderBench
         runtime.Run(30, 1f / 60f);
         naive.Frames(30);
         double gloam = 0, bare = 0;
-        int draws = 0;
+        int draws = 0, drawn = 0;
+        long allocated = 0;
         for (int r = 0; r < Rounds; r++)
         {
+            var before = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
             runtime.Run(FramesPerRound, 1f / 60f);
             gloam += sw.Elapsed.TotalSeconds;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             draws = renderer.Scene.DrawCalls;
+            drawn = renderer.Scene.ObjectsDrawn;
             sw.Restart();
             naive.Frames(FramesPerRound);
             bare += sw.Elapsed.TotalSeconds;
         }
         runtime.Renderer = NullRenderer.Instance;
         naive.Dispose();
+        renderer.Dispose(); // GPU objects go before the context does
         Raylib.CloseWindow();
 
         int frames = Rounds * FramesPerRound;
         var fpsGloam = frames / gloam;
         var fpsBare = frames / bare;
         Console.WriteLine($"render: {world.MeshRenderers.Count} mesh renderers at 1280x720 ({Primitives} extra static primitives)");
-        Console.WriteLine($"render: Gloam {fpsGloam:0.0} fps ({1000.0 / fpsGloam:0.00} ms/frame, {draws} draw calls, engine frame included)");
+        Console.WriteLine($"render: Gloam {fpsGloam:0.0} fps ({1000.0 / fpsGloam:0.00} ms/frame, {draws} draw calls for {drawn} visible objects, engine frame included, {(double)allocated / frames:0} bytes allocated per frame)");
         Console.WriteLine($"render: bare raylib loop, one DrawMesh each, same shader {fpsBare:0.0} fps ({1000.0 / fpsBare:0.00} ms/frame, {naive.DrawCalls} draw calls)");
         Console.WriteLine($"render: ratio Gloam/bare {fpsGloam / fpsBare:0.00} (target >= 1.0)");
         return 0;

@@ -59,6 +59,10 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
             if (ShowOverlay)
             {
                 world.DebugLines.Collect(world.DebugLineSources, runtime.Time.RealTimeSinceStart);
+                // The world axes at the origin: X red (right), Y green (up), Z blue (forward).
+                world.DebugLines.Add(Vector3.Zero, Vector3.UnitX, Engine.Color.Red);
+                world.DebugLines.Add(Vector3.Zero, Vector3.UnitY, Engine.Color.Green);
+                world.DebugLines.Add(Vector3.Zero, Vector3.UnitZ, Engine.Color.Blue);
                 lines = world.DebugLines;
             }
             if (cam is not null) _scene.Draw(world, cam, w, h, lines);
@@ -89,6 +93,8 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // 2D drawing waits in raylib's batch until the frame ends: flush it so the capture has it.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {

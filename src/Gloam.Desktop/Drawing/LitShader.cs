@@ -22,6 +22,7 @@ internal sealed class LitShader : IDisposable
         in mat4 instanceTransform;
         #else
         uniform mat4 matModel;
+        uniform mat4 matNormal;
         #endif
         uniform mat4 mvp;
         out vec3 fragPosition;
@@ -33,12 +34,16 @@ internal sealed class LitShader : IDisposable
         #ifdef INSTANCED
             mat4 model = instanceTransform;
             gl_Position = mvp * model * vec4(vertexPosition, 1.0);
+            // Normals by the cofactor matrix: right under any scale, and far cheaper than inverse() per vertex.
+            mat3 m = mat3(model);
+            mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            fragNormal = normalize(cof * vertexNormal);
         #else
             mat4 model = matModel;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(mat3(matNormal) * vertexNormal);
         #endif
             fragPosition = vec3(model * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(transpose(inverse(mat3(model))) * vertexNormal);
             fragTexCoord = vertexTexCoord;
             objPosition = vertexPosition;
         }

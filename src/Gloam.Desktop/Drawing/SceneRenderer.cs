@@ -11,7 +11,8 @@ using RenderBatch = Gloam.Engine.Rendering.RenderBatch;
 namespace Gloam.Desktop.Drawing;
 
 /// <summary>
-/// Draws the 3D world through the main camera. Opaque batches (one mesh, one material) with several
+/// Draws the 3D world through the main camera. Renderers outside the view volume are skipped (a
+/// bounding-sphere test per renderer). Opaque batches (one mesh, one material) with several
 /// members go out as one instanced draw; single renderers and transparent ones as one draw each,
 /// transparent ones and sprites last, far to near. Nothing here searches the scene: it walks the
 /// render world's lists, and every buffer is reused, so a steady frame allocates nothing.
@@ -38,6 +39,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Transparent[] _transparent = new Transparent[64];
     private int _transparentCount;
     private Vector3 _viewPos;
+    private readonly Vector4[] _planes = new Vector4[6];
 
     private struct Transparent
     {
@@ -74,6 +76,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var view = cam.WorldToCameraMatrix * Matrix4x4.CreateScale(1f, 1f, -1f);
         var proj = Perspective(cam.FieldOfView * Mathf.Deg2Rad, aspect, cam.NearClipPlane, cam.FarClipPlane);
         _viewPos = cam.Transform.Position;
+        SetFrustum(view * proj);
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, cam.FieldOfView, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
@@ -121,24 +124,66 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (batch.Submesh >= gpu.Parts.Length) return;
         var part = gpu.Parts[batch.Submesh];
         var count = batch.Count;
-        if (count >= InstanceThreshold)
+        if (_instances.Length < count) _instances = new Matrix4x4[Math.Max(count, _instances.Length * 2)];
+        var mesh = batch.Mesh;
+        var localCentre = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+        var localRadius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
+        int visible = 0;
+        for (int i = 0; i < count; i++)
         {
-            if (_instances.Length < count) _instances = new Matrix4x4[Math.Max(count, _instances.Length * 2)];
-            for (int i = 0; i < count; i++) _instances[i] = Matrix4x4.Transpose(batch[i].Transform.LocalToWorldMatrix);
+            var m = batch[i].Transform.LocalToWorldMatrix;
+            if (!IsVisible(m, localCentre, localRadius)) continue;
+            _instances[visible++] = Matrix4x4.Transpose(m);
+        }
+        if (visible == 0) return;
+        if (visible >= InstanceThreshold)
+        {
             SetMaterial(_shader.Instanced, ref _instanced, batch.Material, unlit: false);
-            fixed (Matrix4x4* p = _instances) Raylib.DrawMeshInstanced(part, _instanced, p, count);
+            fixed (Matrix4x4* p = _instances) Raylib.DrawMeshInstanced(part, _instanced, p, visible);
             DrawCalls++;
         }
         else
         {
             SetMaterial(_shader.Single, ref _single, batch.Material, unlit: false);
-            for (int i = 0; i < count; i++)
+            for (int i = 0; i < visible; i++)
             {
-                Raylib.DrawMesh(part, _single, Matrix4x4.Transpose(batch[i].Transform.LocalToWorldMatrix));
+                Raylib.DrawMesh(part, _single, _instances[i]);
                 DrawCalls++;
             }
         }
-        ObjectsDrawn += count;
+        ObjectsDrawn += visible;
+    }
+
+    /// <summary>The six planes of the view volume (normals inwards), from the view-projection matrix.</summary>
+    private void SetFrustum(Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _planes[0] = c4 + c1;
+        _planes[1] = c4 - c1;
+        _planes[2] = c4 + c2;
+        _planes[3] = c4 - c2;
+        _planes[4] = c4 + c3;
+        _planes[5] = c4 - c3;
+        for (int i = 0; i < 6; i++) _planes[i] /= new Vector3(_planes[i].X, _planes[i].Y, _planes[i].Z).Length();
+    }
+
+    /// <summary>Bounding-sphere test of a mesh placed by <paramref name="model"/> against the view volume.</summary>
+    private bool IsVisible(in Matrix4x4 model, Vector3 localCentre, float localRadius)
+    {
+        var centre = Vector3.Transform(localCentre, model);
+        var scale = MathF.Sqrt(MathF.Max(
+            new Vector3(model.M11, model.M12, model.M13).LengthSquared(),
+            MathF.Max(new Vector3(model.M21, model.M22, model.M23).LengthSquared(), new Vector3(model.M31, model.M32, model.M33).LengthSquared())));
+        var r = localRadius * scale;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            if (p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W < -r) return false;
+        }
+        return true;
     }
 
     private void QueueTransparent(Transparent t)

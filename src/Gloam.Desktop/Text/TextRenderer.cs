@@ -50,19 +50,26 @@ internal sealed unsafe class TextRenderer : IDisposable
     }
 
     /// <summary>Width in pixels of one line at <paramref name="size"/> pixels.</summary>
-    public float Measure(string line, float size)
+    public float Measure(ReadOnlySpan<char> line, float size)
     {
         var a = Get(size);
-        var cps = _shaper.Shape(line).Codepoints;
         float w = 0f;
-        foreach (var cp in cps) w += Advance(a, cp);
+        if (TextShaper.NeedsShaping(line))
+        {
+            foreach (var cp in _shaper.Shape(line).Codepoints) w += Advance(a, cp);
+        }
+        else
+        {
+            // Nothing to shape: measure the characters as they are, without caching every candidate line of a wrap.
+            foreach (var r in line.EnumerateRunes()) w += Advance(a, r.Value);
+        }
         return w * (size / a.Font.BaseSize);
     }
 
     public float LineHeight(float size) => MathF.Round(size) * 1.2f;
 
     /// <summary>Draws one line with its top-left corner at <paramref name="position"/>; returns its width.</summary>
-    public float Draw(string line, Vector2 position, float size, Raylib_cs.Color color)
+    public float Draw(ReadOnlySpan<char> line, Vector2 position, float size, Raylib_cs.Color color)
     {
         var a = Get(size);
         var scale = size / a.Font.BaseSize;

@@ -61,13 +61,28 @@ public sealed class TextShaper : IDisposable
 
     public bool Covers(int codepoint) => _font.TryGetNominalGlyph(codepoint, out var g) && g != 0;
 
-    public ShapedLine Shape(string line)
+    public ShapedLine Shape(string line) => Shape(line.AsSpan());
+
+    /// <summary>The line's drawing order; looked up without allocating when the line was shaped before.</summary>
+    public ShapedLine Shape(ReadOnlySpan<char> line)
     {
-        if (_cache.TryGetValue(line, out var shaped)) return shaped;
-        shaped = ShapeUncached(line);
+        var lookup = _cache.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (lookup.TryGetValue(line, out var shaped)) return shaped;
+        var key = line.ToString();
+        shaped = ShapeUncached(key);
         if (_cache.Count >= CacheLimit) _cache.Clear();
-        _cache[line] = shaped;
+        _cache[key] = shaped;
         return shaped;
+    }
+
+    /// <summary>True when the text has right-to-left letters (only those need shaping and reordering).</summary>
+    public static bool NeedsShaping(ReadOnlySpan<char> text)
+    {
+        foreach (var c in text)
+        {
+            if (c is >= '\u0600' and <= '\u06FF' or >= '\uFB50' and <= '\uFDFF' or >= '\uFE70' and <= '\uFEFF') return true;
+        }
+        return false;
     }
 
     private enum Kind : byte { Neutral, Left, Right, Number }

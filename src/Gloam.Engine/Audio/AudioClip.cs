@@ -5,30 +5,61 @@ namespace Gloam.Engine.Audio;
 /// <summary>
 /// A sound: its length, channels and sample rate, and the file it plays from. Loading reads only the
 /// file's headers (WAV or Ogg Vorbis); the sound device decodes the samples itself when it plays.
+/// Content describes a clip as a data asset naming its file:
+/// <c>{ "asset": { "type": "AudioClip", "_file": "sounds/creak.wav" } }</c>; the headers are read on first use.
 /// </summary>
-public sealed class AudioClip : Obj
+public sealed class AudioClip : DataAsset
 {
+    private string _file = "";
+
+    [NonSerialized] private bool _read;
+    [NonSerialized] private long _samples;
+    [NonSerialized] private int _channels;
+    [NonSerialized] private int _frequency;
+    [NonSerialized] private string? _filePath;
+
+    public AudioClip() => Name = "AudioClip";
+
     private AudioClip(string name, long samples, int channels, int frequency, string? filePath)
     {
         Name = name;
-        Samples = samples;
-        Channels = channels;
-        Frequency = frequency;
-        FilePath = filePath;
+        _samples = samples;
+        _channels = channels;
+        _frequency = frequency;
+        _filePath = filePath;
+        _read = true;
     }
 
+    /// <summary>The content path of the sound file ("sounds/creak.wav"), for clips described in content.</summary>
+    public string File => _file;
+
     /// <summary>Sample frames per channel.</summary>
-    public long Samples { get; }
-    public int Channels { get; }
+    public long Samples { get { EnsureRead(); return _samples; } }
+
+    public int Channels { get { EnsureRead(); return _channels; } }
 
     /// <summary>Sample frames per second.</summary>
-    public int Frequency { get; }
+    public int Frequency { get { EnsureRead(); return _frequency; } }
 
     /// <summary>Length in seconds at pitch 1.</summary>
     public float Length => Frequency > 0 ? (float)((double)Samples / Frequency) : 0f;
 
-    /// <summary>The file on disk, or null for a clip made in code.</summary>
-    public string? FilePath { get; }
+    /// <summary>The file on disk, or null for a clip made in code (or one whose file did not load).</summary>
+    public string? FilePath { get { EnsureRead(); return _filePath; } }
+
+    /// <summary>A content clip reads its file's headers once, through the runtime's content folder; a bad file is logged and stays silent.</summary>
+    private void EnsureRead()
+    {
+        if (_read) return;
+        _read = true;
+        if (_file.Length == 0 || !Runtime.HasCurrent) return;
+        var loaded = AudioSystem.Current.LoadClip(_file);
+        if (loaded is null) return;
+        _samples = loaded._samples;
+        _channels = loaded._channels;
+        _frequency = loaded._frequency;
+        _filePath = loaded._filePath;
+    }
 
     /// <summary>Opaque slot owned by the sound device (its loaded sound). Engine code leaves it alone.</summary>
     public object? BackendData { get; set; }
@@ -52,7 +83,7 @@ public sealed class AudioClip : Obj
     public static AudioClip FromFile(string filePath, string? name = null)
     {
         name ??= Path.GetFileNameWithoutExtension(filePath);
-        using var f = File.OpenRead(filePath);
+        using var f = System.IO.File.OpenRead(filePath);
         Span<byte> magic = stackalloc byte[4];
         if (f.Read(magic) != 4) throw new InvalidDataException($"'{filePath}' is too short to be a sound file.");
         f.Position = 0;

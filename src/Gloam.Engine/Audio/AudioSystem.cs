@@ -31,7 +31,7 @@ public sealed class AudioSystem
         AudioClip? clip = null;
         var full = Resolve(contentPath);
         if (full is null) Log.Error($"Sound '{contentPath}' was not loaded: the path must stay inside the content folder.");
-        else if (!File.Exists(full)) Log.Error($"Sound '{contentPath}' was not loaded: no such file.");
+        else if (!System.IO.File.Exists(full)) Log.Error($"Sound '{contentPath}' was not loaded: no such file.");
         else
         {
             try { clip = AudioClip.FromFile(full, Path.GetFileNameWithoutExtension(contentPath)); }

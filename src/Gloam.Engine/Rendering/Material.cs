@@ -19,7 +19,7 @@ public enum RenderMode
 /// and the colours "_Color" and "_EmissionColor"; other names are kept for scripts. Renderers share a
 /// material until one asks for its own copy (<see cref="MeshRenderer.Material"/>).
 /// </summary>
-public sealed class Material : Obj
+public sealed class Material : DataAsset
 {
     public const string DissolveAmount = "_DissolveAmount";
     public const string Glossiness = "_Glossiness";
@@ -35,6 +35,9 @@ public sealed class Material : Obj
     private string? _texture;
     private RenderMode _renderMode = RenderMode.Opaque;
     private Color _emission = Color.Black;
+    private FloatParameter[] _parameters = Array.Empty<FloatParameter>();
+
+    [NonSerialized] private bool _parametersRead;
 
     public Material() => Name = "Material";
 
@@ -49,6 +52,8 @@ public sealed class Material : Obj
         _texture = source._texture;
         _renderMode = source._renderMode;
         _emission = source._emission;
+        source.ReadParameters();
+        _parametersRead = true;
         foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
         foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
     }
@@ -90,15 +95,23 @@ public sealed class Material : Obj
 
     public void SetFloat(string name, float value)
     {
+        ReadParameters();
         _floats[name] = value;
         Version++;
     }
 
     /// <summary>The parameter's value; the shader's default (0, or 0.5 for "_Glossiness" and "_Cutoff") when unset.</summary>
-    public float GetFloat(string name) =>
-        _floats.TryGetValue(name, out var v) ? v : name is Glossiness or Cutoff ? 0.5f : 0f;
+    public float GetFloat(string name)
+    {
+        ReadParameters();
+        return _floats.TryGetValue(name, out var v) ? v : name is Glossiness or Cutoff ? 0.5f : 0f;
+    }
 
-    public bool HasFloat(string name) => _floats.ContainsKey(name);
+    public bool HasFloat(string name)
+    {
+        ReadParameters();
+        return _floats.ContainsKey(name);
+    }
 
     public void SetColor(string name, Color value)
     {
@@ -120,7 +133,39 @@ public sealed class Material : Obj
 
     /// <summary>True when the shader or a script has a value for <paramref name="name"/>.</summary>
     public bool HasProperty(string name) =>
-        name is ColorProperty or EmissionColorProperty or DissolveAmount or Glossiness or Cutoff || _floats.ContainsKey(name) || _colors.ContainsKey(name);
+        name is ColorProperty or EmissionColorProperty or DissolveAmount or Glossiness or Cutoff || HasFloat(name) || _colors.ContainsKey(name);
 
-    public IReadOnlyDictionary<string, float> Floats => _floats;
+    public IReadOnlyDictionary<string, float> Floats
+    {
+        get
+        {
+            ReadParameters();
+            return _floats;
+        }
+    }
+
+    /// <summary>Content gives named floats as a list; they join the table on first use.</summary>
+    private void ReadParameters()
+    {
+        if (_parametersRead) return;
+        _parametersRead = true;
+        foreach (var p in _parameters)
+        {
+            if (!string.IsNullOrEmpty(p.Name)) _floats[p.Name] = p.Value;
+        }
+    }
+}
+
+/// <summary>A named shader float as content writes it: { "Name": "_Glossiness", "Value": 0.6 }.</summary>
+[Serializable]
+public struct FloatParameter
+{
+    public string Name;
+    public float Value;
+
+    public FloatParameter(string name, float value)
+    {
+        Name = name;
+        Value = value;
+    }
 }

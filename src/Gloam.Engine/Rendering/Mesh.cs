@@ -19,7 +19,7 @@ public enum PrimitiveType
 /// A mesh may have several submeshes (index lists); renderer material slot i draws submesh i.
 /// Every change bumps <see cref="Version"/>, which is how the drawing backend knows to upload again.
 /// </summary>
-public sealed class Mesh : Obj
+public sealed class Mesh : DataAsset
 {
     private Vector3[] _vertices = Array.Empty<Vector3>();
     private Vector3[] _normals = Array.Empty<Vector3>();
@@ -38,8 +38,25 @@ public sealed class Mesh : Obj
 
     public int Version { get; private set; }
 
-    public Vector3 BoundsMin { get; private set; }
-    public Vector3 BoundsMax { get; private set; }
+    [NonSerialized] private Vector3[]? _boundsOf;
+    [NonSerialized] private Vector3 _boundsMin, _boundsMax;
+
+    /// <summary>Corners of the box around the vertices (object space).</summary>
+    public Vector3 BoundsMin
+    {
+        get { EnsureBounds(); return _boundsMin; }
+    }
+
+    public Vector3 BoundsMax
+    {
+        get { EnsureBounds(); return _boundsMax; }
+    }
+
+    private void EnsureBounds()
+    {
+        // Content may set the vertex array directly; the box follows whichever array is current.
+        if (!ReferenceEquals(_boundsOf, _vertices)) RecalculateBounds();
+    }
 
     /// <summary>Opaque slot owned by the drawing backend (its uploaded buffers). Engine code leaves it alone.</summary>
     public object? BackendData { get; set; }
@@ -122,9 +139,10 @@ public sealed class Mesh : Obj
 
     public void RecalculateBounds()
     {
+        _boundsOf = _vertices;
         if (_vertices.Length == 0)
         {
-            BoundsMin = BoundsMax = Vector3.Zero;
+            _boundsMin = _boundsMax = Vector3.Zero;
             return;
         }
         var min = new Vector3(float.MaxValue);
@@ -134,8 +152,8 @@ public sealed class Mesh : Obj
             min = Vector3.Min(min, v);
             max = Vector3.Max(max, v);
         }
-        BoundsMin = min;
-        BoundsMax = max;
+        _boundsMin = min;
+        _boundsMax = max;
     }
 
     /// <summary>A writable copy (of a primitive, for instance).</summary>

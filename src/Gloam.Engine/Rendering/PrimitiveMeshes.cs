@@ -8,8 +8,9 @@ namespace Gloam.Engine.Rendering;
 /// </summary>
 internal static class PrimitiveMeshes
 {
-    private const int Slices = 24;
-    private const int Stacks = 16;
+    // Enough for smooth silhouettes at game distances; every instance pays for each triangle.
+    private const int Slices = 20;
+    private const int Stacks = 12;
 
     private sealed class Builder
     {

@@ -1,0 +1,33 @@
+namespace Gloam.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Window_and_frame_options_parse_with_vsync_on_and_no_cap_by_default()
+    {
+        var defaults = CommandLine.Parse(Array.Empty<string>());
+        Assert.True(defaults.VSync);
+        Assert.Equal(0, defaults.MaxFps);
+        Assert.Equal((1280, 720), (defaults.Width, defaults.Height));
+
+        var o = CommandLine.Parse(new[] { "--fullscreen", "--width", "1920", "--height", "1080", "--no-vsync", "--max-fps", "144", "--frames", "900", "--dt", "0.0166667", "--screenshot", "shot.png", "--touch" });
+        Assert.True(o.Fullscreen);
+        Assert.False(o.Windowed);
+        Assert.Equal((1920, 1080), (o.Width, o.Height));
+        Assert.False(o.VSync);
+        Assert.Equal(144, o.MaxFps);
+        Assert.Equal(900, o.Frames);
+        Assert.Equal(0.0166667f, o.Dt);
+        Assert.EndsWith("shot.png", o.Screenshot);
+        Assert.True(o.Touch);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--max-fps", "0" }, "--max-fps takes a positive whole number, not '0'.")]
+    [InlineData(new[] { "--dt", "-1" }, "--dt takes a positive number of seconds, not '-1'.")]
+    [InlineData(new[] { "--screenshot", "a.png" }, "--screenshot needs --frames N: the picture is the last of those frames.")]
+    [InlineData(new[] { "--width" }, "--width needs a value.")]
+    [InlineData(new[] { "--fast" }, "Unknown option '--fast'.")]
+    public void Bad_options_are_refused_with_a_message(string[] args, string message) =>
+        Assert.Equal(message, Assert.Throws<ArgumentException>(() => CommandLine.Parse(args)).Message);
+}
