@@ -88,8 +88,10 @@ public static class Program
         if ((string.IsNullOrEmpty(sheetId) || string.IsNullOrEmpty(key)) && File.Exists(file))
         {
             var full = Path.GetFullPath(file);
-            // A secrets file inside the working tree is one `git add` away from being published.
-            if (repo is not null && full.StartsWith(Path.GetFullPath(repo) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            // A secrets file inside a working tree is one `git add` away from being published: refuse one inside
+            // this repository or inside any other Gloam checkout, wherever the tool was started from.
+            var inRepo = repo is not null && full.StartsWith(Path.GetFullPath(repo) + Path.DirectorySeparatorChar, StringComparison.OrdinalIgnoreCase);
+            if (inRepo || FindRepository(Path.GetDirectoryName(full)!) is not null)
             {
                 problem = "The settings file must live outside the repository: " + full;
                 return false;
