@@ -25,6 +25,7 @@ public sealed class FirstPersonCamera : Behaviour
     [SerializeField] private float _standaloneMouseLookMultiplier;
     [SerializeField] private bool _limitHorizontalOnStart;
 
+    private Transform? _camTransform;
     private Camera? _cam;
     private bool _isDisabledControls;
     private float _rotationY;
@@ -34,8 +35,10 @@ public sealed class FirstPersonCamera : Behaviour
     private bool _isCursorLocked = true;
     private int _captureSettleFrames;
 
-    // Capturing the pointer warps it to the window centre, which the next frames report as a jump.
+    // Capturing the pointer warps it to the window centre, which the next frames may report as one
+    // jump. In those frames a jump of more than a quarter of the window is that warp, not the player.
     private const int CaptureSettleFrames = 2;
+    private const float WarpFraction = 0.25f;
 
     private sealed class Registry { public FirstPersonCamera? Instance; }
 
@@ -50,7 +53,7 @@ public sealed class FirstPersonCamera : Behaviour
     }
 
     /// <summary>The transform that turns; the eyes height and the eyes position use it too.</summary>
-    public Transform CamTransform => _virtualCam ?? Transform;
+    public Transform CamTransform => _virtualCam ?? (_camTransform ??= Transform);
 
     /// <summary>The camera on this object, found on first use (the look itself does not need it).</summary>
     public Camera? Cam => _cam ??= GetComponent<Camera>();
@@ -105,12 +108,18 @@ public sealed class FirstPersonCamera : Behaviour
         if (_captureSettleFrames > 0)
         {
             _captureSettleFrames--;
-            RotationStep(Vector2.Zero);
-            return;
+            if (IsCaptureWarp(Runtime.Current.Input.MouseDelta))
+            {
+                RotationStep(Vector2.Zero);
+                return;
+            }
         }
         var delta = new Vector2(GameInput.GetAxis("Mouse X"), GameInput.GetAxis("Mouse Y")) * _standaloneMouseLookMultiplier;
         RotationStep(delta);
     }
+
+    private static bool IsCaptureWarp(Vector2 pixels) =>
+        MathF.Abs(pixels.X) > Screen.Width * WarpFraction || MathF.Abs(pixels.Y) > Screen.Height * WarpFraction;
 
     private void SetCursorCapture(bool captured)
     {

@@ -137,7 +137,7 @@ public class FirstPersonCameraTests
         Mouse(w).Release(KeyCode.Escape);
         Assert.True(w.Runtime.Input.CursorLocked);
         Look(w, 1f, 0f, frames: 5);
-        Assert.Equal(8f, cam.RotationY, 3); // the first two frames of a new capture are the pointer's warp
+        Assert.Equal(10f, cam.RotationY, 3);
     }
 
     [Fact]
@@ -150,6 +150,17 @@ public class FirstPersonCameraTests
         Assert.Equal((0f, 0f), (cam.RotationX, cam.RotationY));
         Look(w, 1f, 0f);
         Assert.Equal(2f, cam.RotationY, 3);
+    }
+
+    [Fact]
+    public void Ordinary_mouse_movement_turns_the_camera_from_its_first_frame()
+    {
+        using var w = new GameWorld();
+        var cam = w.Add<FirstPersonCamera>("Camera", ("_horizontalSpeed", 100f), ("_verticalSpeed", 50f),
+            ("_verticalRotationMin", -80f), ("_verticalRotationMax", 80f), ("_standaloneMouseLookMultiplier", 1f));
+        Look(w, 1f, 1f, frames: 3);
+        Assert.Equal(3f, cam.RotationX, 3);
+        Assert.Equal(6f, cam.RotationY, 3);
     }
 
     [Fact]

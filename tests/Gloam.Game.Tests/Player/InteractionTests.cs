@@ -140,6 +140,18 @@ public class InteractionTests
     }
 
     [Fact]
+    public void With_movement_disabled_the_interact_key_still_uses_the_pointed_object()
+    {
+        using var w = new GameWorld();
+        var p = Player(w);
+        var door = Thing<Probe>(w, "Door", 1.5f, "doorName");
+        w.Step(2, Dt);
+        p.Character.DisableMovement(true);
+        p.Tap(KeyCode.E);
+        Assert.Equal(new[] { "empty hands" }, door.Uses);
+    }
+
+    [Fact]
     public void Disabled_interactions_drop_the_highlight_cast_no_ray_and_keep_the_held_item()
     {
         using var w = new GameWorld();

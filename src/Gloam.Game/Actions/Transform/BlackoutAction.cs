@@ -13,11 +13,16 @@ public sealed class BlackoutAction : TimedAction
     [SerializeField] private float _animTime;
     [SerializeField] private bool _disableControls = true;
 
+    // Found when a fade starts, not on every frame of it: the panel search walks the panel list and
+    // logs when the scene has no game screen.
+    private GamePanel? _panel;
+
     protected override float Duration => _animTime;
 
     protected override void Play()
     {
         CallStartEvent();
+        _panel = ManagerUI.Instance?.GamePnl;
         if (_disableControls) SetControlsDisabled(true);
         StartAnimation();
     }
@@ -32,9 +37,16 @@ public sealed class BlackoutAction : TimedAction
     }
 
     /// <summary>Sets the end alpha only; the controls are left as they are.</summary>
-    public override void PlayInstantly() => SetAlpha(_endAlpha);
+    public override void PlayInstantly()
+    {
+        _panel = ManagerUI.Instance?.GamePnl;
+        SetAlpha(_endAlpha);
+    }
 
-    private static void SetAlpha(float alpha) => ManagerUI.Instance?.GamePnl?.SetBlackoutImageAlpha(alpha);
+    private void SetAlpha(float alpha)
+    {
+        if (_panel is not null && Obj.IsAlive(_panel)) _panel.SetBlackoutImageAlpha(alpha);
+    }
 
     private static void SetControlsDisabled(bool disable)
     {

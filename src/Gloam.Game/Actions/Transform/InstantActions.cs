@@ -1,3 +1,4 @@
+using Gloam.Engine.Navigation;
 using Gloam.Engine.Physics;
 
 namespace Gloam.Game;
@@ -55,14 +56,11 @@ public sealed class EnableComponentAction : MyAction
     }
 }
 
-/// <summary>
-/// Enables or disables a navigation agent (<c>_disable</c> true switches it off). Any behaviour is
-/// accepted, so the action works with whichever agent component the scene uses.
-/// </summary>
+/// <summary>Enables or disables a navigation agent (<c>_disable</c> true switches it off).</summary>
 public sealed class EnableNavAgentAction : MyAction
 {
     [SerializeField] private bool _disable;
-    [SerializeField] private Behaviour? _component;
+    [SerializeField] private NavMeshAgent? _component;
 
     protected override void Play()
     {

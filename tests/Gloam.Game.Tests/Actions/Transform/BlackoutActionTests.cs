@@ -67,4 +67,20 @@ public class BlackoutActionTests
         w.Step(40);
         Assert.Equal(0f, ui.Blackout.Color.A);
     }
+
+    [Fact]
+    public void Fade_in_a_scene_without_a_game_screen_reports_the_missing_panel_once_not_every_frame()
+    {
+        using var w = new GameWorld();
+        w.Build(() => new GameObject("UI").AddComponent<ManagerUI>());
+        var (player, cam) = Player(w);
+        var fade = w.Add<BlackoutAction>("Fade", ("_startAlpha", 0f), ("_endAlpha", 1f), ("_animTime", 1f));
+        var stops = 0;
+        fade.StopEvent += () => stops++;
+        fade.PlayAction();
+        w.Step(60, 0.02f);
+        Assert.Equal(1, stops);
+        Assert.Equal(new[] { "Panel 'Game' not found in UI Manager." }, w.Log.Errors);
+        Assert.True(NoneDisabled(player, cam));
+    }
 }

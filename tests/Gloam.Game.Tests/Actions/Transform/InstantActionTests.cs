@@ -1,4 +1,5 @@
 using Gloam.Engine.Animation;
+using Gloam.Engine.Navigation;
 using Gloam.Engine.Physics;
 
 namespace Gloam.Game.Tests.Actions.Transform;
@@ -50,17 +51,45 @@ public class InstantActionTests
         Assert.Equal((1, 1), Play(off));
         Assert.False(anim.Enabled);
 
-        var agentOff = w.Add<EnableNavAgentAction>("Halt", ("_disable", true), ("_component", anim));
-        anim.Enabled = true;
-        Assert.Equal((1, 1), Play(agentOff));
-        Assert.False(anim.Enabled);
-
         var show = w.Add<EnableObjectAction>("Show", ("_targetObject", lamp), ("_enable", true));
         var on = w.Add<EnableComponentAction>("On", ("_disable", false), ("_component", anim));
         show.PlayInstantly();
         on.PlayInstantly();
         Assert.True(lamp.ActiveSelf);
         Assert.True(anim.Enabled);
+    }
+
+    [Fact]
+    public void Switched_off_navigation_agent_stops_walking_and_walks_on_once_switched_back_on()
+    {
+        using var w = new GameWorld();
+        var agent = w.Build(() =>
+        {
+            var floor = new GameObject("Yard");
+            floor.Transform.Position = new Vector3(0, -0.5f, 0);
+            floor.AddComponent<BoxCollider>().Size = new Vector3(30, 1, 30);
+            floor.AddComponent<NavMeshSurface>();
+            var go = new GameObject("Granny");
+            go.Transform.Position = new Vector3(-8, 0, 0);
+            return go.AddComponent<NavMeshAgent>();
+        });
+        Assert.True(agent.SetDestination(new Vector3(8, 0, 0)));
+        w.Step(10);
+        var halt = w.Add<EnableNavAgentAction>("Halt", ("_disable", true), ("_component", agent));
+        Assert.Equal((1, 1), Play(halt));
+        var stoppedAt = agent.Transform.Position;
+        w.Step(60);
+        Assert.False(agent.Enabled);
+        Assert.Equal(stoppedAt, agent.Transform.Position);
+
+        var go = w.Add<EnableNavAgentAction>("Go", ("_disable", false), ("_component", agent));
+        go.PlayInstantly();
+        w.Step(60);
+        Assert.True(agent.Transform.Position.X > stoppedAt.X + 1f);
+
+        // Only a navigation agent fits the slot; another switchable component is refused.
+        var figure = w.Build(() => new GameObject("Figure").AddComponent<Animator>());
+        Assert.Throws<ArgumentException>(() => Fields.Set(go, "_component", figure));
     }
 
     [Fact]

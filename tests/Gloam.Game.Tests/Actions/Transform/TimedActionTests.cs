@@ -43,6 +43,24 @@ public class TimedActionTests
     }
 
     [Fact]
+    public void Delayed_move_waits_its_play_delay_then_animates_for_its_whole_duration()
+    {
+        using var w = new GameWorld();
+        var (action, target, events) = Move(w, 1f);
+        Fields.Set(action, "_playDelay", 0.5f);
+        action.PlayAction();
+        w.Step(20, Fps50);
+        Assert.Equal((0, 0), (events.Starts, events.Stops));
+        w.Step(6, Fps50);
+        Assert.Equal(1, events.Starts);
+        w.Step(25, Fps50);
+        Assert.InRange(target.Transform.LocalPosition.X, 4f, 6f);
+        w.Step(30, Fps50);
+        Assert.Equal(1, events.Stops);
+        Assert.Equal(new Vector3(10, 0, 0), target.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void Overshooting_curve_never_carries_the_target_past_the_end_point()
     {
         using var w = new GameWorld();
@@ -69,6 +87,77 @@ public class TimedActionTests
         action.PlayAction();
         Assert.Equal((1, 1), (events.Starts, events.Stops));
         Assert.Equal(new Vector3(10, 0, 0), target.Transform.LocalPosition);
+    }
+
+    /// <summary>One animated action of each kind with no duration, and a check that its end values are applied.</summary>
+    private static (MyAction action, Func<bool> atEnd) NoDuration(GameWorld w, string kind)
+    {
+        var target = w.Build(() => { var g = new GameObject("Box"); g.Transform.Position = new Vector3(1, 0, 0); return g; });
+        var marker = w.Build(() =>
+        {
+            var g = new GameObject("Marker");
+            g.Transform.SetPositionAndRotation(new Vector3(0, 2, 5), Rotation.Euler(0, 90, 0));
+            return g;
+        });
+        var turned = Rotation.Euler(0, 90, 0);
+        bool Near(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;
+        bool Facing(Quaternion q) => Rotation.Angle(turned, q) < 0.01f;
+        var t = target.Transform;
+        switch (kind)
+        {
+            case nameof(MoveAction):
+                return (w.Add<MoveAction>(kind, ("_target", target), ("_finalLocalPosition", new Vector3(0, 0, 3)), ("_ease", Linear)),
+                    () => t.LocalPosition == new Vector3(0, 0, 3));
+            case nameof(MovePhysicsAction):
+                return (w.Add<MovePhysicsAction>(kind, ("_target", target), ("_dummyPosHolder", marker.Transform), ("_ease", Linear)),
+                    () => Near(t.Position, marker.Transform.Position));
+            case nameof(RotateAction):
+                return (w.Add<RotateAction>(kind, ("_target", target), ("_finalLocalEulerRotation", new Vector3(0, 90, 0)), ("_ease", Linear)),
+                    () => Facing(t.LocalRotation));
+            case nameof(RotateToTargetAction):
+                var east = w.Build(() => { var g = new GameObject("East"); g.Transform.Position = new Vector3(9, 0, 0); return g; });
+                return (w.Add<RotateToTargetAction>(kind, ("_rotateObject", target), ("_target", east), ("_ease", Linear)),
+                    () => Facing(t.Rotation));
+            case nameof(ScaleAction):
+                return (w.Add<ScaleAction>(kind, ("_target", target), ("_finalScale", new Vector3(3, 3, 3)), ("_ease", Linear)),
+                    () => t.LocalScale == new Vector3(3, 3, 3));
+            case nameof(AnimateTransformAction):
+                return (w.Add<AnimateTransformAction>(kind, ("_target", target), ("_finalLocalPosition", new Vector3(0, 0, 3)),
+                        ("_finalLocalEulerRotation", new Vector3(0, 90, 0)), ("_ease", Linear)),
+                    () => t.LocalPosition == new Vector3(0, 0, 3) && Facing(t.LocalRotation));
+            case nameof(AnimTransformDummyAction):
+                return (w.Add<AnimTransformDummyAction>(kind, ("_target", target), ("_endPointDummy", marker.Transform), ("_ease", Linear)),
+                    () => Near(t.Position, marker.Transform.Position) && Facing(t.Rotation));
+            case nameof(SceneLightsAction):
+                var lamp = w.Build(() => new GameObject("Lamp").AddComponent<Gloam.Engine.Rendering.Light>());
+                return (w.Add<SceneLightsAction>(kind, ("_light", lamp), ("_lightIntensity", 0.25f), ("_ambientIntensity", 0.5f),
+                        ("_reflectionIntensity", 0.75f), ("_curve", Linear)),
+                    () => (lamp.Intensity, Gloam.Engine.Rendering.RenderSettings.AmbientIntensity,
+                        Gloam.Engine.Rendering.RenderSettings.ReflectionIntensity) == (0.25f, 0.5f, 0.75f));
+            default:
+                throw new ArgumentOutOfRangeException(nameof(kind));
+        }
+    }
+
+    [Theory]
+    [InlineData(nameof(MoveAction))]
+    [InlineData(nameof(MovePhysicsAction))]
+    [InlineData(nameof(RotateAction))]
+    [InlineData(nameof(RotateToTargetAction))]
+    [InlineData(nameof(ScaleAction))]
+    [InlineData(nameof(AnimateTransformAction))]
+    [InlineData(nameof(AnimTransformDummyAction))]
+    [InlineData(nameof(SceneLightsAction))]
+    public void Every_animated_action_with_no_duration_applies_its_end_and_fires_StopEvent_within_the_play(string kind)
+    {
+        using var w = new GameWorld();
+        var (action, atEnd) = NoDuration(w, kind);
+        var c = new Counter();
+        c.Watch(action);
+        action.PlayAction();
+        Assert.Equal((1, 1), (c.Starts, c.Stops));
+        Assert.True(atEnd());
+        Assert.Empty(w.Log.Errors);
     }
 
     [Fact]
