@@ -21,7 +21,8 @@ internal static class DesktopHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.VSync && options.Dt is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.SetTraceLogLevel(options.Dev ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        // Raylib's own warnings (oversized glyphs, no sound card) are noise for players: we log what matters ourselves.
+        Raylib.SetTraceLogLevel(options.Dev ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.InitWindow(options.Width, options.Height, "Gloam");
         if (!Raylib.IsWindowReady())
         {
