@@ -1,0 +1,124 @@
+using System.Runtime.CompilerServices;
+using Gloam.Engine.Input;
+using Gloam.Engine.UI;
+
+namespace Gloam.Game.Tests.Playthrough;
+
+/// <summary>
+/// The real game, headless: the shipped content folder booted through <see cref="GameBoot"/> (offline) into
+/// a fresh runtime with a temporary data folder, started at build index 0 and driven by real input through
+/// the scripted input device: the mouse clicks what a player sees on a 1920x1080 screen, the mouse turns
+/// the camera and the keys walk. A second run may reuse the data folder, as a restart of the game does.
+/// </summary>
+internal sealed class GameRun : IDisposable
+{
+    public const float Dt = 1f / 60f;
+
+    private readonly bool _ownsData;
+
+    public Runtime Runtime { get; }
+    public CaptureLogSink Log { get; }
+    public string DataPath { get; }
+    public ScriptedInputDevice Input { get; }
+    public UiSystem Ui { get; }
+
+    public GameRun(string? dataPath = null, Action<Runtime>? beforeStart = null)
+    {
+        _ownsData = dataPath is null;
+        DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "gloam-playthrough", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataPath);
+        Runtime = new Runtime(new RuntimeOptions { DataPath = DataPath, Seed = 7 });
+        Log = Runtime.CaptureLog();
+        GameBoot.Install(Runtime, ContentDir, new GameBootOptions { Offline = true });
+        Ui = UiSystem.Of(Runtime);
+        Ui.ScreenSize = new Vector2(1920, 1080);
+        Input = (ScriptedInputDevice)Runtime.Input.Device;
+        beforeStart?.Invoke(Runtime);
+        Runtime.Scenes.LoadScene(0);
+        Step();
+    }
+
+    public static string ContentDir => FindContent();
+
+    private static string FindContent([CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "content"));
+
+    public string SceneName => Runtime.Scenes.ActiveScene.Name;
+
+    public void Step(int frames = 1) => Runtime.Run(frames, Dt);
+
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Dt));
+
+    /// <summary>Runs frames until the condition holds; fails with what was logged when it does not within the time.</summary>
+    public void StepUntil(Func<bool> condition, float maxSeconds, string what)
+    {
+        if (Runtime.RunUntil(condition, Dt, (int)MathF.Ceiling(maxSeconds / Dt))) return;
+        throw new Xunit.Sdk.XunitException($"Within {maxSeconds} s: {what} did not happen. Errors:\n" + string.Join("\n", Log.Errors));
+    }
+
+    /// <summary>Boots from the first scene to the menu, as a player waits through the title card.</summary>
+    public void WaitForMenu() => StepUntil(() => SceneName == GameFlow.MenuSceneName && IsShown(ManagerUI.MenuPanelName), 10f, "the menu");
+
+    /// <summary>Waits for a game scene to load and show its game screen.</summary>
+    public void WaitForScene(string name) => StepUntil(() => SceneName == name && IsShown(ManagerUI.GamePanelName), 10f, "the scene " + name);
+
+    // ------------------------------------------------------------------ looking things up
+
+    /// <summary>An object of the active scene by path from a root ("UI/Menu/Column/Play").</summary>
+    public GameObject At(string path)
+    {
+        var parts = path.Split('/', 2);
+        var root = Runtime.Scenes.ActiveScene.RootObjects.FirstOrDefault(o => o.Name == parts[0])
+                   ?? throw new Xunit.Sdk.XunitException($"No root object '{parts[0]}' in scene {SceneName}.");
+        if (parts.Length == 1) return root;
+        return root.Transform.Find(parts[1])?.GameObject ?? throw new Xunit.Sdk.XunitException($"No object '{path}' in scene {SceneName}.");
+    }
+
+    public T Get<T>(string path) where T : Component =>
+        At(path).GetComponent<T>() ?? throw new Xunit.Sdk.XunitException($"'{path}' has no {typeof(T).Name}.");
+
+    /// <summary>Whether the scene's UI manager shows the panel (its object is active).</summary>
+    public bool IsShown(string panelName) =>
+        ManagerUI.Instance is { } ui && ui.Panels.Any(p => Obj.IsAlive(p) && p.Name == panelName && p.GameObject.ActiveInHierarchy);
+
+    /// <summary>The names of the panels shown now.</summary>
+    public IReadOnlyList<string> ShownPanels =>
+        ManagerUI.Instance?.Panels.Where(p => Obj.IsAlive(p) && p.GameObject.ActiveInHierarchy).Select(p => p.Name).ToList() ?? new List<string>();
+
+    // ------------------------------------------------------------------ the mouse
+
+    /// <summary>Clicks the middle of a control as a player does: move there, press, release.</summary>
+    public void Click(string path)
+    {
+        var target = At(path);
+        Assert.True(target.ActiveInHierarchy, $"'{path}' is not on screen.");
+        var rect = target.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(rect.Width > 0 && rect.Height > 0, $"'{path}' has no size on screen.");
+        var hit = Ui.Raycast(rect.Center);
+        Assert.True(hit is not null && (hit.GameObject == target || hit.Transform.IsChildOf(target.Transform)),
+            $"A click on '{path}' lands on '{hit?.GameObject.Name ?? "nothing"}'.");
+        Input.PointerPosition = rect.Center;
+        Step();
+        Input.Press(KeyCode.Mouse0);
+        Step();
+        Input.Release(KeyCode.Mouse0);
+        Step();
+    }
+
+    /// <summary>Taps a key: down for one frame, then up.</summary>
+    public void Tap(KeyCode key)
+    {
+        Input.Press(key);
+        Step();
+        Input.Release(key);
+        Step();
+    }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        if (!_ownsData) return;
+        try { Directory.Delete(DataPath, recursive: true); }
+        catch (IOException) { }
+    }
+}
