@@ -18,7 +18,7 @@ public sealed class CommandLine
           --max-fps N                 cap the frame rate (default: none beyond vsync)
           --no-vsync                  do not wait for the display's refresh
           --touch                     show the on-screen touch controls
-          --lang CODE                 force a language code (10 English, 30 Russian, 1 Arabic, ...)
+          --lang CODE                 play as if the device language were CODE (10 English, 30 Russian, 1 Arabic, ...)
           --check-content             validate every content file and exit
           --dev                       development run
           --bench-render              measure drawing speed against a bare raylib loop and exit

@@ -53,7 +53,9 @@ public static class ContentCommand
         }
         try
         {
-            return ContentLibrary.Install(runtime, dir, ContentAssemblies);
+            // The game's boot installs the content library with the engine's and the game's types,
+            // the real network check, sound from the content folder and per-scene lighting.
+            return Gloam.Game.GameBoot.Install(runtime, dir, new Gloam.Game.GameBootOptions { TouchControls = options.Touch });
         }
         catch (ContentException ex)
         {

@@ -9,7 +9,8 @@ public static class GameSetup
     public static void Configure(Runtime runtime, CommandLine options)
     {
         runtime.Platform.Urls = new SystemUrlOpener();
-        runtime.Platform.DeviceLanguage = new SystemDeviceLanguage();
+        // --lang stands in for the device language (what the game uses until the player picks one).
+        runtime.Platform.DeviceLanguage = options.Language is int code ? new FixedDeviceLanguage(code) : new SystemDeviceLanguage();
         Gloam.Game.InputManager.UseTouchControls = options.Touch;
         var library = ContentCommand.Install(runtime, options);
         if (library is not null) AudioSystem.Of(runtime).ContentRoot = library.ContentDir;
