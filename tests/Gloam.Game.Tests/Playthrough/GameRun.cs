@@ -56,11 +56,19 @@ internal sealed class GameRun : IDisposable
         throw new Xunit.Sdk.XunitException($"Within {maxSeconds} s: {what} did not happen. Errors:\n" + string.Join("\n", Log.Errors));
     }
 
-    /// <summary>Boots from the first scene to the menu, as a player waits through the title card.</summary>
-    public void WaitForMenu() => StepUntil(() => SceneName == GameFlow.MenuSceneName && IsShown(ManagerUI.MenuPanelName), 10f, "the menu");
+    /// <summary>Waits for the menu scene (from the start-up or a load), as a player waits through the title card.</summary>
+    public void WaitForMenu() => WaitForScene(GameFlow.MenuSceneName, ManagerUI.MenuPanelName);
 
     /// <summary>Waits for a game scene to load and show its game screen.</summary>
-    public void WaitForScene(string name) => StepUntil(() => SceneName == name && IsShown(ManagerUI.GamePanelName), 10f, "the scene " + name);
+    public void WaitForScene(string name) => WaitForScene(name, ManagerUI.GamePanelName);
+
+    // A scene's panels may start visible; the scene has started once its first frame ran and laid them out.
+    private void WaitForScene(string name, string panel)
+    {
+        StepUntil(() => SceneName == name, 10f, "the scene " + name);
+        Step(2);
+        Assert.True(IsShown(panel), $"Scene {name} shows {string.Join(", ", ShownPanels)}, not {panel}.");
+    }
 
     // ------------------------------------------------------------------ looking things up
 
