@@ -56,11 +56,19 @@ internal sealed class GameRun : IDisposable
         throw new Xunit.Sdk.XunitException($"Within {maxSeconds} s: {what} did not happen. Errors:\n" + string.Join("\n", Log.Errors));
     }
 
-    /// <summary>Boots from the first scene to the menu, as a player waits through the title card.</summary>
-    public void WaitForMenu() => StepUntil(() => SceneName == GameFlow.MenuSceneName && IsShown(ManagerUI.MenuPanelName), 10f, "the menu");
+    /// <summary>Waits for the menu scene (from the start-up or a load), as a player waits through the title card.</summary>
+    public void WaitForMenu() => WaitForScene(GameFlow.MenuSceneName, ManagerUI.MenuPanelName);
 
     /// <summary>Waits for a game scene to load and show its game screen.</summary>
-    public void WaitForScene(string name) => StepUntil(() => SceneName == name && IsShown(ManagerUI.GamePanelName), 10f, "the scene " + name);
+    public void WaitForScene(string name) => WaitForScene(name, ManagerUI.GamePanelName);
+
+    // A scene's panels may start visible; the scene has started once its first frame ran and laid them out.
+    private void WaitForScene(string name, string panel)
+    {
+        StepUntil(() => SceneName == name, 10f, "the scene " + name);
+        Step(2);
+        Assert.True(IsShown(panel), $"Scene {name} shows {string.Join(", ", ShownPanels)}, not {panel}.");
+    }
 
     // ------------------------------------------------------------------ looking things up
 
@@ -112,6 +120,76 @@ internal sealed class GameRun : IDisposable
         Step();
         Input.Release(key);
         Step();
+    }
+
+    // ------------------------------------------------------------------ the player's body
+
+    public Character Player => Character.Instance ?? throw new Xunit.Sdk.XunitException("No player in scene " + SceneName + ".");
+
+    public FirstPersonCamera Camera => FirstPersonCamera.Instance ?? throw new Xunit.Sdk.XunitException("No player camera in scene " + SceneName + ".");
+
+    /// <summary>Turns the camera with the mouse until it looks at <paramref name="point"/> (within a tenth of a degree).</summary>
+    public void LookAt(Vector3 point)
+    {
+        for (int frame = 0; frame < 240; frame++)
+        {
+            var (yawError, pitchError) = AimError(point);
+            if (MathF.Abs(yawError) < 0.1f && MathF.Abs(pitchError) < 0.1f)
+            {
+                Input.MouseDelta = Vector2.Zero;
+                return;
+            }
+            // About ten pixels of mouse travel per degree at the shipped look speed; a hand moves at most 400 px a frame.
+            Input.MouseDelta = new Vector2(Math.Clamp(yawError * 10f, -400f, 400f), Math.Clamp(pitchError * 10f, -400f, 400f));
+            Step();
+        }
+        Input.MouseDelta = Vector2.Zero;
+        throw new Xunit.Sdk.XunitException($"The camera did not turn to {point}; it looks {Camera.CamTransform.Forward}.");
+    }
+
+    private (float yaw, float pitch) AimError(Vector3 point)
+    {
+        var eye = Camera.CamTransform.Position;
+        var d = point - eye;
+        var yaw = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
+        var pitch = -MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * 180f / MathF.PI;
+        var yawError = yaw - Camera.RotationY;
+        yawError -= 360f * MathF.Round(yawError / 360f);
+        return (yawError, pitch - Camera.RotationX);
+    }
+
+    /// <summary>Walks (W held, steering with the mouse) until the player stands within <paramref name="within"/> metres of the point, measured flat.</summary>
+    public void WalkTo(float x, float z, float within = 0.25f, float maxSeconds = 20f)
+    {
+        var target = new Vector3(x, 0f, z);
+        for (int frame = 0; frame < maxSeconds / Dt; frame++)
+        {
+            var p = Player.Transform.Position;
+            var flat = new Vector3(target.X - p.X, 0f, target.Z - p.Z);
+            if (flat.Length() <= within)
+            {
+                Input.Release(KeyCode.W);
+                Input.MouseDelta = Vector2.Zero;
+                Step(10);
+                return;
+            }
+            var (yawError, _) = AimError(new Vector3(target.X, Camera.CamTransform.Position.Y, target.Z));
+            Input.MouseDelta = new Vector2(Math.Clamp(yawError * 10f, -400f, 400f), 0f);
+            if (MathF.Abs(yawError) < 20f) Input.Press(KeyCode.W);
+            else Input.Release(KeyCode.W);
+            Step();
+        }
+        Input.Release(KeyCode.W);
+        Input.MouseDelta = Vector2.Zero;
+        throw new Xunit.Sdk.XunitException($"The player did not reach ({x}, {z}) within {maxSeconds} s; he stands at {Player.Transform.Position}.");
+    }
+
+    /// <summary>Looks at the object's point and presses the interact key (E).</summary>
+    public void InteractWith(Vector3 point)
+    {
+        LookAt(point);
+        Step();
+        Tap(KeyCode.E);
     }
 
     public void Dispose()

@@ -1,0 +1,65 @@
+namespace Gloam.Game.Tests.Playthrough;
+
+/// <summary>The checkpoint lives in the data folder: it survives a restart of the game, and a broken one does not break the Yard.</summary>
+public sealed class YardCheckpointTests : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "gloam-playthrough", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private Vector3 PlayToCheckpointAndQuit()
+    {
+        using var first = new GameRun(_data);
+        YardRoute.PlayToShedCheckpoint(first);
+        return first.Player.Transform.Position;
+    }
+
+    [Fact]
+    public void Continue_after_a_restart_opens_the_Yard_at_the_shed_checkpoint()
+    {
+        var standing = PlayToCheckpointAndQuit();
+
+        using var run = new GameRun(_data);
+        run.WaitForMenu();
+        YardRoute.ClickContinue(run);
+        run.WaitForScene("Yard");
+
+        Assert.Equal(1, SceneState.Instance!.State);
+        Assert.True(Vector3.Distance(standing, run.Player.Transform.Position) < 0.05f);
+        Assert.Equal("yard_key", InventoryManager.GetItemInHands()?.UniqueName);
+        Assert.Equal(1, run.Get<UsableObject>(YardRoute.DoorPath).State);
+        Assert.Empty(run.Log.Errors);
+    }
+
+    [Fact]
+    public void A_corrupted_checkpoint_file_is_kept_aside_and_the_Yard_still_loads_and_plays()
+    {
+        PlayToCheckpointAndQuit();
+        var record = Path.Combine(_data, "stateInfo_Yard_1.txt");
+        File.WriteAllText(record, "{ \"SceneName\": \"Yard\", \"State\": 1, \"PlayerPosition\": { \"x\": 4.4");
+
+        using var run = new GameRun(_data);
+        run.WaitForMenu();
+        Assert.Contains(run.Log.Errors, e => e.StartsWith("Data file 'stateInfo_Yard_1' could not be read", StringComparison.Ordinal)
+                                            && e.EndsWith("the old file is kept as 'stateInfo_Yard_1.txt.corrupt'.", StringComparison.Ordinal));
+        Assert.True(File.Exists(record + ".corrupt"));
+        YardRoute.ClickContinue(run);
+        run.WaitForScene("Yard");
+
+        // The checkpoint is gone, the scene is not: the key lies on the bench again and the shed still opens.
+        Assert.Equal(1, SceneState.Instance!.State);
+        Assert.True(run.At("Key").ActiveSelf);
+        YardRoute.WalkToPorch(run);
+        YardRoute.TakeKey(run);
+        Assert.Equal("yard_key", InventoryManager.GetItemInHands()?.UniqueName);
+        YardRoute.WalkToShed(run);
+        run.InteractWith(YardRoute.DoorPoint(run));
+        run.StepSeconds(1.5f);
+        Assert.Equal(1, run.Get<UsableObject>(YardRoute.DoorPath).State);
+        Assert.Single(run.Log.Errors);
+    }
+}

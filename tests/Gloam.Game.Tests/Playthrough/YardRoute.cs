@@ -1,0 +1,80 @@
+using Gloam.Engine.Input;
+
+namespace Gloam.Game.Tests.Playthrough;
+
+/// <summary>
+/// The ways a player goes through the menu and the Yard: clicks on the shipped buttons, the walk from the
+/// gate up the path to the porch, over to the shed and into it. Object positions are read from the loaded
+/// scene; only the walking route is written here.
+/// </summary>
+internal static class YardRoute
+{
+    public const string SlotPath = "UI/Game/InventoryView/ItemsPanel/Slots/Slot0";
+    public const string HandViewPath = "Player/CameraRig/Hands/KeyInHands";
+    public const string DoorPath = "Shed/DoorHinge/Door";
+
+    public static string RecordFile(GameRun run, int state) => Path.Combine(run.DataPath, $"stateInfo_Yard_{state}.txt");
+
+    /// <summary>From the main menu: Play, then New game (the first start needs no confirmation).</summary>
+    public static void StartNewGame(GameRun run)
+    {
+        run.Click("UI/Menu/Column/Play");
+        Assert.True(run.IsShown(ManagerUI.GameModesPanelName));
+        run.Click("UI/GameModes/Plate/NewGame");
+    }
+
+    public static void ClickContinue(GameRun run)
+    {
+        run.Click("UI/Menu/Column/Play");
+        run.Click("UI/GameModes/Plate/Continue");
+    }
+
+    /// <summary>Up the stone path and onto the porch, in front of the bench with the key.</summary>
+    public static void WalkToPorch(GameRun run)
+    {
+        run.WalkTo(0f, -0.6f);
+        run.WalkTo(-0.5f, 1.7f);
+    }
+
+    /// <summary>Takes the key from the bench (the player must be on the porch).</summary>
+    public static void TakeKey(GameRun run)
+    {
+        run.InteractWith(run.At("Key").Transform.Position);
+        run.StepSeconds(0.5f);
+    }
+
+    /// <summary>From the porch across the yard to the shed door.</summary>
+    public static void WalkToShed(GameRun run) => run.WalkTo(4.6f, -3.0f);
+
+    public static Vector3 DoorPoint(GameRun run) => run.At(DoorPath).Transform.Position + new Vector3(0f, 0.1f, 0f);
+
+    /// <summary>Opens the shed with the key in the hands and waits for the door to swing open and the checkpoint.</summary>
+    public static void OpenShed(GameRun run)
+    {
+        run.InteractWith(DoorPoint(run));
+        run.StepUntil(() => SceneState.Instance?.State == 1, 5f, "the switch to the state after the shed was opened");
+        run.Step(2);
+    }
+
+    /// <summary>A whole first visit: new game from the menu, the key, the shed opened (checkpoint 1).</summary>
+    public static void PlayToShedCheckpoint(GameRun run)
+    {
+        run.WaitForMenu();
+        StartNewGame(run);
+        run.WaitForScene("Yard");
+        WalkToPorch(run);
+        TakeKey(run);
+        WalkToShed(run);
+        OpenShed(run);
+    }
+
+    /// <summary>Frees the mouse (Escape), clicks the pause button, then the pause screen's main-menu button, and waits for the menu.</summary>
+    public static void PauseAndLeaveForMenu(GameRun run)
+    {
+        run.Tap(KeyCode.Escape);
+        run.Click("UI/Game/Pause");
+        Assert.True(run.IsShown(ManagerUI.PausePanelName));
+        run.Click("UI/Pause/Plate/Menu");
+        run.WaitForMenu();
+    }
+}
