@@ -40,8 +40,8 @@ public sealed class ContentLibrary
     private readonly Dictionary<string, List<string>> _dependents = new(StringComparer.Ordinal);
 
     // Field lists of finished loads, kept for the next one: a big scene's list is past the large-object
-    // threshold, and that heap is only swept by full collections, so a fresh list per scene switch adds
-    // a full collection every few switches. One list per file being loaded at once (templates nest).
+    // threshold, and that heap is swept only by full collections. One list per file being loaded at once
+    // (a template loads inside the scene that uses it).
     private readonly Stack<List<FileLoader.Fill>> _spareFills = new();
 
     /// <summary>A library over <paramref name="contentDir"/>; nothing is read until asked. See <see cref="Install"/>.</summary>

@@ -140,7 +140,7 @@ internal sealed partial class FileLoader
             case ValueKind.Color: return Boxed(TryColor(e, path, out var c), c, out value);
             case ValueKind.Curve: return TryCurve(e, path, out value);
             case ValueKind.LayerMask:
-                // A mask with a wrong name is still made (and dropped by the caller), as the reader always did.
+                // An array with an unknown name still gives the mask of the names it knew, as it always did.
                 var maskOk = TryLayerMask(e, path, out var mask);
                 if (e.ValueKind is JsonValueKind.Array || maskOk) value = mask;
                 return maskOk;
@@ -373,18 +373,18 @@ internal sealed partial class FileLoader
         var ok = true;
         foreach (var p in e.EnumerateObject())
         {
-            if (p.NameEquals("keys")) { keys = p.Value; hasKeys = true; }
+            if (p.NameEquals("keys"u8)) { keys = p.Value; hasKeys = true; }
             else { Error(path.Member(p.Name), $"unknown key \"{p.Name}\" on a curve; a curve has \"keys\""); ok = false; }
         }
         if (!hasKeys) return Fail(path, what, e);
         if (keys.ValueKind != JsonValueKind.Array) return Fail(path.Member("keys"), "an array of keys [t, v] or [t, v, in, out]", keys);
         var frames = new Keyframe[keys.GetArrayLength()];
         var i = 0;
-        path = path.Fixed();
+        var keysPath = path.Fixed().Member("keys");
         Span<float> f = stackalloc float[4];
         foreach (var k in keys.EnumerateArray())
         {
-            var at = path.Member("keys").Index(i);
+            var at = keysPath.Index(i);
             var n = k.ValueKind == JsonValueKind.Array ? k.GetArrayLength() : 0;
             if (n is not (2 or 4)) { ok = Fail(at, "a key [t, v] or [t, v, in, out]", k); i++; continue; }
             if (!TryFloats(k, at, f[..n], "a key [t, v] or [t, v, in, out]")) { ok = false; i++; continue; }
