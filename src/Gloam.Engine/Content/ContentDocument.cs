@@ -46,7 +46,7 @@ internal sealed class ContentDocument : IDisposable
             return null;
         }
         var before = errors.Count;
-        DuplicateKeys.Find(bytes.Span, file, errors);
+        DuplicateKeys.Find(doc.RootElement, file, errors);
         var parsed = new ContentDocument(doc, buffer);
         if (errors.Count == before) return parsed;
         parsed.Dispose();

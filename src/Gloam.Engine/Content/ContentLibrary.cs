@@ -39,6 +39,11 @@ public sealed class ContentLibrary
     private readonly Dictionary<string, IReadOnlyList<ContentError>> _failed = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<string>> _dependents = new(StringComparer.Ordinal);
 
+    // Field lists of finished loads, kept for the next one: a big scene's list is past the large-object
+    // threshold, and that heap is swept only by full collections. One list per file being loaded at once
+    // (a template loads inside the scene that uses it).
+    private readonly Stack<List<FileLoader.Fill>> _spareFills = new();
+
     /// <summary>A library over <paramref name="contentDir"/>; nothing is read until asked. See <see cref="Install"/>.</summary>
     public ContentLibrary(Runtime runtime, string contentDir, IEnumerable<Assembly> assemblies)
     {
@@ -448,6 +453,14 @@ public sealed class ContentLibrary
         if (found is GameObject template) return template;
         from.Error(jsonPath, $"resource {ContentText.Quote(path)} is {ContentText.A(ContentText.TypeName(found.GetType()))}, not a template");
         return null;
+    }
+
+    internal List<FileLoader.Fill> RentFills() => _spareFills.Count > 0 ? _spareFills.Pop() : new List<FileLoader.Fill>();
+
+    internal void ReturnFills(List<FileLoader.Fill> fills)
+    {
+        fills.Clear();   // drops the references to the components and documents
+        if (_spareFills.Count < 4) _spareFills.Push(fills);
     }
 
     // ------------------------------------------------------------------ files

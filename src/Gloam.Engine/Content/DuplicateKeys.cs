@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -5,75 +6,84 @@ namespace Gloam.Engine.Content;
 
 /// <summary>
 /// Finds keys written twice in one JSON object. The parser's own check names no position and a
-/// designer needs the path, so this scans the bytes once with a reader, comparing key bytes in place:
-/// no strings are made unless there is an error.
+/// designer needs the path, so this walks the parsed document once, comparing the key bytes in place
+/// (escaped names compare as written): no strings are made unless there is an error. Walking the
+/// document costs about a third of reading the text again.
 /// </summary>
 internal static class DuplicateKeys
 {
-    private struct Frame
-    {
-        public bool IsObject;
-        public int FirstKey;     // index of this object's first key in the key stack
-        public int Count;        // values started so far (arrays)
-        public int KeyStart;     // current key of an object: its bytes in the input
-        public int KeyLength;
-    }
+    private readonly record struct Key(ulong Hash, JsonProperty Property);
 
-    private readonly record struct Key(ulong Hash, int Start, int Length);
+    /// <summary>One step of the path to the value being walked: a key, or an array index (Index >= 0).</summary>
+    private readonly record struct Step(JsonProperty Key, int Index);
 
-    public static void Find(ReadOnlySpan<byte> json, string file, List<ContentError> errors)
+    /// <summary>Reports every repeat in the document, in file order.</summary>
+    public static void Find(JsonElement root, string file, List<ContentError> errors) => new Walk(file, errors).Value(root);
+
+    private sealed class Walk(string file, List<ContentError> errors)
     {
-        var reader = new Utf8JsonReader(json, new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-        var frames = new List<Frame>();
-        var keys = new List<Key>();
-        while (reader.Read())
+        private readonly List<Key> _keys = new();
+        private readonly List<Step> _path = new();
+
+        public void Value(JsonElement e)
         {
-            switch (reader.TokenType)
+            if (e.ValueKind == JsonValueKind.Object) Object(e);
+            else if (e.ValueKind == JsonValueKind.Array) Array(e);
+        }
+
+        private void Object(JsonElement e)
+        {
+            var firstKey = _keys.Count;
+            foreach (var p in e.EnumerateObject())
             {
-                case JsonTokenType.StartObject:
-                case JsonTokenType.StartArray:
-                    CountValue(frames);
-                    frames.Add(new Frame { IsObject = reader.TokenType == JsonTokenType.StartObject, FirstKey = keys.Count });
-                    break;
-                case JsonTokenType.EndObject:
-                case JsonTokenType.EndArray:
-                    var closing = frames[^1];
-                    keys.RemoveRange(closing.FirstKey, keys.Count - closing.FirstKey);
-                    frames.RemoveAt(frames.Count - 1);
-                    break;
-                case JsonTokenType.PropertyName:
-                    // The name's bytes sit right after the opening quote; escaped names compare as written.
-                    var start = (int)reader.TokenStartIndex + 1;
-                    var length = reader.ValueSpan.Length;
-                    var name = json.Slice(start, length);
-                    var hash = Hash(name);
-                    var frame = frames[^1];
-                    for (var i = frame.FirstKey; i < keys.Count; i++)
+                var name = JsonMarshal.GetRawUtf8PropertyName(p);
+                var hash = Hash(name);
+                for (var i = firstKey; i < _keys.Count; i++)
+                {
+                    var key = _keys[i];
+                    if (key.Hash == hash && JsonMarshal.GetRawUtf8PropertyName(key.Property).SequenceEqual(name))
                     {
-                        if (keys[i].Hash == hash && json.Slice(keys[i].Start, keys[i].Length).SequenceEqual(name))
-                        {
-                            errors.Add(new ContentError(file, PathOf(json, frames, name), $"duplicate key \"{Encoding.UTF8.GetString(name)}\""));
-                            break;
-                        }
+                        errors.Add(new ContentError(file, PathOf(name), $"duplicate key \"{Encoding.UTF8.GetString(name)}\""));
+                        break;
                     }
-                    keys.Add(new Key(hash, start, length));
-                    frame.KeyStart = start;
-                    frame.KeyLength = length;
-                    frames[^1] = frame;
-                    break;
-                default:
-                    CountValue(frames);
-                    break;
+                }
+                _keys.Add(new Key(hash, p));
+                var value = p.Value;
+                if (value.ValueKind is JsonValueKind.Object or JsonValueKind.Array)
+                {
+                    _path.Add(new Step(p, -1));
+                    Value(value);
+                    _path.RemoveAt(_path.Count - 1);
+                }
+            }
+            _keys.RemoveRange(firstKey, _keys.Count - firstKey);
+        }
+
+        private void Array(JsonElement e)
+        {
+            var index = 0;
+            foreach (var item in e.EnumerateArray())
+            {
+                if (item.ValueKind is JsonValueKind.Object or JsonValueKind.Array)
+                {
+                    _path.Add(new Step(default, index));
+                    Value(item);
+                    _path.RemoveAt(_path.Count - 1);
+                }
+                index++;
             }
         }
-    }
 
-    private static void CountValue(List<Frame> frames)
-    {
-        if (frames.Count == 0 || frames[^1].IsObject) return;
-        var f = frames[^1];
-        f.Count++;
-        frames[^1] = f;
+        private string PathOf(ReadOnlySpan<byte> key)
+        {
+            var sb = new StringBuilder("$");
+            foreach (var step in _path)
+            {
+                if (step.Index < 0) sb.Append('.').Append(Encoding.UTF8.GetString(JsonMarshal.GetRawUtf8PropertyName(step.Key)));
+                else sb.Append('[').Append(step.Index).Append(']');
+            }
+            return sb.Append('.').Append(Encoding.UTF8.GetString(key)).ToString();
+        }
     }
 
     private static ulong Hash(ReadOnlySpan<byte> bytes)
@@ -81,17 +91,5 @@ internal static class DuplicateKeys
         var h = 14695981039346656037UL;   // FNV-1a
         foreach (var b in bytes) h = (h ^ b) * 1099511628211UL;
         return h;
-    }
-
-    private static string PathOf(ReadOnlySpan<byte> json, List<Frame> frames, ReadOnlySpan<byte> key)
-    {
-        var sb = new StringBuilder("$");
-        for (var i = 0; i < frames.Count - 1; i++)
-        {
-            var f = frames[i];
-            if (f.IsObject) sb.Append('.').Append(Encoding.UTF8.GetString(json.Slice(f.KeyStart, f.KeyLength)));
-            else sb.Append('[').Append(f.Count - 1).Append(']');
-        }
-        return sb.Append('.').Append(Encoding.UTF8.GetString(key)).ToString();
     }
 }

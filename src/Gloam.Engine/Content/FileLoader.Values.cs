@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json;
 
 namespace Gloam.Engine.Content;
@@ -38,34 +39,73 @@ internal sealed partial class FileLoader
 
     private void FillMembers(object target, Type type, JsonElement e, JPath path, Skip skip)
     {
+        TypeMembers? members = null;
         foreach (var p in e.EnumerateObject())
         {
             var raw = JsonMarshal.GetRawUtf8PropertyName(p);
+            members ??= MemberTable.Members(type);
             ContentMember? member;
             if (raw.IndexOf((byte)'\\') < 0)
             {
                 if (IsSkipped(skip, raw)) continue;
-                member = MemberTable.Find(type, raw);
+                member = members.Find(raw);
             }
             else
             {
                 // An escaped key: compare its text.
-                if (IsSkipped(skip, System.Text.Encoding.UTF8.GetBytes(p.Name))) continue;
-                MemberTable.For(type).TryGetValue(p.Name, out member);
+                if (IsSkipped(skip, Encoding.UTF8.GetBytes(p.Name))) continue;
+                members.ByName.TryGetValue(p.Name, out member);
             }
             if (member is null)
             {
-                var close = MemberTable.Closest(MemberTable.For(type), p.Name);
+                var close = MemberTable.Closest(members.ByName, p.Name);
                 Error(path.Member(p.Name), $"unknown field \"{p.Name}\" on {ContentText.TypeName(type)}" + (close is null ? "" : $"; did you mean \"{close}\"?"));
                 continue;
             }
             var at = path.Member(member.Name);
-            if (!TryRead(member.Type, p.Value, at, out var value)) continue;
+            var shape = member.Shape;
+            if (shape.IsPlainStruct && member.IsClassField)
+            {
+                SetPlainStruct(member, shape, target, p.Value, at);
+                continue;
+            }
+            if (!TryRead(shape, p.Value, at, out var value)) continue;
             try { member.Set(target, value); }
             catch (Exception ex) when (ex is TargetInvocationException or ArgumentException or FieldAccessException or InvalidCastException)
             {
-                Error(at, $"{member.Name} could not be set: {(ex.InnerException ?? ex).Message}");
+                SetFailed(member, at, ex);
             }
+        }
+    }
+
+    private void SetFailed(ContentMember member, JPath at, Exception ex) =>
+        Error(at, $"{member.Name} could not be set: {(ex.InnerException ?? ex).Message}");
+
+    /// <summary>Reads and stores a number, bool, vector, quaternion, colour or layer mask without boxing it; same checks and errors as <see cref="TryRead"/>.</summary>
+    private void SetPlainStruct(ContentMember member, ValueShape shape, object target, JsonElement e, JPath at)
+    {
+        switch (shape.Kind)
+        {
+            case ValueKind.Float: if (TryReadFloat(e, at, out var f)) Store(member, target, f, at); break;
+            case ValueKind.Double: if (TryReadDouble(e, at, out var d)) Store(member, target, d, at); break;
+            case ValueKind.Bool: if (TryReadBool(e, at, out var b)) Store(member, target, b, at); break;
+            case ValueKind.Integer: if (TryReadInt32(e, at, out var i)) Store(member, target, i, at); break;
+            case ValueKind.Vector2: if (TryReadVector2(e, at, out var v2)) Store(member, target, v2, at); break;
+            case ValueKind.Vector3: if (TryReadVector3(e, at, out var v3)) Store(member, target, v3, at); break;
+            case ValueKind.Vector4: if (TryReadVector4(e, at, out var v4)) Store(member, target, v4, at); break;
+            case ValueKind.Quaternion: if (TryQuaternion(e, at, out var q)) Store(member, target, q, at); break;
+            case ValueKind.Color: if (TryColor(e, at, out var c)) Store(member, target, c, at); break;
+            case ValueKind.LayerMask: if (TryLayerMask(e, at, out var m)) Store(member, target, m, at); break;
+            default: throw new InvalidOperationException($"{shape.Kind} is not a plain struct kind");
+        }
+    }
+
+    private void Store<T>(ContentMember member, object target, T value, JPath at)
+    {
+        try { member.SetTyped(target, value); }
+        catch (Exception ex) when (ex is TargetInvocationException or ArgumentException or FieldAccessException or InvalidCastException)
+        {
+            SetFailed(member, at, ex);
         }
     }
 
@@ -75,55 +115,35 @@ internal sealed partial class FileLoader
         return false;
     }
 
-    internal bool TryRead(Type type, JsonElement e, JPath path, out object? value)
+    internal bool TryRead(Type type, JsonElement e, JPath path, out object? value) => TryRead(ValueShape.Of(type), e, path, out value);
+
+    private bool TryRead(ValueShape shape, JsonElement e, JPath path, out object? value)
     {
         value = null;
-        var shape = ValueShape.Of(type);
         if (shape.IsNullable && e.ValueKind == JsonValueKind.Null) return true;
         switch (shape.Kind)
         {
             case ValueKind.String:
                 if (e.ValueKind == JsonValueKind.String) { value = e.GetString(); return true; }
                 return e.ValueKind == JsonValueKind.Null || Fail(path, "a string", e);
-            case ValueKind.Bool:
-                if (e.ValueKind is JsonValueKind.True or JsonValueKind.False) { value = e.GetBoolean(); return true; }
-                return Fail(path, "true or false", e);
-            case ValueKind.Float:
-                if (!TryFloat(e, out var f)) return Fail(path, "a number", e);
-                value = f;
-                return true;
-            case ValueKind.Double:
-                if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var d)) { value = d; return true; }
-                return Fail(path, "a number", e);
+            case ValueKind.Bool: return Boxed(TryReadBool(e, path, out var b), b, out value);
+            case ValueKind.Float: return Boxed(TryReadFloat(e, path, out var f), f, out value);
+            case ValueKind.Double: return Boxed(TryReadDouble(e, path, out var d), d, out value);
             case ValueKind.Enum:
                 return TryEnum(shape, e, path, out value);
             case ValueKind.Integer:
                 return TryInteger(shape.Type, e, path, out value);
-            case ValueKind.Vector2:
-            {
-                Span<float> v = stackalloc float[2];
-                if (!TryFloats(e, path, v, "[x, y]")) return false;
-                value = new Vector2(v[0], v[1]);
-                return true;
-            }
-            case ValueKind.Vector3:
-            {
-                Span<float> v = stackalloc float[3];
-                if (!TryFloats(e, path, v, "[x, y, z]")) return false;
-                value = new Vector3(v[0], v[1], v[2]);
-                return true;
-            }
-            case ValueKind.Vector4:
-            {
-                Span<float> v = stackalloc float[4];
-                if (!TryFloats(e, path, v, "[x, y, z, w]")) return false;
-                value = new Vector4(v[0], v[1], v[2], v[3]);
-                return true;
-            }
-            case ValueKind.Quaternion: return TryQuaternion(e, path, out value);
-            case ValueKind.Color: return TryColor(e, path, out value);
+            case ValueKind.Vector2: return Boxed(TryReadVector2(e, path, out var v2), v2, out value);
+            case ValueKind.Vector3: return Boxed(TryReadVector3(e, path, out var v3), v3, out value);
+            case ValueKind.Vector4: return Boxed(TryReadVector4(e, path, out var v4), v4, out value);
+            case ValueKind.Quaternion: return Boxed(TryQuaternion(e, path, out var q), q, out value);
+            case ValueKind.Color: return Boxed(TryColor(e, path, out var c), c, out value);
             case ValueKind.Curve: return TryCurve(e, path, out value);
-            case ValueKind.LayerMask: return TryLayerMask(e, path, out value);
+            case ValueKind.LayerMask:
+                // An array with an unknown name still gives the mask of the names it knew, as it always did.
+                var maskOk = TryLayerMask(e, path, out var mask);
+                if (e.ValueKind is JsonValueKind.Array || maskOk) value = mask;
+                return maskOk;
             case ValueKind.List: return TryList(shape, e, path, out value);
             case ValueKind.ObjectValue: return TryObjectValue(shape.Type, e, path, out value);
             case ValueKind.Record: return TryRecord(shape, e, path, out value);
@@ -131,6 +151,62 @@ internal sealed partial class FileLoader
                 Error(path, $"a field of type {ContentText.TypeName(shape.Type)} cannot be set from content");
                 return false;
         }
+    }
+
+    private static bool Boxed<T>(bool ok, T read, out object? value) where T : struct
+    {
+        value = ok ? read : null;
+        return ok;
+    }
+
+    private bool TryReadBool(JsonElement e, JPath path, out bool value)
+    {
+        value = false;
+        if (e.ValueKind is JsonValueKind.True or JsonValueKind.False) { value = e.GetBoolean(); return true; }
+        return Fail(path, "true or false", e);
+    }
+
+    private bool TryReadFloat(JsonElement e, JPath path, out float value) => TryFloat(e, out value) || Fail(path, "a number", e);
+
+    private bool TryReadDouble(JsonElement e, JPath path, out double value)
+    {
+        value = 0;
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out value)) return true;
+        return Fail(path, "a number", e);
+    }
+
+    private bool TryReadInt32(JsonElement e, JPath path, out int value)
+    {
+        value = 0;
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out value)) return true;
+        return Fail(path, $"a whole number ({ContentText.TypeName(typeof(int))})", e);
+    }
+
+    internal bool TryReadVector2(JsonElement e, JPath path, out Vector2 value)
+    {
+        value = default;
+        Span<float> v = stackalloc float[2];
+        if (!TryFloats(e, path, v, "[x, y]")) return false;
+        value = new Vector2(v[0], v[1]);
+        return true;
+    }
+
+    internal bool TryReadVector3(JsonElement e, JPath path, out Vector3 value)
+    {
+        value = default;
+        Span<float> v = stackalloc float[3];
+        if (!TryFloats(e, path, v, "[x, y, z]")) return false;
+        value = new Vector3(v[0], v[1], v[2]);
+        return true;
+    }
+
+    internal bool TryReadVector4(JsonElement e, JPath path, out Vector4 value)
+    {
+        value = default;
+        Span<float> v = stackalloc float[4];
+        if (!TryFloats(e, path, v, "[x, y, z, w]")) return false;
+        value = new Vector4(v[0], v[1], v[2], v[3]);
+        return true;
     }
 
     private static bool TryFloat(JsonElement e, out float f)
@@ -188,10 +264,11 @@ internal sealed partial class FileLoader
     private bool TryEnum(ValueShape shape, JsonElement e, JPath path, out object? value)
     {
         value = null;
-        var names = shape.EnumNames!;
+        var names = shape.EnumNames!.GetAlternateLookup<ReadOnlySpan<char>>();
+        Span<char> buffer = stackalloc char[64];
         if (e.ValueKind == JsonValueKind.String)
         {
-            if (names.TryGetValue(e.GetString()!, out value)) return true;
+            if (names.TryGetValue(Chars(e, buffer), out value)) return true;
             return Fail(path, shape.EnumWhat!, e);
         }
         if (shape.IsFlags && e.ValueKind == JsonValueKind.Array)
@@ -201,7 +278,7 @@ internal sealed partial class FileLoader
             var ok = true;
             foreach (var item in e.EnumerateArray())
             {
-                if (item.ValueKind == JsonValueKind.String && names.TryGetValue(item.GetString()!, out var one)) bits |= Convert.ToUInt64(one, System.Globalization.CultureInfo.InvariantCulture);
+                if (item.ValueKind == JsonValueKind.String && names.TryGetValue(Chars(item, buffer), out var one)) bits |= Convert.ToUInt64(one, System.Globalization.CultureInfo.InvariantCulture);
                 else ok = Fail(path.Index(i), shape.EnumWhat!, item);
                 i++;
             }
@@ -211,9 +288,9 @@ internal sealed partial class FileLoader
         return Fail(path, shape.EnumWhat!, e);
     }
 
-    private bool TryQuaternion(JsonElement e, JPath path, out object? value)
+    private bool TryQuaternion(JsonElement e, JPath path, out Quaternion value)
     {
-        value = null;
+        value = default;
         const string what = "Euler degrees [x, y, z] or a quaternion {\"x\": ..., \"y\": ..., \"z\": ..., \"w\": ...}";
         if (e.ValueKind == JsonValueKind.Array)
         {
@@ -252,9 +329,9 @@ internal sealed partial class FileLoader
         return true;
     }
 
-    private bool TryColor(JsonElement e, JPath path, out object? value)
+    private bool TryColor(JsonElement e, JPath path, out Color value)
     {
-        value = null;
+        value = default;
         const string what = "a colour \"#rrggbb\", \"#rrggbbaa\" or [r, g, b, a] from 0 to 1";
         if (e.ValueKind == JsonValueKind.String)
         {
@@ -296,18 +373,18 @@ internal sealed partial class FileLoader
         var ok = true;
         foreach (var p in e.EnumerateObject())
         {
-            if (p.NameEquals("keys")) { keys = p.Value; hasKeys = true; }
+            if (p.NameEquals("keys"u8)) { keys = p.Value; hasKeys = true; }
             else { Error(path.Member(p.Name), $"unknown key \"{p.Name}\" on a curve; a curve has \"keys\""); ok = false; }
         }
         if (!hasKeys) return Fail(path, what, e);
         if (keys.ValueKind != JsonValueKind.Array) return Fail(path.Member("keys"), "an array of keys [t, v] or [t, v, in, out]", keys);
         var frames = new Keyframe[keys.GetArrayLength()];
         var i = 0;
-        path = path.Fixed();
+        var keysPath = path.Fixed().Member("keys");
         Span<float> f = stackalloc float[4];
         foreach (var k in keys.EnumerateArray())
         {
-            var at = path.Member("keys").Index(i);
+            var at = keysPath.Index(i);
             var n = k.ValueKind == JsonValueKind.Array ? k.GetArrayLength() : 0;
             if (n is not (2 or 4)) { ok = Fail(at, "a key [t, v] or [t, v, in, out]", k); i++; continue; }
             if (!TryFloats(k, at, f[..n], "a key [t, v] or [t, v, in, out]")) { ok = false; i++; continue; }
@@ -318,35 +395,63 @@ internal sealed partial class FileLoader
         return true;
     }
 
-    private bool TryLayerMask(JsonElement e, JPath path, out object? value)
+    /// <summary>A layer mask; for an array <paramref name="value"/> holds the names that were known even when one was not.</summary>
+    private bool TryLayerMask(JsonElement e, JPath path, out LayerMask value)
     {
-        value = null;
+        value = default;
         const string what = "a list of layer names such as [\"Default\", \"Floor\"], or \"Everything\" or \"Nothing\"";
         if (e.ValueKind == JsonValueKind.String)
         {
-            value = e.GetString() switch
+            switch (e.GetString())
             {
-                "Everything" => LayerMask.Everything,
-                "Nothing" => LayerMask.Nothing,
-                _ => null,
-            };
-            return value is not null || Fail(path, what, e);
+                case "Everything": value = LayerMask.Everything; return true;
+                case "Nothing": value = LayerMask.Nothing; return true;
+                default: return Fail(path, what, e);
+            }
         }
         if (e.ValueKind != JsonValueKind.Array) return Fail(path, what, e);
         var bits = 0;
         var i = 0;
         var ok = true;
-        path = path.Fixed();
+        Span<char> buffer = stackalloc char[64];
         foreach (var item in e.EnumerateArray())
         {
-            var at = path.Index(i++);
-            if (item.ValueKind != JsonValueKind.String) { ok = Fail(at, "a layer name", item); continue; }
-            var layer = Layers.NameToLayer(item.GetString()!);
-            if (layer < 0) { Error(at, $"unknown layer {ContentText.Describe(item)}"); ok = false; continue; }
+            var index = i++;
+            if (item.ValueKind != JsonValueKind.String) { ok = Fail(path.Index(index), "a layer name", item); continue; }
+            var layer = LayerOf(Chars(item, buffer));
+            if (layer < 0) { Error(path.Index(index), $"unknown layer {ContentText.Describe(item)}"); ok = false; continue; }
             bits |= 1 << layer;
         }
         value = new LayerMask(bits);
         return ok;
+    }
+
+    /// <summary><see cref="Layers.NameToLayer"/> for characters that are not a string yet.</summary>
+    private static int LayerOf(ReadOnlySpan<char> name)
+    {
+        if (name.IsEmpty) return Layers.NameToLayer("");
+        for (var layer = 0; layer < 32; layer++)
+        {
+            if (name.SequenceEqual(Layers.LayerToName(layer))) return layer;
+        }
+        return -1;
+    }
+
+    /// <summary>
+    /// The characters of a string value, decoded into <paramref name="buffer"/> when they fit and have no
+    /// escapes, so no string is made for a value that is only looked up; otherwise the value's string.
+    /// </summary>
+    private static ReadOnlySpan<char> Chars(JsonElement e, Span<char> buffer)
+    {
+        var raw = JsonMarshal.GetRawUtf8Value(e);   // with its quotes
+        if (raw.Length >= 2 && raw.Length - 2 <= buffer.Length)
+        {
+            raw = raw[1..^1];
+            if (raw.IndexOf((byte)'\\') < 0
+                && System.Text.Unicode.Utf8.ToUtf16(raw, buffer, out _, out var written, replaceInvalidSequences: false) == System.Buffers.OperationStatus.Done)
+                return buffer[..written];
+        }
+        return e.GetString();
     }
 
     private bool TryList(ValueShape shape, JsonElement e, JPath path, out object? value)
@@ -355,7 +460,8 @@ internal sealed partial class FileLoader
         var type = shape.Type;
         if (e.ValueKind == JsonValueKind.Null) return true;
         if (e.ValueKind != JsonValueKind.Array) return Fail(path, $"an array ({ContentText.TypeName(type)})", e);
-        var element = shape.Element!;
+        var element = shape.ElementShape;
+        var isArray = shape.IsArray;
         var n = e.GetArrayLength();
         var list = shape.NewList(n);
         var ok = true;
@@ -364,7 +470,7 @@ internal sealed partial class FileLoader
         foreach (var item in e.EnumerateArray())
         {
             if (!TryRead(element, item, path.Index(i), out var v)) ok = false;
-            if (type.IsArray) list[i] = v;
+            if (isArray) list[i] = v;
             else list.Add(v);
             i++;
         }
@@ -385,23 +491,27 @@ internal sealed partial class FileLoader
             case JsonValueKind.Null:
                 return true;
             case JsonValueKind.String:
-                var text = e.GetString()!;
+            {
+                // A reference is only looked up, so its text is not made into a string.
+                Span<char> buffer = stackalloc char[256];
+                var text = Chars(e, buffer);
                 if (text.StartsWith("ref:", StringComparison.Ordinal))
                 {
                     if (typeof(DataAsset).IsAssignableFrom(type))
                     {
-                        Error(path, $"a field of type {ContentText.TypeName(type)} takes \"asset:Resource/Path\", not {ContentText.Quote(text)}");
+                        Error(path, $"a field of type {ContentText.TypeName(type)} takes \"asset:Resource/Path\", not {ContentText.Quote(text.ToString())}");
                         return false;
                     }
                     if (!AllowsObjectReferences)
                     {
-                        Error(path, $"a data asset cannot refer to scene objects ({ContentText.Quote(text)}); use \"asset:Resource/Path\"");
+                        Error(path, $"a data asset cannot refer to scene objects ({ContentText.Quote(text.ToString())}); use \"asset:Resource/Path\"");
                         return false;
                     }
                     return TryResolveReference(type, text, path, out value);
                 }
-                if (text.StartsWith("asset:", StringComparison.Ordinal)) return TryResolveAsset(type, text, path, out value);
+                if (text.StartsWith("asset:", StringComparison.Ordinal)) return TryResolveAsset(type, text.ToString(), path, out value);
                 return Fail(path, ReferenceShape(type), e);
+            }
             case JsonValueKind.Object when typeof(DataAsset).IsAssignableFrom(type) || type.IsInterface:
                 // An inline data asset, or a record behind an interface.
                 return TryRecord(type, e, path, out value);
@@ -410,15 +520,15 @@ internal sealed partial class FileLoader
         }
     }
 
-    private bool TryResolveReference(Type type, string full, JPath path, out object? value)
+    private bool TryResolveReference(Type type, ReadOnlySpan<char> full, JPath path, out object? value)
     {
         value = null;
-        var selector = full.AsSpan(4);
+        var selector = full[4..];
         var hash = selector.IndexOf('#');
         var objectPath = hash < 0 ? selector : selector[..hash];
         if (objectPath.Length == 0)
         {
-            Error(path, $"expected \"ref:Path/To/Object\" or \"ref:Path/To/Object#Type\", found {ContentText.Quote(full)}");
+            Error(path, $"expected \"ref:Path/To/Object\" or \"ref:Path/To/Object#Type\", found {ContentText.Quote(full.ToString())}");
             return false;
         }
         var go = FindObject(objectPath, full, path);
@@ -428,7 +538,7 @@ internal sealed partial class FileLoader
         {
             if (!TryParseComponentSelector(selector[(hash + 1)..].ToString(), out var name, out var index))
             {
-                Error(path, $"expected a component type after \"#\" such as \"#MoveAction\" or \"#MoveAction[1]\", found {ContentText.Quote(full)}");
+                Error(path, $"expected a component type after \"#\" such as \"#MoveAction\" or \"#MoveAction[1]\", found {ContentText.Quote(full.ToString())}");
                 return false;
             }
             var named = ReferencedComponentType(name, path);
@@ -437,17 +547,17 @@ internal sealed partial class FileLoader
             if (count == 0)
             {
                 if (IsUnderPlaceholder(go)) return false;
-                Error(path, $"unresolved reference {ContentText.Quote(full)}: \"{go.Name}\" has no {ContentText.TypeName(named)} component");
+                Error(path, $"unresolved reference {ContentText.Quote(full.ToString())}: \"{go.Name}\" has no {ContentText.TypeName(named)} component");
                 return false;
             }
             if (picked is null)
             {
-                Error(path, $"unresolved reference {ContentText.Quote(full)}: \"{go.Name}\" has {Count(count, ContentText.TypeName(named) + " component")}");
+                Error(path, $"unresolved reference {ContentText.Quote(full.ToString())}: \"{go.Name}\" has {Count(count, ContentText.TypeName(named) + " component")}");
                 return false;
             }
             if (index < 0 && count > 1)
             {
-                Error(path, $"ambiguous reference {ContentText.Quote(full)}: \"{go.Name}\" has {count} {ContentText.TypeName(named)} components; add an index, e.g. \"#{name}[1]\"");
+                Error(path, $"ambiguous reference {ContentText.Quote(full.ToString())}: \"{go.Name}\" has {count} {ContentText.TypeName(named)} components; add an index, e.g. \"#{name}[1]\"");
                 return false;
             }
             if (type == typeof(GameObject) || type == typeof(Obj))
@@ -457,7 +567,7 @@ internal sealed partial class FileLoader
             }
             if (!type.IsInstanceOfType(picked))
             {
-                Error(path, $"reference {ContentText.Quote(full)} is {ContentText.A(ContentText.TypeName(picked.GetType()))}, not {ContentText.A(ContentText.TypeName(type))}");
+                Error(path, $"reference {ContentText.Quote(full.ToString())} is {ContentText.A(ContentText.TypeName(picked.GetType()))}, not {ContentText.A(ContentText.TypeName(type))}");
                 return false;
             }
             value = picked;
@@ -479,10 +589,10 @@ internal sealed partial class FileLoader
         {
             if (IsUnderPlaceholder(go)) return false;
             var has = string.Join(", ", go.Components.Where(c => !c._destroyed).Select(c => c.GetType().Name));
-            Error(path, $"reference {ContentText.Quote(full)} has no component of type {ContentText.TypeName(type)}: \"{go.Name}\" has {has}");
+            Error(path, $"reference {ContentText.Quote(full.ToString())} has no component of type {ContentText.TypeName(type)}: \"{go.Name}\" has {has}");
             return false;
         }
-        Error(path, $"ambiguous reference {ContentText.Quote(full)}: \"{go.Name}\" has {fits} components of type {ContentText.TypeName(type)}; pick one with \"#Type\" or \"#Type[index]\"");
+        Error(path, $"ambiguous reference {ContentText.Quote(full.ToString())}: \"{go.Name}\" has {fits} components of type {ContentText.TypeName(type)}; pick one with \"#Type\" or \"#Type[index]\"");
         return false;
     }
 
@@ -526,13 +636,15 @@ internal sealed partial class FileLoader
         var concrete = type;
         var typeSelects = false;
         var open = shape.IsOpen;
-        if (shape.CanSelectSubtype && e.TryGetProperty("type", out var typeValue))
+        if (shape.CanSelectSubtype && e.TryGetProperty("type"u8, out var typeValue))
         {
             typeSelects = true;
             var at = path.Member("type");
             if (typeValue.ValueKind != JsonValueKind.String) return Fail(at, "a type name", typeValue);
             var name = typeValue.GetString()!;
-            var lookup = Library.Types.Resolve(name, t => type.IsAssignableFrom(t) && !typeof(Component).IsAssignableFrom(t) && t != typeof(GameObject));
+            // Captured here, not at the top, so records without "type" make no closure.
+            var baseType = type;
+            var lookup = Library.Types.Resolve(name, t => baseType.IsAssignableFrom(t) && !typeof(Component).IsAssignableFrom(t) && t != typeof(GameObject));
             switch (lookup.Status)
             {
                 case TypeLookupStatus.Unknown: Error(at, $"unknown type {ContentText.Quote(name)}"); return false;

@@ -13,13 +13,13 @@ internal sealed partial class FileLoader
 {
     private enum EntryKind { Plain, Instance, Override }
 
-    private readonly record struct Fill(object Target, Type Type, JsonElement Entry, JPath Path, GameObject Owner, bool IsOverride);
+    internal readonly record struct Fill(object Target, Type Type, JsonElement Entry, JPath Path, GameObject Owner, bool IsOverride);
 
     private readonly record struct KeyCall(IObjectKeyHandler Handler, GameObject Target, JsonElement Entry, JPath Path);
 
     private readonly List<ContentError> _errors;
     private readonly List<GameObject> _tops = new();
-    private readonly List<Fill> _fills = new();
+    private List<Fill>? _fills;   // rented from the library on the first component, given back by Finish
     private readonly List<KeyCall> _keyCalls = new();
     private readonly string _scope;
     private HashSet<string>? _reportedResources;
@@ -146,10 +146,15 @@ internal sealed partial class FileLoader
                 Error(call.Path, $"{call.Handler.GetType().Name} failed: {ex.Message}");
             }
         }
-        foreach (var fill in _fills)
+        if (_fills is not null)
         {
-            _owner = fill.Owner;
-            FillMembers(fill.Target, fill.Type, fill.Entry, fill.Path, fill.IsOverride ? Skip.OverrideKeys : Skip.Type);
+            foreach (var fill in _fills)
+            {
+                _owner = fill.Owner;
+                FillMembers(fill.Target, fill.Type, fill.Entry, fill.Path, fill.IsOverride ? Skip.OverrideKeys : Skip.Type);
+            }
+            Library.ReturnFills(_fills);
+            _fills = null;
         }
         _owner = null;
     }
@@ -176,7 +181,7 @@ internal sealed partial class FileLoader
             return null;
         }
         GameObject go;
-        var instance = e.TryGetProperty("template", out var template);
+        var instance = e.TryGetProperty("template"u8, out var template);
         var templateFailed = false;
         if (instance)
         {
@@ -187,7 +192,7 @@ internal sealed partial class FileLoader
             var guess = defaultName ?? (template.ValueKind == JsonValueKind.String ? ContentPaths.LastName(template.GetString()!) : "GameObject");
             if (source is null) (_placeholders ??= new()).Add(go = new GameObject(guess, parent));
             else go = Library.Runtime.Instantiate(source, parent);
-            if (source is not null && defaultName is not null && !e.TryGetProperty("name", out _)) go.Name = defaultName;
+            if (source is not null && defaultName is not null && !e.TryGetProperty("name"u8, out _)) go.Name = defaultName;
         }
         else go = new GameObject(defaultName ?? "GameObject", parent);
         if (parent is null) _tops.Add(go);
@@ -234,13 +239,13 @@ internal sealed partial class FileLoader
                     else Expected(at, "true or false", v);
                     break;
                 case "position":
-                    if (TryRead(typeof(System.Numerics.Vector3), v, at, out var pos)) go.Transform.LocalPosition = (System.Numerics.Vector3)pos!;
+                    if (TryReadVector3(v, at, out var pos)) go.Transform.LocalPosition = pos;
                     break;
                 case "rotation":
-                    if (TryRead(typeof(System.Numerics.Quaternion), v, at, out var rot)) go.Transform.LocalRotation = (System.Numerics.Quaternion)rot!;
+                    if (TryQuaternion(v, at, out var rot)) go.Transform.LocalRotation = rot;
                     break;
                 case "scale":
-                    if (TryRead(typeof(System.Numerics.Vector3), v, at, out var scale)) go.Transform.LocalScale = (System.Numerics.Vector3)scale!;
+                    if (TryReadVector3(v, at, out var scale)) go.Transform.LocalScale = scale;
                     break;
                 case "components":
                     CreateComponents(go, v, at);
@@ -337,7 +342,7 @@ internal sealed partial class FileLoader
                 Expected(at, "a component {\"type\": ..., fields...}", e);
                 continue;
             }
-            if (!e.TryGetProperty("type", out var typeValue))
+            if (!e.TryGetProperty("type"u8, out var typeValue))
             {
                 Error(at, "missing \"type\": the component's type name");
                 continue;
@@ -356,7 +361,7 @@ internal sealed partial class FileLoader
                 Error(at, $"{type.Name} could not be created: {(ex.InnerException ?? ex).Message}");
                 continue;
             }
-            _fills.Add(new Fill(c, type, e, at, go, false));
+            (_fills ??= Library.RentFills()).Add(new Fill(c, type, e, at, go, false));
         }
     }
 
@@ -446,7 +451,7 @@ internal sealed partial class FileLoader
                     continue;
                 }
                 var c = OverriddenComponent(target, componentValue.GetString()!, at.Member("component"));
-                if (c is not null) _fills.Add(new Fill(c, c.GetType(), e, at, target, true));
+                if (c is not null) (_fills ??= Library.RentFills()).Add(new Fill(c, c.GetType(), e, at, target, true));
             }
             else ApplyEntry(target, e, at, EntryKind.Override);
         }
@@ -605,7 +610,7 @@ internal sealed partial class FileLoader
     /// being set: "." is that object, "./Leaf" its child, ".." its parent, "../Frame" a sibling; ".." from
     /// a root object reaches the file's top, so "../Door" from a root names another root.
     /// </summary>
-    private GameObject? FindObject(ReadOnlySpan<char> objectPath, string full, JPath at)
+    private GameObject? FindObject(ReadOnlySpan<char> objectPath, ReadOnlySpan<char> full, JPath at)
     {
         var names = new PathSegments(objectPath);
         names.Next(out var name);
@@ -615,7 +620,7 @@ internal sealed partial class FileLoader
         {
             if (_owner is null)
             {
-                Error(at, $"unresolved reference {ContentText.Quote(full)}: a relative path needs an object to start from");
+                Error(at, $"unresolved reference {ContentText.Quote(full.ToString())}: a relative path needs an object to start from");
                 return null;
             }
             current = _owner;
@@ -626,7 +631,7 @@ internal sealed partial class FileLoader
                 {
                     if (current is null)
                     {
-                        Error(at, $"unresolved reference {ContentText.Quote(full)}: the path goes above the top of the {_scope}");
+                        Error(at, $"unresolved reference {ContentText.Quote(full.ToString())}: the path goes above the top of the {_scope}");
                         return null;
                     }
                     current = current.Transform.Parent?.GameObject;
@@ -635,7 +640,7 @@ internal sealed partial class FileLoader
                 if (!names.Next(out name))
                 {
                     if (current is not null) return current;
-                    Error(at, $"unresolved reference {ContentText.Quote(full)}: the top of the {_scope} is not an object");
+                    Error(at, $"unresolved reference {ContentText.Quote(full.ToString())}: the top of the {_scope} is not an object");
                     return null;
                 }
             }
@@ -653,12 +658,12 @@ internal sealed partial class FileLoader
             }
             if (count == 0)
             {
-                Error(at, $"unresolved reference {ContentText.Quote(full)}: no object \"{name}\" at the top of the {_scope}");
+                Error(at, $"unresolved reference {ContentText.Quote(full.ToString())}: no object \"{name}\" at the top of the {_scope}");
                 return null;
             }
             if (count > 1)
             {
-                Error(at, $"ambiguous reference {ContentText.Quote(full)}: {count} objects named \"{name}\" at the top of the {_scope}");
+                Error(at, $"ambiguous reference {ContentText.Quote(full.ToString())}: {count} objects named \"{name}\" at the top of the {_scope}");
                 return null;
             }
         }
@@ -666,7 +671,7 @@ internal sealed partial class FileLoader
         var found = Descend(current!, ref names, out var why, out var ambiguous, out var stoppedAt);
         // Below a broken template's placeholder every path fails; the template's error says why already.
         if (found is null && !IsUnderPlaceholder(stoppedAt))
-            Error(at, $"{(ambiguous ? "ambiguous" : "unresolved")} reference {ContentText.Quote(full)}: {why}");
+            Error(at, $"{(ambiguous ? "ambiguous" : "unresolved")} reference {ContentText.Quote(full.ToString())}: {why}");
         return found;
     }
 

@@ -1,52 +1,88 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Text;
 
 namespace Gloam.Engine.Content;
 
 /// <summary>
-/// A JSON path ("$.objects[0].components[1]._speed") built lazily: a finished prefix plus up to two
-/// pending steps. Loading a big scene asks for the path of every value but prints only the few with
-/// errors, so the string is made only when a third step is added or the path is printed.
+/// A JSON path ("$.objects[0].components[1]._speed") built lazily: a base (the text so far, or a node
+/// of earlier steps) plus up to four pending steps held in the value itself. Loading a big scene asks for
+/// the path of every value but prints only the few with errors, so no text is made until a path is
+/// printed, and a node (one small object, never a string) only when a fifth step is added or
+/// <see cref="Fixed"/> makes room.
 /// </summary>
 internal readonly struct JPath
 {
-    private readonly string _prefix;
-    private readonly string? _member1;
-    private readonly int _index1;
-    private readonly string? _member2;
-    private readonly int _index2;
+    private const int Capacity = 4;
 
-    private JPath(string prefix, string? member1, int index1, string? member2, int index2)
+    private readonly object? _base;   // string (text) or Node (earlier steps)
+    private readonly Steps _steps;
+    private readonly int _count;
+
+    private JPath(object? start, Steps steps, int count)
     {
-        _prefix = prefix;
-        _member1 = member1;
-        _index1 = index1;
-        _member2 = member2;
-        _index2 = index2;
+        _base = start;
+        _steps = steps;
+        _count = count;
     }
 
-    public static implicit operator JPath(string path) => new(path, null, -1, null, -1);
+    public static implicit operator JPath(string path) => new(path, default, 0);
 
-    private bool HasStep1 => _member1 is not null || _index1 >= 0;
-    private bool HasStep2 => _member2 is not null || _index2 >= 0;
+    public JPath Member(string name) => Add(new Step(name, -1));
 
-    public JPath Member(string name) => Add(name, -1);
+    public JPath Index(int index) => Add(new Step(null, index));
 
-    public JPath Index(int index) => Add(null, index);
-
-    private JPath Add(string? member, int index)
+    private JPath Add(Step step)
     {
-        if (!HasStep1) return new(_prefix, member, index, null, -1);
-        if (!HasStep2) return new(_prefix, _member1, _index1, member, index);
-        return new(Step(Step(_prefix, _member1, _index1), _member2, _index2), member, index, null, -1);
+        if (_count == Capacity)
+        {
+            var steps = default(Steps);
+            steps[0] = step;
+            return new(new Node(_base, _steps, _count), steps, 1);
+        }
+        var copy = _steps;
+        copy[_count] = step;
+        return new(_base, copy, _count + 1);
     }
 
-    /// <summary>The same path with its string made now; take it before a loop that adds steps per element.</summary>
-    public JPath Fixed() => HasStep1 ? new(ToString(), null, -1, null, -1) : this;
+    /// <summary>
+    /// The same path with room for two more steps that cost nothing; take it before a loop that adds
+    /// steps per element, so the elements share one node instead of making one each.
+    /// </summary>
+    public JPath Fixed() => _count > Capacity - 2 ? new(new Node(_base, _steps, _count), default, 0) : this;
 
-    public override string ToString() => Step(Step(_prefix, _member1, _index1), _member2, _index2);
+    public override string ToString()
+    {
+        if (_count == 0 && _base is string text) return text;
+        var sb = new StringBuilder();
+        AppendTo(sb, _base, _steps, _count);
+        return sb.ToString();
+    }
 
-    private static string Step(string prefix, string? member, int index) =>
-        member is not null ? prefix + "." + member
-        : index >= 0 ? prefix + "[" + index.ToString(CultureInfo.InvariantCulture) + "]"
-        : prefix;
+    private static void AppendTo(StringBuilder sb, object? start, in Steps steps, int count)
+    {
+        if (start is Node node) AppendTo(sb, node.Base, node.Steps, node.Count);
+        else sb.Append((string?)start);
+        for (var i = 0; i < count; i++)
+        {
+            var step = steps[i];
+            if (step.Member is not null) sb.Append('.').Append(step.Member);
+            else if (step.Index >= 0) sb.Append('[').Append(step.Index.ToString(CultureInfo.InvariantCulture)).Append(']');
+        }
+    }
+
+    private readonly record struct Step(string? Member, int Index);
+
+    [InlineArray(Capacity)]
+    private struct Steps
+    {
+        private Step _first;
+    }
+
+    private sealed class Node(object? start, Steps steps, int count)
+    {
+        public object? Base { get; } = start;
+        public Steps Steps { get; } = steps;
+        public int Count { get; } = count;
+    }
 }

@@ -10,6 +10,8 @@ internal sealed class ContentMember
     private readonly FieldInfo? _field;
     private readonly PropertyInfo? _property;
     private Action<object, object?>? _setter;
+    private Delegate? _typedSetter;
+    private ValueShape? _shape;
 
     public ContentMember(FieldInfo field)
     {
@@ -28,6 +30,12 @@ internal sealed class ContentMember
     public string Name { get; }
     public Type Type { get; }
 
+    /// <summary>The value kind of the member's type (looked up on first use: a record may hold its own type).</summary>
+    public ValueShape Shape => _shape ??= ValueShape.Of(Type);
+
+    /// <summary>A field of a class: its value can be stored without boxing (see <see cref="SetTyped{T}"/>).</summary>
+    public bool IsClassField => _field is not null && !_field.DeclaringType!.IsValueType;
+
     public void Set(object target, object? value)
     {
         if (_field is null)
@@ -37,6 +45,14 @@ internal sealed class ContentMember
         }
         (_setter ??= EmitSetter(_field))(target, value);
     }
+
+    /// <summary>
+    /// Stores a value of the field's own type without boxing it; only for <see cref="IsClassField"/>
+    /// members whose type is exactly <typeparamref name="T"/>. A big scene sets tens of thousands of
+    /// numbers and vectors, and a box for each is most of what a load would otherwise leave to collect.
+    /// </summary>
+    public void SetTyped<T>(object target, T value) =>
+        ((Action<object, T>)(_typedSetter ??= EmitTypedSetter<T>(_field!)))(target, value);
 
     /// <summary>
     /// A field store compiled once: FieldInfo.SetValue costs a few hundred nanoseconds a call, which a big
@@ -63,6 +79,53 @@ internal sealed class ContentMember
             return field.SetValue;
         }
     }
+
+    private static Action<object, T> EmitTypedSetter<T>(FieldInfo field)
+    {
+        var owner = field.DeclaringType!;
+        try
+        {
+            var method = new DynamicMethod("set_" + field.Name, null, new[] { typeof(object), typeof(T) }, owner.Module, skipVisibility: true);
+            var il = method.GetILGenerator();
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, owner);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Stfld, field);
+            il.Emit(OpCodes.Ret);
+            return (Action<object, T>)method.CreateDelegate(typeof(Action<object, T>));
+        }
+        catch (Exception ex) when (ex is NotSupportedException or InvalidOperationException or PlatformNotSupportedException)
+        {
+            return (target, value) => field.SetValue(target, value);
+        }
+    }
+}
+
+/// <summary>The settable members of one type, by name and by the UTF-8 bytes of the name.</summary>
+internal sealed class TypeMembers
+{
+    private readonly (byte[] Name, ContentMember Member)[] _utf8;
+
+    public TypeMembers(Dictionary<string, ContentMember> byName)
+    {
+        ByName = byName;
+        _utf8 = byName.Values.Select(m => (System.Text.Encoding.UTF8.GetBytes(m.Name), m)).ToArray();
+    }
+
+    public Dictionary<string, ContentMember> ByName { get; }
+
+    /// <summary>
+    /// The member named by a key's raw UTF-8 bytes, found without making a string (a big scene has tens
+    /// of thousands of keys); null when there is none.
+    /// </summary>
+    public ContentMember? Find(ReadOnlySpan<byte> utf8Name)
+    {
+        foreach (var (name, member) in _utf8)
+        {
+            if (name.Length == utf8Name.Length && utf8Name.SequenceEqual(name)) return member;
+        }
+        return null;
+    }
 }
 
 /// <summary>
@@ -79,23 +142,12 @@ internal static class MemberTable
         typeof(object), typeof(ValueType), typeof(Obj), typeof(Component), typeof(Behaviour), typeof(DataAsset),
     };
 
-    private static readonly ConcurrentDictionary<Type, (byte[] Name, ContentMember Member)[]> Utf8Cache = new();
+    private static readonly ConcurrentDictionary<Type, TypeMembers> Utf8Cache = new();
 
     public static Dictionary<string, ContentMember> For(Type type) => Cache.GetOrAdd(type, Build);
 
-    /// <summary>
-    /// The member named by a key's raw UTF-8 bytes, found without making a string (a big scene has tens
-    /// of thousands of keys); null when there is none.
-    /// </summary>
-    public static ContentMember? Find(Type type, ReadOnlySpan<byte> utf8Name)
-    {
-        var members = Utf8Cache.GetOrAdd(type, static t => For(t).Values.Select(m => (System.Text.Encoding.UTF8.GetBytes(m.Name), m)).ToArray());
-        foreach (var (name, member) in members)
-        {
-            if (name.Length == utf8Name.Length && utf8Name.SequenceEqual(name)) return member;
-        }
-        return null;
-    }
+    /// <summary>The members of a type with a lookup by UTF-8 name; take it once per entry, not per key.</summary>
+    public static TypeMembers Members(Type type) => Utf8Cache.GetOrAdd(type, static t => new TypeMembers(For(t)));
 
     private static Dictionary<string, ContentMember> Build(Type type)
     {

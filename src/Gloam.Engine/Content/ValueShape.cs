@@ -32,10 +32,13 @@ internal sealed class ValueShape
         }
         if (Kind == ValueKind.List)
         {
+            IsArray = t.IsArray;
             Element = t.IsArray ? t.GetElementType() : t.GetGenericArguments()[0];
             var make = typeof(ValueShape).GetMethod(t.IsArray ? nameof(MakeArray) : nameof(MakeList), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
             NewList = make.MakeGenericMethod(Element!).CreateDelegate<Func<int, System.Collections.IList>>();
         }
+        IsPlainStruct = !IsNullable && (Kind is ValueKind.Float or ValueKind.Double or ValueKind.Bool or ValueKind.Vector2 or ValueKind.Vector3
+            or ValueKind.Vector4 or ValueKind.Quaternion or ValueKind.Color or ValueKind.LayerMask || (Kind == ValueKind.Integer && t == typeof(int)));
         IsOpen = t.IsAbstract || t.IsInterface;
         CanSelectSubtype = IsOpen || (!t.IsValueType && !t.IsSealed && !MemberTable.For(t).ContainsKey("type"));
         IsContentRecord = typeof(DataAsset).IsAssignableFrom(t) || t.IsDefined(typeof(SerializableAttribute), false);
@@ -51,12 +54,23 @@ internal sealed class ValueShape
     public string? EnumWhat { get; }
     public Type? Element { get; }
 
+    /// <summary>A list-kind shape that is a T[] (filled by index) rather than a List&lt;T&gt;.</summary>
+    public bool IsArray { get; }
+
+    /// <summary>The shape of <see cref="Element"/> (looked up on first use: a record may hold a list of itself).</summary>
+    public ValueShape ElementShape => _elementShape ??= Of(Element!);
+
+    private ValueShape? _elementShape;
+
     /// <summary>An empty List&lt;T&gt; (capacity n) or a T[n] for a list-kind shape.</summary>
     public Func<int, System.Collections.IList> NewList { get; } = static _ => throw new InvalidOperationException("not a list shape");
 
     private static System.Collections.IList MakeList<T>(int n) => new List<T>(n);
 
     private static System.Collections.IList MakeArray<T>(int n) => new T[n];
+
+    /// <summary>A number, bool, vector, quaternion, colour or layer mask (not nullable): read and stored without a box.</summary>
+    public bool IsPlainStruct { get; }
 
     /// <summary>Abstract or an interface: an object value must name its concrete type with "type".</summary>
     public bool IsOpen { get; }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 
 namespace Gloam.Engine.Storage;
@@ -10,11 +11,20 @@ public static class AtomicFile
 {
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
+    /// <summary>The text as UTF-8 without a byte-order mark, encoded through a pooled buffer (save files are written often).</summary>
     public static void WriteAllText(string path, string text) =>
         Write(path, stream =>
         {
-            var bytes = Utf8NoBom.GetBytes(text);
-            stream.Write(bytes, 0, bytes.Length);
+            var bytes = ArrayPool<byte>.Shared.Rent(Utf8NoBom.GetByteCount(text));
+            try
+            {
+                var length = Utf8NoBom.GetBytes(text, bytes);
+                stream.Write(bytes, 0, length);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(bytes);
+            }
         });
 
     /// <summary>Writes through <paramref name="write"/>; if it throws, the target is untouched and the exception propagates.</summary>

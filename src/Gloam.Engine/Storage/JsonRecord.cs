@@ -1,8 +1,6 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using System.Reflection;
-using System.Text;
 using System.Text.Json;
 
 namespace Gloam.Engine.Storage;
@@ -16,15 +14,26 @@ public sealed class JsonRecordException(string message) : Exception(message);
 /// [Serializable] records as objects. The readable form indents by four spaces, one member per line.
 /// Reading ignores unknown keys and leaves missing ones at their defaults.
 /// </summary>
-public static class JsonRecord
+public static partial class JsonRecord
 {
     private static readonly Dictionary<Type, FieldInfo[]> Fields = new();
 
+    /// <summary>
+    /// The record as JSON text. Each type's writer is worked out once and reads fields without boxing, into
+    /// a pooled buffer, so a call allocates about the returned string and little else.
+    /// </summary>
     public static string Serialize(object record, bool pretty = true)
     {
-        var sb = new StringBuilder();
-        WriteValue(sb, record, record.GetType(), pretty, 0);
-        return sb.ToString();
+        var text = new TextBuffer();
+        try
+        {
+            PlanFor(record.GetType()).WriteBoxed(text, record, pretty, 0);
+            return text.ToString();
+        }
+        finally
+        {
+            text.Dispose();
+        }
     }
 
     public static T Deserialize<T>(string json) where T : new() => (T)Deserialize(json, typeof(T));
@@ -67,116 +76,6 @@ public static class JsonRecord
             Fields[type] = f;
             return f;
         }
-    }
-
-    // ------------------------------------------------------------ writing
-
-    private static void WriteValue(StringBuilder sb, object? value, Type type, bool pretty, int depth)
-    {
-        if (type == typeof(string)) { WriteString(sb, (string?)value ?? ""); return; }
-        if (type == typeof(bool)) { sb.Append((bool)value! ? "true" : "false"); return; }
-        if (type.IsEnum) { sb.Append(Convert.ToInt64(value, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture)); return; }
-        if (type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte) || type == typeof(uint) || type == typeof(ulong))
-        {
-            sb.Append(Convert.ToString(value, CultureInfo.InvariantCulture));
-            return;
-        }
-        if (type == typeof(float)) { sb.Append(FormatFloat((float)value!)); return; }
-        if (type == typeof(double)) { sb.Append(FormatDouble((double)value!)); return; }
-        if (type == typeof(Vector2)) { var v = (Vector2)value!; WriteFloats(sb, pretty, depth, ("x", v.X), ("y", v.Y)); return; }
-        if (type == typeof(Vector3)) { var v = (Vector3)value!; WriteFloats(sb, pretty, depth, ("x", v.X), ("y", v.Y), ("z", v.Z)); return; }
-        if (type == typeof(Vector4)) { var v = (Vector4)value!; WriteFloats(sb, pretty, depth, ("x", v.X), ("y", v.Y), ("z", v.Z), ("w", v.W)); return; }
-        if (type == typeof(Quaternion)) { var q = (Quaternion)value!; WriteFloats(sb, pretty, depth, ("x", q.X), ("y", q.Y), ("z", q.Z), ("w", q.W)); return; }
-        if (type == typeof(Color)) { var c = (Color)value!; WriteFloats(sb, pretty, depth, ("r", c.R), ("g", c.G), ("b", c.B), ("a", c.A)); return; }
-
-        var element = ElementType(type);
-        if (element is not null)
-        {
-            var items = (IEnumerable?)value;
-            var list = items?.Cast<object?>().ToList() ?? new List<object?>();
-            if (list.Count == 0) { sb.Append("[]"); return; }
-            sb.Append('[');
-            for (int i = 0; i < list.Count; i++)
-            {
-                if (i > 0) sb.Append(',');
-                NewLine(sb, pretty, depth + 1);
-                WriteValue(sb, list[i], element, pretty, depth + 1);
-            }
-            NewLine(sb, pretty, depth);
-            sb.Append(']');
-            return;
-        }
-
-        value ??= Activator.CreateInstance(type);
-        var fields = SerializedFields(type);
-        if (fields.Length == 0) { sb.Append("{}"); return; }
-        sb.Append('{');
-        for (int i = 0; i < fields.Length; i++)
-        {
-            if (i > 0) sb.Append(',');
-            NewLine(sb, pretty, depth + 1);
-            WriteString(sb, fields[i].Name);
-            sb.Append(pretty ? ": " : ":");
-            WriteValue(sb, fields[i].GetValue(value), fields[i].FieldType, pretty, depth + 1);
-        }
-        NewLine(sb, pretty, depth);
-        sb.Append('}');
-    }
-
-    private static void WriteFloats(StringBuilder sb, bool pretty, int depth, params (string name, float v)[] members)
-    {
-        sb.Append('{');
-        for (int i = 0; i < members.Length; i++)
-        {
-            if (i > 0) sb.Append(',');
-            NewLine(sb, pretty, depth + 1);
-            sb.Append('"').Append(members[i].name).Append('"').Append(pretty ? ": " : ":").Append(FormatFloat(members[i].v));
-        }
-        NewLine(sb, pretty, depth);
-        sb.Append('}');
-    }
-
-    private static void NewLine(StringBuilder sb, bool pretty, int depth)
-    {
-        if (!pretty) return;
-        sb.Append('\n').Append(' ', depth * 4);
-    }
-
-    internal static string FormatFloat(float f)
-    {
-        if (float.IsNaN(f) || float.IsInfinity(f)) return "0.0";
-        var s = f.ToString("R", CultureInfo.InvariantCulture);
-        return s.Contains('.') || s.Contains('E') ? s : s + ".0";
-    }
-
-    private static string FormatDouble(double d)
-    {
-        if (double.IsNaN(d) || double.IsInfinity(d)) return "0.0";
-        var s = d.ToString("R", CultureInfo.InvariantCulture);
-        return s.Contains('.') || s.Contains('E') ? s : s + ".0";
-    }
-
-    private static void WriteString(StringBuilder sb, string s)
-    {
-        sb.Append('"');
-        foreach (var ch in s)
-        {
-            switch (ch)
-            {
-                case '"': sb.Append("\\\""); break;
-                case '\\': sb.Append("\\\\"); break;
-                case '\n': sb.Append("\\n"); break;
-                case '\r': sb.Append("\\r"); break;
-                case '\t': sb.Append("\\t"); break;
-                case '\b': sb.Append("\\b"); break;
-                case '\f': sb.Append("\\f"); break;
-                default:
-                    if (ch < 0x20) sb.Append("\\u").Append(((int)ch).ToString("x4", CultureInfo.InvariantCulture));
-                    else sb.Append(ch);
-                    break;
-            }
-        }
-        sb.Append('"');
     }
 
     private static Type? ElementType(Type type)

@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -59,7 +58,8 @@ public sealed class PreferenceStore
         }
         try
         {
-            AtomicFile.WriteAllText(_path, Encoding.UTF8.GetString(ms.ToArray()));
+            // The writer's output is UTF-8 already; it goes to the file as it is.
+            AtomicFile.Write(_path, stream => stream.Write(ms.GetBuffer(), 0, (int)ms.Length));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

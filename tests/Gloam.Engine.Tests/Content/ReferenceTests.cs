@@ -129,4 +129,44 @@ public class ReferenceTests
         Assert.Null(library.LoadResource("Items/b", out var bErrors));
         Assert.Equal("resources/Items/b.json: $: uses resource \"Items/a\", which has errors", string.Join("\n", bErrors));
     }
+
+    [Fact]
+    public void References_enums_and_layer_names_read_the_same_with_escapes_and_at_any_length()
+    {
+        var longName = new string('n', 300);
+        using var folder = new ContentFolder().Scene("Escapes", $$"""
+            { "objects": [
+              { "name": "Hub", "components": [ { "type": "Probe",
+                  "Target": "ref:H\u006Fuse/Door", "Peer": "ref:{{longName}}", "Mood": "W\u0061ry", "Mask": ["Fl\u006For", "Default"] } ] },
+              { "name": "House", "children": [ { "name": "Door" } ] },
+              { "name": "{{longName}}", "components": [ { "type": "Probe", "Target": "ref:{{longName}}/Missing" } ] } ] }
+            """);
+        using var w = new TestWorld();
+        var library = folder.Install(w.Runtime);
+
+        var errors = library.CheckScene("scenes/Escapes.json");
+
+        // The long name is cut in the message as every quoted value is.
+        Assert.Equal(new[]
+        {
+            $"scenes/Escapes.json: $.objects[2].components[0].Target: unresolved reference \"ref:{new string('n', 53)}...\": no object \"Missing\" under \"{longName}\"",
+        }, errors.Select(e => e.ToString()));
+
+        using var fixedFolder = new ContentFolder().Scene("Escapes", $$"""
+            { "objects": [
+              { "name": "Hub", "components": [ { "type": "Probe",
+                  "Target": "ref:H\u006Fuse/Door", "Peer": "ref:{{longName}}", "Mood": "W\u0061ry", "Mask": ["Fl\u006For", "Default"] } ] },
+              { "name": "House", "children": [ { "name": "Door" } ] },
+              { "name": "{{longName}}", "components": [ { "type": "Probe" } ] } ] }
+            """);
+        using var w2 = new TestWorld();
+        fixedFolder.Install(w2.Runtime);
+        w2.LoadScene("Escapes");
+
+        var hub = w2.Root("Hub").GetComponent<Probe>()!;
+        Assert.Same(w2.At("House/Door"), hub.Target);
+        Assert.Same(w2.Root(longName).GetComponent<Probe>(), hub.Peer);
+        Assert.Equal(Mood.Wary, hub.Mood);
+        Assert.Equal(LayerMask.GetMask("Floor", "Default"), hub.Mask);
+    }
 }

@@ -71,6 +71,65 @@ public class StorageTests
         Assert.Equal(expected, JsonRecord.Serialize(new Sample()));
     }
 
+    public enum Signed : short { Low = -7, Zero = 0 }
+
+    [Serializable]
+    public class Part
+    {
+        public string Name = "";
+        [SerializeField] private int _count = 2;
+        public int Count => _count;
+    }
+
+    [Serializable]
+    public class Special : Part
+    {
+        public float Extra = 1f;
+    }
+
+    [Serializable]
+    public struct Pair
+    {
+        public int A;
+        public Vector2 At;
+    }
+
+    /// <summary>Values that are easy to get wrong, with what the save files have always held for them.</summary>
+    [Serializable]
+    public class Edges
+    {
+        public string? Missing;
+        public string Escapes = "q\"b\\n\nr\rt\tb\bf\fz\u0001é";
+        public float[] Floats = { float.NaN, float.NegativeInfinity, -0f, 3f, 0.1f, 1e20f, 1.5e-7f };
+        public double Big = 1e300;
+        public double Whole = 42;
+        public Signed Sign = Signed.Low;
+        public sbyte Unwritten = 5;
+        public int? Optional = 3;
+        public Part? NullPart;
+        public Part Base = new Special { Name = "s", Extra = 2f };
+        public List<Part?> Parts = new() { null, new Part { Name = "p" } };
+        public List<int>? NullList;
+        public Pair Pair = new() { A = 1, At = new Vector2(0.5f, -2f) };
+        public int[][] Jagged = { new[] { 1 }, Array.Empty<int>() };
+        public int[,] Grid = { { 1, 2 }, { 3, 4 } };
+        public Color Tint = new(1f, 0.5f, 0f);
+        public Vector4 Plane = new(1, 2, 3, 4);
+        public long Min = long.MinValue;
+        public ulong Max = ulong.MaxValue;
+    }
+
+    [Fact]
+    public void Values_are_written_by_their_declared_type_in_the_compact_layout()
+    {
+        // By declared type: a base-typed field writes the base's fields, a null record is a fresh one, a null
+        // list [] and a null string ""; types the format has no form for (sbyte, nullables) come out as {}.
+        const string expected = """
+            {"Missing":"","Escapes":"q\"b\\n\nr\rt\tb\bf\fz\u0001é","Floats":[0.0,0.0,-0.0,3.0,0.1,1E+20,1.5E-07],"Big":1E+300,"Whole":42.0,"Sign":-7,"Unwritten":{},"Optional":{},"NullPart":{"Name":"","_count":2},"Base":{"Name":"s","_count":2},"Parts":[{"Name":"","_count":2},{"Name":"p","_count":2}],"NullList":[],"Pair":{"A":1,"At":{"x":0.5,"y":-2.0}},"Jagged":[[1],[]],"Grid":[1,2,3,4],"Tint":{"r":1.0,"g":0.5,"b":0.0,"a":1.0},"Plane":{"x":1.0,"y":2.0,"z":3.0,"w":4.0},"Min":-9223372036854775808,"Max":18446744073709551615}
+            """;
+        Assert.Equal(expected, JsonRecord.Serialize(new Edges(), pretty: false));
+    }
+
     [Fact]
     public void Records_read_back_and_reject_text_that_is_not_a_record()
     {
