@@ -75,7 +75,9 @@ public sealed class CommandLine
                 default: throw new ArgumentException($"Unknown option '{a}'.");
             }
         }
-        if (o.Screenshot is not null && o.Frames is null && !o.Headless)
+        if (o.Screenshot is not null && o.Headless)
+            throw new ArgumentException("--screenshot needs the window: it cannot be taken with --headless.");
+        if (o.Screenshot is not null && o.Frames is null)
             throw new ArgumentException("--screenshot needs --frames N: the picture is the last of those frames.");
         return o;
 

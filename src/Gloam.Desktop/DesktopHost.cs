@@ -67,6 +67,7 @@ internal static class DesktopHost
         runtime.Renderer = renderer;
         runtime.Input.Device = new RaylibInputDevice(runtime.Input);
 
+        if (options.Dt is float step) runtime.Time.UseExactFrameStep(step);
         try
         {
             var clock = Stopwatch.StartNew();

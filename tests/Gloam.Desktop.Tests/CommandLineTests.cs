@@ -26,6 +26,7 @@ public class CommandLineTests
     [InlineData(new[] { "--max-fps", "0" }, "--max-fps takes a positive whole number, not '0'.")]
     [InlineData(new[] { "--dt", "-1" }, "--dt takes a positive number of seconds, not '-1'.")]
     [InlineData(new[] { "--screenshot", "a.png" }, "--screenshot needs --frames N: the picture is the last of those frames.")]
+    [InlineData(new[] { "--headless", "--frames", "10", "--screenshot", "a.png" }, "--screenshot needs the window: it cannot be taken with --headless.")]
     [InlineData(new[] { "--width" }, "--width needs a value.")]
     [InlineData(new[] { "--fast" }, "Unknown option '--fast'.")]
     public void Bad_options_are_refused_with_a_message(string[] args, string message) =>

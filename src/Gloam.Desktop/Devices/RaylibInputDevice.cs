@@ -9,8 +9,9 @@ namespace Gloam.Desktop.Devices;
 /// Keyboard, mouse and the first gamepad through raylib. Gamepad buttons arrive as
 /// KeyCode.JoystickButton0..9 in the usual layout: 0 south (A), 1 east (B), 2 west (X), 3 north (Y),
 /// 4 left shoulder, 5 right shoulder, 6 back/select, 7 start, 8 left stick press, 9 right stick press.
-/// The left stick feeds the movement axes, the right stick the look (Y up positive on both).
-/// Locking the cursor in the input system captures the pointer; unlocking releases it.
+/// The left stick feeds the movement axes, the right stick the look (Y up positive on both); the input
+/// system maps the buttons onto the game's keys. Locking the cursor in the input system captures the
+/// pointer, unlocking releases it (the camera drops the pointer warp of the first frames).
 /// </summary>
 internal sealed class RaylibInputDevice : IInputDevice
 {

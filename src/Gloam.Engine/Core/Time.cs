@@ -30,6 +30,15 @@ public sealed class TimeState
     /// <summary>Scaled frame time, or the fixed step while fixed-step callbacks run.</summary>
     public float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDeltaTime;
 
+    /// <summary>
+    /// For scripted runs that step every frame by exactly <paramref name="dt"/>: the hitch clamp is raised
+    /// to it when needed, so scaled time advances by the full step too.
+    /// </summary>
+    public void UseExactFrameStep(float dt)
+    {
+        if (dt > MaximumDeltaTime) MaximumDeltaTime = dt;
+    }
+
     internal void BeginFrame(float realDt)
     {
         if (realDt < 0f || float.IsNaN(realDt)) realDt = 0f;

@@ -9,7 +9,11 @@ public sealed class HeadlessHost(Runtime runtime)
     public Runtime Runtime { get; } = runtime;
 
     /// <summary>Runs <paramref name="frames"/> frames, each advancing the clock by exactly <paramref name="dt"/>.</summary>
-    public void RunFrames(int frames, float dt) => Runtime.Run(frames, dt);
+    public void RunFrames(int frames, float dt)
+    {
+        Runtime.Time.UseExactFrameStep(dt);
+        Runtime.Run(frames, dt);
+    }
 
     /// <summary>Runs frames with the real clock at about <paramref name="targetFps"/> until <paramref name="seconds"/> have passed.</summary>
     public void RunRealTime(double seconds, int targetFps = 60, CancellationToken cancel = default)

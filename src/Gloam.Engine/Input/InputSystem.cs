@@ -82,6 +82,26 @@ public sealed class InputSystem
     private readonly bool[] _previous;
     private readonly float[] _smoothAxes = new float[2];
 
+    /// <summary>
+    /// Gamepad buttons that also press the key the game reads for the same action (usual layout, see
+    /// <see cref="KeyCode.JoystickButton0"/>): south interacts (E), north opens the inventory (I), east
+    /// crouches (Left Control), the left shoulder or left stick press sprints (Left Shift), start pauses (Escape).
+    /// </summary>
+    public static IReadOnlyList<(KeyCode Button, KeyCode Key)> GamepadBindings => Bindings;
+
+    private static readonly (KeyCode Button, KeyCode Key)[] Bindings =
+    {
+        (KeyCode.JoystickButton0, KeyCode.E),
+        (KeyCode.JoystickButton3, KeyCode.I),
+        (KeyCode.JoystickButton1, KeyCode.LeftControl),
+        (KeyCode.JoystickButton4, KeyCode.LeftShift),
+        (KeyCode.JoystickButton8, KeyCode.LeftShift),
+        (KeyCode.JoystickButton7, KeyCode.Escape),
+    };
+
+    /// <summary>"Mouse X"/"Mouse Y" units the right stick gives at full tilt (the look turns at a steady rate).</summary>
+    public float StickLookScale { get; set; } = 2f;
+
     public InputSystem()
     {
         _previous = new bool[_frame.Held.Length];
@@ -111,6 +131,10 @@ public sealed class InputSystem
         Array.Copy(_frame.Held, _previous, _previous.Length);
         _frame.Clear();
         Device.Poll(_frame);
+        foreach (var (button, key) in Bindings)
+        {
+            if (_frame.Held[(int)button]) _frame.Held[(int)key] = true;
+        }
         UpdateSmoothAxes(unscaledDt);
         AfterPoll?.Invoke();
     }
@@ -119,13 +143,16 @@ public sealed class InputSystem
     public bool GetKeyDown(KeyCode key) => _frame.Held[(int)key] && !_previous[(int)key];
     public bool GetKeyUp(KeyCode key) => !_frame.Held[(int)key] && _previous[(int)key];
 
-    /// <summary>Raw axis in [-1, 1]: keys give -1, 0 or 1; the left stick adds its deflection.</summary>
+    /// <summary>
+    /// Raw axis: "Horizontal"/"Vertical" in [-1, 1] (keys give -1, 0 or 1; the left stick adds its deflection);
+    /// "Mouse X"/"Mouse Y" are the pointer movement plus the right stick's look.
+    /// </summary>
     public float GetAxisRaw(string axis) => axis switch
     {
         "Horizontal" => Math.Clamp(KeyAxis(KeyCode.D, KeyCode.RightArrow, KeyCode.A, KeyCode.LeftArrow) + _frame.LeftStick.X, -1f, 1f),
         "Vertical" => Math.Clamp(KeyAxis(KeyCode.W, KeyCode.UpArrow, KeyCode.S, KeyCode.DownArrow) + _frame.LeftStick.Y, -1f, 1f),
-        "Mouse X" => _frame.MouseDelta.X * MouseAxisScale,
-        "Mouse Y" => -_frame.MouseDelta.Y * MouseAxisScale,
+        "Mouse X" => _frame.MouseDelta.X * MouseAxisScale + _frame.RightStick.X * StickLookScale,
+        "Mouse Y" => -_frame.MouseDelta.Y * MouseAxisScale + _frame.RightStick.Y * StickLookScale,
         _ => 0f,
     };
 
