@@ -45,14 +45,29 @@ internal sealed class GameRun : IDisposable
 
     public string SceneName => Runtime.Scenes.ActiveScene.Name;
 
-    public void Step(int frames = 1) => Runtime.Run(frames, Dt);
+    /// <summary>Called after every frame the run steps (a test's listener).</summary>
+    public Action? AfterFrame { get; set; }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Runtime.Tick(Dt);
+            AfterFrame?.Invoke();
+        }
+    }
 
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Dt));
 
     /// <summary>Runs frames until the condition holds; fails with what was logged when it does not within the time.</summary>
     public void StepUntil(Func<bool> condition, float maxSeconds, string what)
     {
-        if (Runtime.RunUntil(condition, Dt, (int)MathF.Ceiling(maxSeconds / Dt))) return;
+        for (int i = 0, n = (int)MathF.Ceiling(maxSeconds / Dt); i < n; i++)
+        {
+            if (condition()) return;
+            Step();
+        }
+        if (condition()) return;
         throw new Xunit.Sdk.XunitException($"Within {maxSeconds} s: {what} did not happen. Errors:\n" + string.Join("\n", Log.Errors));
     }
 
