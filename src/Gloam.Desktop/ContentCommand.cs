@@ -54,7 +54,7 @@ public static class ContentCommand
         try
         {
             // The game's boot installs the content library with the engine's and the game's types,
-            // the real network check, sound from the content folder and per-scene lighting.
+            // the real network check, sound from the content folder and the input mode.
             return Gloam.Game.GameBoot.Install(runtime, dir, new Gloam.Game.GameBootOptions { TouchControls = options.Touch });
         }
         catch (ContentException ex)

@@ -12,7 +12,16 @@ public sealed class AnimationCurve
 
     public AnimationCurve(params Keyframe[] keys)
     {
-        _keys = keys.OrderBy(k => k.Time).ToArray();
+        _keys = (Keyframe[])keys.Clone();
+        // Content almost always writes keys in order; sort (stably) only when it did not.
+        for (int i = 1; i < _keys.Length; i++)
+        {
+            if (_keys[i].Time < _keys[i - 1].Time)
+            {
+                _keys = keys.OrderBy(k => k.Time).ToArray();
+                break;
+            }
+        }
     }
 
     public IReadOnlyList<Keyframe> Keys => _keys;

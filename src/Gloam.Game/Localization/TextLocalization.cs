@@ -9,6 +9,7 @@ public class TextLocalization : Behaviour
     [SerializeField] private bool _isUpperCase;
 
     private Text? _textUI;
+    private TextAnchor _authoredAlignment;
 
     public string ItemName => _itemName;
 
@@ -17,13 +18,30 @@ public class TextLocalization : Behaviour
     /// <summary>Sets the text to the key's text in the current language (upper-cased when asked).</summary>
     public void UpdateView()
     {
-        _textUI ??= GetComponent<Text>();
         if (_textUI is null)
         {
-            Log.Error("TextLocalization on '" + Name + "' has no text to fill.");
-            return;
+            _textUI = GetComponent<Text>();
+            if (_textUI is null)
+            {
+                Log.Error("TextLocalization on '" + Name + "' has no text to fill.");
+                return;
+            }
+            _authoredAlignment = _textUI.Alignment;
         }
         var text = LocalizationManager.GetText(_itemName);
         _textUI.Value = _isUpperCase ? text.ToUpper(System.Globalization.CultureInfo.InvariantCulture) : text;
+        // Arabic reads from the right: a label laid out flush left for the other languages sits flush right.
+        _textUI.Alignment = LocalizationManager.GetLanguage() == LanguageCodes.Arabic ? Mirrored(_authoredAlignment) : _authoredAlignment;
     }
+
+    private static TextAnchor Mirrored(TextAnchor a) => a switch
+    {
+        TextAnchor.UpperLeft => TextAnchor.UpperRight,
+        TextAnchor.UpperRight => TextAnchor.UpperLeft,
+        TextAnchor.MiddleLeft => TextAnchor.MiddleRight,
+        TextAnchor.MiddleRight => TextAnchor.MiddleLeft,
+        TextAnchor.LowerLeft => TextAnchor.LowerRight,
+        TextAnchor.LowerRight => TextAnchor.LowerLeft,
+        _ => a,
+    };
 }

@@ -185,4 +185,25 @@ public sealed class TextLocalizationTests : IDisposable
         loc.GameObject.SetActive(true);
         Assert.Equal("الإعدادات", text.Value);
     }
+
+    [Fact]
+    public void Arabic_mirrors_a_flush_left_label_and_other_languages_get_the_authored_alignment_back()
+    {
+        // Content sets the alignment before the label is first shown.
+        var (loc, text) = Create(upper: false, active: false);
+        var (centredLoc, centred) = Create(upper: false, active: false);
+        text.Alignment = Gloam.Engine.UI.TextAnchor.MiddleLeft;
+        centred.Alignment = Gloam.Engine.UI.TextAnchor.MiddleCenter;
+
+        PlayerData.IsLanguageSelected = true;
+        PlayerData.Language = LanguageCodes.Arabic;
+        loc.GameObject.SetActive(true);
+        centredLoc.GameObject.SetActive(true);
+        Assert.Equal(Gloam.Engine.UI.TextAnchor.MiddleRight, text.Alignment);
+        Assert.Equal(Gloam.Engine.UI.TextAnchor.MiddleCenter, centred.Alignment);
+
+        PlayerData.Language = LanguageCodes.German;
+        loc.UpdateView();
+        Assert.Equal(Gloam.Engine.UI.TextAnchor.MiddleLeft, text.Alignment);
+    }
 }
