@@ -1,25 +1,44 @@
 namespace Gloam.Game;
 
-/// <summary>Moves the target's local position to <c>_finalLocalPosition</c> over <c>_animTime</c> along <c>_ease</c>.</summary>
-public sealed class MoveAction : TimedAction
+/// <summary>
+/// The shape the transform actions share: <c>_animTime</c> seconds along <c>_ease</c> (clamped).
+/// Play fires StartEvent, reads the start values in <see cref="Begin"/>, then starts the animation;
+/// each step hands <see cref="Apply"/> the eased progress.
+/// </summary>
+public abstract class EasedTransformAction : TimedAction
 {
-    [SerializeField] private GameObject? _target;
-    [SerializeField] private Vector3 _finalLocalPosition;
     [SerializeField] private float _animTime;
     [SerializeField] private AnimationCurve? _ease;
-    private Vector3 _startPos;
 
-    protected override float Duration => _animTime;
+    protected sealed override float Duration => _animTime;
 
-    protected override void Play()
+    protected sealed override void Play()
     {
         CallStartEvent();
-        _startPos = _target!.Transform.LocalPosition;
+        Begin();
         StartAnimation();
     }
 
-    protected override void Step(float progress) =>
-        _target!.Transform.LocalPosition = _startPos + (_finalLocalPosition - _startPos) * Ease(_ease, progress);
+    protected sealed override void Step(float progress) => Apply(Ease(_ease, progress));
+
+    /// <summary>Reads the start (and any computed end) values, just before the first step.</summary>
+    protected abstract void Begin();
+
+    /// <summary>Applies one step at the eased progress <paramref name="e"/> (0 to 1).</summary>
+    protected abstract void Apply(float e);
+}
+
+/// <summary>Moves the target's local position to <c>_finalLocalPosition</c> over <c>_animTime</c> along <c>_ease</c>.</summary>
+public sealed class MoveAction : EasedTransformAction
+{
+    [SerializeField] private GameObject? _target;
+    [SerializeField] private Vector3 _finalLocalPosition;
+    private Vector3 _startPos;
+
+    protected override void Begin() => _startPos = _target!.Transform.LocalPosition;
+
+    protected override void Apply(float e) =>
+        _target!.Transform.LocalPosition = _startPos + (_finalLocalPosition - _startPos) * e;
 
     protected override void Finish() => _target!.Transform.LocalPosition = _finalLocalPosition;
 
@@ -29,26 +48,18 @@ public sealed class MoveAction : TimedAction
 /// <summary>
 /// Moves the target's world position onto a marker, once per physics step, following the marker if it moves.
 /// </summary>
-public sealed class MovePhysicsAction : TimedAction
+public sealed class MovePhysicsAction : EasedTransformAction
 {
     [SerializeField] private GameObject? _target;
     [SerializeField] private Transform? _dummyPosHolder;
-    [SerializeField] private float _animTime;
-    [SerializeField] private AnimationCurve? _ease;
     private Vector3 _startPos;
 
-    protected override float Duration => _animTime;
     protected override bool StepsOnPhysics => true;
 
-    protected override void Play()
-    {
-        CallStartEvent();
-        _startPos = _target!.Transform.Position;
-        StartAnimation();
-    }
+    protected override void Begin() => _startPos = _target!.Transform.Position;
 
-    protected override void Step(float progress) =>
-        _target!.Transform.Position = Vector3.Lerp(_startPos, _dummyPosHolder!.Position, Ease(_ease, progress));
+    protected override void Apply(float e) =>
+        _target!.Transform.Position = Vector3.Lerp(_startPos, _dummyPosHolder!.Position, e);
 
     protected override void Finish() => _target!.Transform.Position = _dummyPosHolder!.Position;
 
@@ -56,27 +67,21 @@ public sealed class MovePhysicsAction : TimedAction
 }
 
 /// <summary>Turns the target's local rotation to <c>_finalLocalEulerRotation</c> (degrees).</summary>
-public sealed class RotateAction : TimedAction
+public sealed class RotateAction : EasedTransformAction
 {
     [SerializeField] private GameObject? _target;
     [SerializeField] private Vector3 _finalLocalEulerRotation;
-    [SerializeField] private float _animTime;
-    [SerializeField] private AnimationCurve? _ease;
     private Quaternion _finalRotation;
     private Quaternion _startRot;
 
-    protected override float Duration => _animTime;
-
-    protected override void Play()
+    protected override void Begin()
     {
-        CallStartEvent();
         _finalRotation = Rotation.Euler(_finalLocalEulerRotation);
         _startRot = _target!.Transform.LocalRotation;
-        StartAnimation();
     }
 
-    protected override void Step(float progress) =>
-        _target!.Transform.LocalRotation = Rotation.Lerp(_startRot, _finalRotation, Ease(_ease, progress));
+    protected override void Apply(float e) =>
+        _target!.Transform.LocalRotation = Rotation.Lerp(_startRot, _finalRotation, e);
 
     protected override void Finish() => _target!.Transform.LocalRotation = _finalRotation;
 
@@ -84,28 +89,22 @@ public sealed class RotateAction : TimedAction
 }
 
 /// <summary>Turns <c>_rotateObject</c> to look at <c>_target</c>, optionally about the vertical axis only.</summary>
-public sealed class RotateToTargetAction : TimedAction
+public sealed class RotateToTargetAction : EasedTransformAction
 {
     [SerializeField] private GameObject? _rotateObject;
     [SerializeField] private GameObject? _target;
     [SerializeField] private bool _yAxisOnly;
-    [SerializeField] private float _animTime;
-    [SerializeField] private AnimationCurve? _ease;
     private Quaternion _startRotation;
     private Quaternion _endRotation;
 
-    protected override float Duration => _animTime;
-
-    protected override void Play()
+    protected override void Begin()
     {
-        CallStartEvent();
         _startRotation = _rotateObject!.Transform.Rotation;
         _endRotation = LookRotation();
-        StartAnimation();
     }
 
-    protected override void Step(float progress) =>
-        _rotateObject!.Transform.Rotation = Rotation.Lerp(_startRotation, _endRotation, Ease(_ease, progress));
+    protected override void Apply(float e) =>
+        _rotateObject!.Transform.Rotation = Rotation.Lerp(_startRotation, _endRotation, e);
 
     protected override void Finish() => _rotateObject!.Transform.Rotation = _endRotation;
 
@@ -123,25 +122,16 @@ public sealed class RotateToTargetAction : TimedAction
 }
 
 /// <summary>Scales the target's local scale to <c>_finalScale</c>.</summary>
-public sealed class ScaleAction : TimedAction
+public sealed class ScaleAction : EasedTransformAction
 {
     [SerializeField] private GameObject? _target;
     [SerializeField] private Vector3 _finalScale;
-    [SerializeField] private float _animTime;
-    [SerializeField] private AnimationCurve? _ease;
     private Vector3 _startScale;
 
-    protected override float Duration => _animTime;
+    protected override void Begin() => _startScale = _target!.Transform.LocalScale;
 
-    protected override void Play()
-    {
-        CallStartEvent();
-        _startScale = _target!.Transform.LocalScale;
-        StartAnimation();
-    }
-
-    protected override void Step(float progress) =>
-        _target!.Transform.LocalScale = _startScale + (_finalScale - _startScale) * Ease(_ease, progress);
+    protected override void Apply(float e) =>
+        _target!.Transform.LocalScale = _startScale + (_finalScale - _startScale) * e;
 
     protected override void Finish() => _target!.Transform.LocalScale = _finalScale;
 
@@ -149,31 +139,24 @@ public sealed class ScaleAction : TimedAction
 }
 
 /// <summary>Moves and turns the target's local transform together. Has no instant form.</summary>
-public sealed class AnimateTransformAction : TimedAction
+public sealed class AnimateTransformAction : EasedTransformAction
 {
     [SerializeField] private GameObject? _target;
     [SerializeField] private Vector3 _finalLocalPosition;
     [SerializeField] private Vector3 _finalLocalEulerRotation;
-    [SerializeField] private float _animTime;
-    [SerializeField] private AnimationCurve? _ease;
     private Quaternion _finalRotation;
     private Vector3 _startPos;
     private Quaternion _startRot;
 
-    protected override float Duration => _animTime;
-
-    protected override void Play()
+    protected override void Begin()
     {
-        CallStartEvent();
         _finalRotation = Rotation.Euler(_finalLocalEulerRotation);
         _startPos = _target!.Transform.LocalPosition;
         _startRot = _target.Transform.LocalRotation;
-        StartAnimation();
     }
 
-    protected override void Step(float progress)
+    protected override void Apply(float e)
     {
-        var e = Ease(_ease, progress);
         var t = _target!.Transform;
         t.LocalPosition = _startPos + (_finalLocalPosition - _startPos) * e;
         t.LocalRotation = Rotation.Lerp(_startRot, _finalRotation, e);
@@ -188,28 +171,21 @@ public sealed class AnimateTransformAction : TimedAction
 }
 
 /// <summary>Moves and turns the target onto a marker in world space, following the marker while it moves.</summary>
-public sealed class AnimTransformDummyAction : TimedAction
+public sealed class AnimTransformDummyAction : EasedTransformAction
 {
     [SerializeField] private GameObject? _target;
     [SerializeField] private Transform? _endPointDummy;
-    [SerializeField] private float _animTime;
-    [SerializeField] private AnimationCurve? _ease;
     private Vector3 _startPos;
     private Quaternion _startRot;
 
-    protected override float Duration => _animTime;
-
-    protected override void Play()
+    protected override void Begin()
     {
-        CallStartEvent();
         _startPos = _target!.Transform.Position;
         _startRot = _target.Transform.Rotation;
-        StartAnimation();
     }
 
-    protected override void Step(float progress)
+    protected override void Apply(float e)
     {
-        var e = Ease(_ease, progress);
         var marker = _endPointDummy!;
         _target!.Transform.SetPositionAndRotation(
             Vector3.Lerp(_startPos, marker.Position, e),
