@@ -395,62 +395,35 @@ public sealed class NavMeshWorld
             var edge = _nbr[k * 4] < 0 || _nbr[k * 4 + 1] < 0 || _nbr[k * 4 + 2] < 0 || _nbr[k * 4 + 3] < 0;
             dist[k] = edge ? (ushort)0 : ushort.MaxValue;
         }
-        for (int iz = 0; iz < _h; iz++)
-        {
-            for (int ix = 0; ix < _w; ix++)
-            {
-                var col = iz * _w + ix;
-                for (int k = _colStart[col]; k < _colStart[col + 1]; k++)
-                {
-                    if (blocked[k]) continue;
-                    int d = dist[k];
-                    var a = _nbr[k * 4 + 0];
-                    if (a >= 0)
-                    {
-                        d = Math.Min(d, dist[a] + 2);
-                        var ad = _nbr[a * 4 + 2];
-                        if (ad >= 0) d = Math.Min(d, dist[ad] + 3);
-                    }
-                    var b = _nbr[k * 4 + 2];
-                    if (b >= 0)
-                    {
-                        d = Math.Min(d, dist[b] + 2);
-                        var bd = _nbr[b * 4 + 1];
-                        if (bd >= 0) d = Math.Min(d, dist[bd] + 3);
-                    }
-                    dist[k] = (ushort)d;
-                }
-            }
-        }
-        for (int iz = _h - 1; iz >= 0; iz--)
-        {
-            for (int ix = _w - 1; ix >= 0; ix--)
-            {
-                var col = iz * _w + ix;
-                for (int k = _colStart[col]; k < _colStart[col + 1]; k++)
-                {
-                    if (blocked[k]) continue;
-                    int d = dist[k];
-                    var a = _nbr[k * 4 + 1];
-                    if (a >= 0)
-                    {
-                        d = Math.Min(d, dist[a] + 2);
-                        var ad = _nbr[a * 4 + 3];
-                        if (ad >= 0) d = Math.Min(d, dist[ad] + 3);
-                    }
-                    var b = _nbr[k * 4 + 3];
-                    if (b >= 0)
-                    {
-                        d = Math.Min(d, dist[b] + 2);
-                        var bd = _nbr[b * 4 + 0];
-                        if (bd >= 0) d = Math.Min(d, dist[bd] + 3);
-                    }
-                    dist[k] = (ushort)d;
-                }
-            }
-        }
+        // Columns are numbered row by row (z, then x): the forward pass runs up the column index, the backward pass down.
+        var cols = _w * _h;
+        for (int col = 0; col < cols; col++) RelaxColumn(col, blocked, dist, 0, 2, 2, 1);
+        for (int col = cols - 1; col >= 0; col--) RelaxColumn(col, blocked, dist, 1, 3, 3, 0);
         for (int k = 0; k < n; k++) keep[k] = !blocked[k] && dist[k] >= r * 2;
         return keep;
+    }
+
+    /// <summary>
+    /// One chamfer step for the open spans of a column: each takes the smaller of its distance, a neighbour's
+    /// (direction <paramref name="a"/> or <paramref name="b"/>) + 2, or that neighbour's own neighbour
+    /// (direction <paramref name="ad"/> or <paramref name="bd"/>, the diagonal) + 3.
+    /// </summary>
+    private void RelaxColumn(int col, bool[] blocked, ushort[] dist, int a, int ad, int b, int bd)
+    {
+        for (int k = _colStart[col]; k < _colStart[col + 1]; k++)
+        {
+            if (blocked[k]) continue;
+            int d = Relax(dist[k], dist, _nbr[k * 4 + a], ad);
+            dist[k] = (ushort)Relax(d, dist, _nbr[k * 4 + b], bd);
+        }
+    }
+
+    private int Relax(int d, ushort[] dist, int side, int diagonal)
+    {
+        if (side < 0) return d;
+        d = Math.Min(d, dist[side] + 2);
+        var corner = _nbr[side * 4 + diagonal];
+        return corner >= 0 ? Math.Min(d, dist[corner] + 3) : d;
     }
 
     private void Compact(bool[] keep)
