@@ -6,6 +6,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Gloam.Engine.Storage;
 
@@ -119,78 +120,47 @@ public static partial class JsonRecord
 
     private sealed class Vector2Plan : ValuePlan<Vector2>
     {
-        public override void Write(TextBuffer text, Vector2 v, bool pretty, int depth)
-        {
-            text.Append('{');
-            WriteFloat(text, "\"x\"", v.X, pretty, depth, first: true);
-            WriteFloat(text, "\"y\"", v.Y, pretty, depth);
-            CloseObject(text, pretty, depth);
-        }
+        public override void Write(TextBuffer text, Vector2 v, bool pretty, int depth) => WriteFloats(text, Xyzw, [v.X, v.Y], pretty, depth);
     }
 
     private sealed class Vector3Plan : ValuePlan<Vector3>
     {
-        public override void Write(TextBuffer text, Vector3 v, bool pretty, int depth)
-        {
-            text.Append('{');
-            WriteFloat(text, "\"x\"", v.X, pretty, depth, first: true);
-            WriteFloat(text, "\"y\"", v.Y, pretty, depth);
-            WriteFloat(text, "\"z\"", v.Z, pretty, depth);
-            CloseObject(text, pretty, depth);
-        }
+        public override void Write(TextBuffer text, Vector3 v, bool pretty, int depth) => WriteFloats(text, Xyzw, [v.X, v.Y, v.Z], pretty, depth);
     }
 
     private sealed class Vector4Plan : ValuePlan<Vector4>
     {
-        public override void Write(TextBuffer text, Vector4 v, bool pretty, int depth)
-        {
-            text.Append('{');
-            WriteFloat(text, "\"x\"", v.X, pretty, depth, first: true);
-            WriteFloat(text, "\"y\"", v.Y, pretty, depth);
-            WriteFloat(text, "\"z\"", v.Z, pretty, depth);
-            WriteFloat(text, "\"w\"", v.W, pretty, depth);
-            CloseObject(text, pretty, depth);
-        }
+        public override void Write(TextBuffer text, Vector4 v, bool pretty, int depth) => WriteFloats(text, Xyzw, [v.X, v.Y, v.Z, v.W], pretty, depth);
     }
 
     private sealed class QuaternionPlan : ValuePlan<Quaternion>
     {
-        public override void Write(TextBuffer text, Quaternion q, bool pretty, int depth)
-        {
-            text.Append('{');
-            WriteFloat(text, "\"x\"", q.X, pretty, depth, first: true);
-            WriteFloat(text, "\"y\"", q.Y, pretty, depth);
-            WriteFloat(text, "\"z\"", q.Z, pretty, depth);
-            WriteFloat(text, "\"w\"", q.W, pretty, depth);
-            CloseObject(text, pretty, depth);
-        }
+        public override void Write(TextBuffer text, Quaternion q, bool pretty, int depth) => WriteFloats(text, Xyzw, [q.X, q.Y, q.Z, q.W], pretty, depth);
     }
 
     private sealed class ColorPlan : ValuePlan<Color>
     {
-        public override void Write(TextBuffer text, Color c, bool pretty, int depth)
+        public override void Write(TextBuffer text, Color c, bool pretty, int depth) => WriteFloats(text, Rgba, [c.R, c.G, c.B, c.A], pretty, depth);
+    }
+
+    private static readonly string[] Xyzw = ["\"x\"", "\"y\"", "\"z\"", "\"w\""];
+    private static readonly string[] Rgba = ["\"r\"", "\"g\"", "\"b\"", "\"a\""];
+
+    /// <summary>
+    /// A vector-like object: each value under the quoted name at its index, one member a line at depth + 1
+    /// when readable. The values come in a span on the stack, so nothing is allocated.
+    /// </summary>
+    private static void WriteFloats(TextBuffer text, string[] quotedNames, ReadOnlySpan<float> values, bool pretty, int depth)
+    {
+        text.Append('{');
+        for (var i = 0; i < values.Length; i++)
         {
-            text.Append('{');
-            WriteFloat(text, "\"r\"", c.R, pretty, depth, first: true);
-            WriteFloat(text, "\"g\"", c.G, pretty, depth);
-            WriteFloat(text, "\"b\"", c.B, pretty, depth);
-            WriteFloat(text, "\"a\"", c.A, pretty, depth);
-            CloseObject(text, pretty, depth);
+            if (i > 0) text.Append(',');
+            text.NewLine(pretty, depth + 1);
+            text.Append(quotedNames[i]);
+            text.Append(pretty ? ": " : ":");
+            text.AppendFloat(values[i]);
         }
-    }
-
-    /// <summary>One member of a vector-like object, on its own line at depth + 1 when readable.</summary>
-    private static void WriteFloat(TextBuffer text, string quotedName, float value, bool pretty, int depth, bool first = false)
-    {
-        if (!first) text.Append(',');
-        text.NewLine(pretty, depth + 1);
-        text.Append(quotedName);
-        text.Append(pretty ? ": " : ":");
-        text.AppendFloat(value);
-    }
-
-    private static void CloseObject(TextBuffer text, bool pretty, int depth)
-    {
         text.NewLine(pretty, depth);
         text.Append('}');
     }
@@ -202,16 +172,7 @@ public static partial class JsonRecord
         public override void Write(TextBuffer text, List<T>? list, bool pretty, int depth)
         {
             if (list is null || list.Count == 0) { text.Append("[]"); return; }
-            var element = _element ??= PlanFor<T>();
-            text.Append('[');
-            for (var i = 0; i < list.Count; i++)
-            {
-                if (i > 0) text.Append(',');
-                text.NewLine(pretty, depth + 1);
-                element.Write(text, list[i], pretty, depth + 1);
-            }
-            text.NewLine(pretty, depth);
-            text.Append(']');
+            WriteElements(text, CollectionsMarshal.AsSpan(list), _element ??= PlanFor<T>(), pretty, depth);
         }
     }
 
@@ -222,16 +183,7 @@ public static partial class JsonRecord
         public override void Write(TextBuffer text, T[]? array, bool pretty, int depth)
         {
             if (array is null || array.Length == 0) { text.Append("[]"); return; }
-            var element = _element ??= PlanFor<T>();
-            text.Append('[');
-            for (var i = 0; i < array.Length; i++)
-            {
-                if (i > 0) text.Append(',');
-                text.NewLine(pretty, depth + 1);
-                element.Write(text, array[i], pretty, depth + 1);
-            }
-            text.NewLine(pretty, depth);
-            text.Append(']');
+            WriteElements(text, array, _element ??= PlanFor<T>(), pretty, depth);
         }
     }
 
@@ -240,23 +192,28 @@ public static partial class JsonRecord
     {
         public override void Write(TextBuffer text, TSequence? items, bool pretty, int depth)
         {
-            var list = new List<object?>();
+            var list = new List<T>();
             if (items is not null)
             {
-                foreach (var item in items) list.Add(item);
+                foreach (var item in items) list.Add((T)item!);
             }
             if (list.Count == 0) { text.Append("[]"); return; }
-            var element = PlanFor<T>();
-            text.Append('[');
-            for (var i = 0; i < list.Count; i++)
-            {
-                if (i > 0) text.Append(',');
-                text.NewLine(pretty, depth + 1);
-                element.WriteBoxed(text, list[i], pretty, depth + 1);
-            }
-            text.NewLine(pretty, depth);
-            text.Append(']');
+            WriteElements(text, CollectionsMarshal.AsSpan(list), PlanFor<T>(), pretty, depth);
         }
+    }
+
+    /// <summary>A non-empty sequence: one element a line at depth + 1 when readable.</summary>
+    private static void WriteElements<T>(TextBuffer text, ReadOnlySpan<T> items, ValuePlan<T> element, bool pretty, int depth)
+    {
+        text.Append('[');
+        for (var i = 0; i < items.Length; i++)
+        {
+            if (i > 0) text.Append(',');
+            text.NewLine(pretty, depth + 1);
+            element.Write(text, items[i], pretty, depth + 1);
+        }
+        text.NewLine(pretty, depth);
+        text.Append(']');
     }
 
     private sealed class RecordPlan<T> : ValuePlan<T>
