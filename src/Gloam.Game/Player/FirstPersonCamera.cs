@@ -104,6 +104,12 @@ public sealed class FirstPersonCamera : Behaviour
             _isCursorLocked = !_isCursorLocked;
             SetCursorCapture(_isCursorLocked);
         }
+        else if (!_isCursorLocked && IsClickIntoTheWorld())
+        {
+            // A click on the game view (not on a panel, not while paused) takes the pointer back.
+            _isCursorLocked = true;
+            SetCursorCapture(true);
+        }
         if (!_isCursorLocked) return;
         if (_captureSettleFrames > 0)
         {
@@ -117,6 +123,9 @@ public sealed class FirstPersonCamera : Behaviour
         var delta = new Vector2(GameInput.GetAxis("Mouse X"), GameInput.GetAxis("Mouse Y")) * _standaloneMouseLookMultiplier;
         RotationStep(delta);
     }
+
+    private static bool IsClickIntoTheWorld() =>
+        GameInput.GetKeyDown(KeyCode.Mouse0) && !Runtime.Current.Input.PointerOverUI && Time.TimeScale > 0f;
 
     private static bool IsCaptureWarp(Vector2 pixels) =>
         MathF.Abs(pixels.X) > Screen.Width * WarpFraction || MathF.Abs(pixels.Y) > Screen.Height * WarpFraction;

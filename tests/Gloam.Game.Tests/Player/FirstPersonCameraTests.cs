@@ -140,6 +140,31 @@ public class FirstPersonCameraTests
         Assert.Equal(10f, cam.RotationY, 3);
     }
 
+    [Theory]
+    [InlineData(false, 1f, true)]   // a click on the game view takes the pointer back
+    [InlineData(true, 1f, false)]   // a click on a panel does not
+    [InlineData(false, 0f, false)]  // nor does a click while the game is paused
+    public void A_click_recaptures_a_freed_cursor_only_on_the_running_game_view(bool overUi, float timeScale, bool captured)
+    {
+        using var w = new GameWorld();
+        Camera(w);
+        w.Step(1, Dt);
+        Mouse(w).Press(KeyCode.Escape);
+        w.Step(1, Dt);
+        Mouse(w).Release(KeyCode.Escape);
+        w.Step(1, Dt);
+        Assert.False(w.Runtime.Input.CursorLocked);
+
+        Time.TimeScale = timeScale;
+        w.Runtime.Input.PointerOverUI = overUi;
+        Mouse(w).Press(KeyCode.Mouse0);
+        // The flag is what the UI system would have set for this frame's pointer.
+        w.Runtime.Input.PointerOverUI = overUi;
+        w.Step(1, Dt);
+        Mouse(w).Release(KeyCode.Mouse0);
+        Assert.Equal(captured, w.Runtime.Input.CursorLocked);
+    }
+
     [Fact]
     public void Pointer_jump_in_the_first_two_frames_of_capture_does_not_turn_the_camera()
     {
