@@ -1,5 +1,4 @@
 using Gloam.Engine;
-using Gloam.Engine.Audio;
 
 namespace Gloam.Desktop;
 
@@ -11,9 +10,8 @@ public static class GameSetup
         runtime.Platform.Urls = new SystemUrlOpener();
         // --lang stands in for the device language (what the game uses until the player picks one).
         runtime.Platform.DeviceLanguage = options.Language is int code ? new FixedDeviceLanguage(code) : new SystemDeviceLanguage();
-        Gloam.Game.InputManager.UseTouchControls = options.Touch;
-        var library = ContentCommand.Install(runtime, options);
-        if (library is not null) AudioSystem.Of(runtime).ContentRoot = library.ContentDir;
+        // The game's boot sets the content root for sound and the touch mode as well.
+        ContentCommand.Install(runtime, options);
     }
 
     /// <summary>Queues the scene named by --scene, or the first scene of the list; false (logged) when there is none.</summary>
@@ -22,7 +20,7 @@ public static class GameSetup
         var scenes = runtime.Scenes;
         if (options.Scene is { } name)
         {
-            var index = scenes.GetBuildIndexByPath(Engine.SceneManager.ScenePathPrefix + name + Engine.SceneManager.SceneExtension);
+            var index = Gloam.Game.MyUtility.GetSceneBuildIndexByName(name);
             if (index < 0)
             {
                 Log.Error($"Scene '{name}' is not in the scene list.");
