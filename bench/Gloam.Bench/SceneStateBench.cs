@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Gloam.Engine;
-using Gloam.Game;
+using Gloam.Game.Objects;
+using Gloam.Game.Player;
+using Gloam.Game.SceneStates;
 
 namespace Gloam.Bench;
 

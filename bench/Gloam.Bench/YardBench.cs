@@ -3,7 +3,8 @@ using System.Numerics;
 using Gloam.Engine;
 using Gloam.Engine.Input;
 using Gloam.Engine.UI;
-using Gloam.Game;
+using Gloam.Game.App;
+using Gloam.Game.Player;
 
 namespace Gloam.Bench;
 

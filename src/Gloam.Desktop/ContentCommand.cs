@@ -12,7 +12,7 @@ namespace Gloam.Desktop;
 public static class ContentCommand
 {
     /// <summary>The assemblies whose types content may name, besides the engine's.</summary>
-    public static Assembly[] ContentAssemblies => new[] { typeof(Gloam.Game.MyAction).Assembly };
+    public static Assembly[] ContentAssemblies => new[] { typeof(Gloam.Game.Actions.MyAction).Assembly };
 
     public static int Check(CommandLine options)
     {
@@ -55,7 +55,7 @@ public static class ContentCommand
         {
             // The game's boot installs the content library with the engine's and the game's types,
             // the real network check, sound from the content folder and the input mode.
-            return Gloam.Game.GameBoot.Install(runtime, dir, new Gloam.Game.GameBootOptions { TouchControls = options.Touch });
+            return Gloam.Game.App.GameBoot.Install(runtime, dir, new Gloam.Game.App.GameBootOptions { TouchControls = options.Touch });
         }
         catch (ContentException ex)
         {

@@ -20,7 +20,7 @@ public static class GameSetup
         var scenes = runtime.Scenes;
         if (options.Scene is { } name)
         {
-            var index = Gloam.Game.MyUtility.GetSceneBuildIndexByName(name);
+            var index = Gloam.Game.App.MyUtility.GetSceneBuildIndexByName(name);
             if (index < 0)
             {
                 Log.Error($"Scene '{name}' is not in the scene list.");

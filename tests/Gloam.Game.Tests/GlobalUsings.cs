@@ -1,4 +1,14 @@
 global using System.Numerics;
 global using Gloam.Engine;
 global using Gloam.Engine.Storage;
-global using Gloam.Game;
+global using Gloam.Game.Actions;
+global using Gloam.Game.App;
+global using Gloam.Game.Audio;
+global using Gloam.Game.Events;
+global using Gloam.Game.Hunters;
+global using Gloam.Game.Localization;
+global using Gloam.Game.Objects;
+global using Gloam.Game.Player;
+global using Gloam.Game.SceneStates;
+global using Gloam.Game.Services;
+global using Gloam.Game.UI;

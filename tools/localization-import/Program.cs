@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Gloam.Engine;
-using Gloam.Game;
+using Gloam.Game.Localization;
 
 namespace Gloam.Tools.LocalizationImport;
 

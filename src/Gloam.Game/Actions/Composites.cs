@@ -1,4 +1,7 @@
-namespace Gloam.Game;
+using Gloam.Game.Events;
+using Gloam.Game.SceneStates;
+
+namespace Gloam.Game.Actions;
 
 /// <summary>
 /// Plays its entries one after another; ends when the last one ends. Playing it again while it runs

@@ -1,4 +1,6 @@
-namespace Gloam.Game;
+using Gloam.Game.Events;
+
+namespace Gloam.Game.Actions;
 
 /// <summary>
 /// Base of every scripted action. <see cref="PlayAction"/> cancels an earlier run, waits

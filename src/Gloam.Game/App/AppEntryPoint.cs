@@ -1,6 +1,7 @@
 using System.Collections;
+using Gloam.Game.Services;
 
-namespace Gloam.Game;
+namespace Gloam.Game.App;
 
 /// <summary>
 /// The first scene's entry: waits 2 s of real time, initialises the ads facade, waits 2 s more and

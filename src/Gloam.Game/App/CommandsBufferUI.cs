@@ -1,4 +1,8 @@
-namespace Gloam.Game;
+using Gloam.Game.Localization;
+using Gloam.Game.Player;
+using Gloam.Game.UI;
+
+namespace Gloam.Game.App;
 
 /// <summary>
 /// Deferred UI commands, run one per frame (oldest first) by <see cref="GameFlow"/> while the scene has a

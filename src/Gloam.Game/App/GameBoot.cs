@@ -1,7 +1,8 @@
 using Gloam.Engine.Audio;
 using Gloam.Engine.Content;
+using Gloam.Game.Player;
 
-namespace Gloam.Game;
+namespace Gloam.Game.App;
 
 /// <summary>What a run may change about the boot.</summary>
 public sealed class GameBootOptions

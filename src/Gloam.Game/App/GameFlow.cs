@@ -1,6 +1,9 @@
 using System.Collections;
+using Gloam.Game.Events;
+using Gloam.Game.Services;
+using Gloam.Game.UI;
 
-namespace Gloam.Game;
+namespace Gloam.Game.App;
 
 /// <summary>
 /// The one scene-flow object, made from the "GameFlow" template on first use and kept across scene

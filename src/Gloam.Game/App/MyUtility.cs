@@ -1,4 +1,4 @@
-namespace Gloam.Game;
+namespace Gloam.Game.App;
 
 /// <summary>JSON data files in the data folder, scene name/index conversion, and mirror rotation.</summary>
 public static class MyUtility

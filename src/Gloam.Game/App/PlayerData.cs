@@ -1,4 +1,7 @@
-namespace Gloam.Game;
+using Gloam.Game.Objects;
+using Gloam.Game.SceneStates;
+
+namespace Gloam.Game.App;
 
 /// <summary>
 /// The player's global settings and progress markers in the preference store. Keeps no state of its

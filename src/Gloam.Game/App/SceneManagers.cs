@@ -1,4 +1,7 @@
-namespace Gloam.Game;
+using Gloam.Game.SceneStates;
+using Gloam.Game.UI;
+
+namespace Gloam.Game.App;
 
 /// <summary>
 /// A game scene's start-up: unpauses, shows "Game" and makes this scene the one Continue reopens.

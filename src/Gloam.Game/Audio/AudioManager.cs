@@ -1,6 +1,10 @@
 using Gloam.Engine.Audio;
+using Gloam.Game.App;
+using Gloam.Game.Events;
+using Gloam.Game.Services;
+using Gloam.Game.UI;
 
-namespace Gloam.Game;
+namespace Gloam.Game.Audio;
 
 public enum AudioGroupName
 {

@@ -1,7 +1,7 @@
 using Gloam.Engine.Audio;
 using Gloam.Engine.UI;
 
-namespace Gloam.Game;
+namespace Gloam.Game.Audio;
 
 /// <summary>
 /// The one way scripted actions, hunters, the boss and the interface play a sound: it drives the audio

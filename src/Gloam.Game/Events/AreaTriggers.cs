@@ -1,6 +1,6 @@
 using Gloam.Engine.Physics;
 
-namespace Gloam.Game;
+namespace Gloam.Game.Events;
 
 /// <summary>Deactivates the object of every collider tagged <c>_tag</c> that enters its trigger volume.</summary>
 public sealed class DisableObjectsAreaTrigger : Behaviour

@@ -1,4 +1,8 @@
-namespace Gloam.Game;
+using Gloam.Game.App;
+using Gloam.Game.Services;
+using Gloam.Game.UI;
+
+namespace Gloam.Game.Events;
 
 /// <summary>
 /// The scene's broadcaster of named global events. Delivery is synchronous: <see cref="OnEvent"/> returns

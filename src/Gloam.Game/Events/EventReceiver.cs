@@ -1,4 +1,6 @@
-namespace Gloam.Game;
+using Gloam.Game.Objects;
+
+namespace Gloam.Game.Events;
 
 /// <summary>
 /// Hands every global event to the interactive object on its object (and so to its state graph).

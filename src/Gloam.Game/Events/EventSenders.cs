@@ -1,4 +1,6 @@
-namespace Gloam.Game;
+using Gloam.Game.Actions;
+
+namespace Gloam.Game.Events;
 
 /// <summary>Raises <c>_eventName</c> as a global event each time the simple trigger on its object activates.</summary>
 public sealed class SimpleEventSender : Behaviour

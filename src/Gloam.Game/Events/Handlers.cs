@@ -1,4 +1,7 @@
-namespace Gloam.Game;
+using Gloam.Game.Actions;
+using Gloam.Game.Services;
+
+namespace Gloam.Game.Events;
 
 /// <summary>
 /// Plays <c>_actions</c> each time the simple trigger on its object activates (only the first time with

@@ -1,4 +1,9 @@
-namespace Gloam.Game;
+using Gloam.Game.App;
+using Gloam.Game.Localization;
+using Gloam.Game.Player;
+using Gloam.Game.SceneStates;
+
+namespace Gloam.Game.Events;
 
 /// <summary>Fires once, when it begins its first frame, if the scene is then in state <c>_sceneState</c>.</summary>
 public sealed class OnSceneStartTrigger : SimpleTrigger

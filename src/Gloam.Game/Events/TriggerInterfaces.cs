@@ -1,4 +1,4 @@
-namespace Gloam.Game;
+namespace Gloam.Game.Events;
 
 /// <summary>Anything that announces a start and a stop: actions, cutscene players, the train, path agents.</summary>
 public interface IStartStopTrigger

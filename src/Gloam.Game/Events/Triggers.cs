@@ -1,6 +1,6 @@
 using Gloam.Engine.Physics;
 
-namespace Gloam.Game;
+namespace Gloam.Game.Events;
 
 /// <summary>Base of the trigger components: one event, fired each time the trigger's condition occurs.</summary>
 public abstract class SimpleTrigger : Behaviour, ISimpleTrigger

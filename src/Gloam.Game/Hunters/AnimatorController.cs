@@ -1,6 +1,6 @@
 using Gloam.Engine.Animation;
 
-namespace Gloam.Game;
+namespace Gloam.Game.Hunters;
 
 /// <summary>
 /// Sets named parameters on the animation controller of its object, and names the five bool parameters

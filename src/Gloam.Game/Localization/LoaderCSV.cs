@@ -3,7 +3,7 @@ using System.Net.Http;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
-namespace Gloam.Game;
+namespace Gloam.Game.Localization;
 
 /// <summary>The part of the spreadsheet service's answer that the importer reads: the rows of the range.</summary>
 public sealed class SheetJSONResponse

@@ -1,4 +1,8 @@
-namespace Gloam.Game;
+using Gloam.Game.Actions;
+using Gloam.Game.App;
+using Gloam.Game.Player;
+
+namespace Gloam.Game.Localization;
 
 /// <summary>One row of the text table: a key and its text in the six languages.</summary>
 [Serializable]

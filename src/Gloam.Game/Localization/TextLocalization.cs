@@ -1,6 +1,6 @@
 using Gloam.Engine.UI;
 
-namespace Gloam.Game;
+namespace Gloam.Game.Localization;
 
 /// <summary>Fills the UI text on its object from a key of the text table, each time it is enabled.</summary>
 public class TextLocalization : Behaviour

@@ -1,6 +1,11 @@
 using Gloam.Engine.Graphs;
+using Gloam.Game.App;
+using Gloam.Game.Events;
+using Gloam.Game.Localization;
+using Gloam.Game.Player;
+using Gloam.Game.SceneStates;
 
-namespace Gloam.Game;
+namespace Gloam.Game.Objects;
 
 /// <summary>
 /// Something the player can point at and use: an integer state, optional data naming it, prepare

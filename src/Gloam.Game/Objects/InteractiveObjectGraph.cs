@@ -1,6 +1,7 @@
 using Gloam.Engine.Graphs;
+using Gloam.Game.Actions;
 
-namespace Gloam.Game;
+namespace Gloam.Game.Objects;
 
 /// <summary>
 /// The state graph of one interactive object: one current <see cref="StateNode"/>, chosen from the

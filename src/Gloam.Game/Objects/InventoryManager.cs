@@ -1,4 +1,8 @@
-namespace Gloam.Game;
+using Gloam.Game.Actions;
+using Gloam.Game.App;
+using Gloam.Game.SceneStates;
+
+namespace Gloam.Game.Objects;
 
 /// <summary>
 /// What the player carries: common items (in order, repeats allowed), artefacts (no repeats) and the

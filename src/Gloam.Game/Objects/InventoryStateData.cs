@@ -1,4 +1,6 @@
-namespace Gloam.Game;
+using Gloam.Game.Actions;
+
+namespace Gloam.Game.Objects;
 
 /// <summary>The saved inventory: unique names of items and artefacts in order, and the held item ("" for none).</summary>
 [Serializable]

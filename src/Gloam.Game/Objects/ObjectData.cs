@@ -1,4 +1,4 @@
-namespace Gloam.Game;
+namespace Gloam.Game.Objects;
 
 /// <summary>
 /// Names an item, artefact or interactive object. <see cref="UniqueName"/> is the key objects and

@@ -1,4 +1,6 @@
-namespace Gloam.Game;
+using Gloam.Game.Actions;
+
+namespace Gloam.Game.Objects;
 
 /// <summary>A model of an item shown in the player's hands.</summary>
 public sealed class ObjectDummyView : Behaviour

@@ -1,7 +1,8 @@
 using System.Collections;
 using Gloam.Engine.Physics;
+using Gloam.Game.Player;
 
-namespace Gloam.Game;
+namespace Gloam.Game.Objects;
 
 /// <summary>
 /// An object that goes into the inventory: taken by the player, it flies into its hand view in 0.15 s

@@ -1,6 +1,9 @@
 using Gloam.Engine.Graphs;
+using Gloam.Game.Actions;
+using Gloam.Game.Player;
+using Gloam.Game.UI;
 
-namespace Gloam.Game;
+namespace Gloam.Game.Objects;
 
 /// <summary>
 /// One state of an interactive object. Entering it sets the object's state and plays the entry action;

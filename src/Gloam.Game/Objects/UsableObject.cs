@@ -1,4 +1,4 @@
-namespace Gloam.Game;
+namespace Gloam.Game.Objects;
 
 /// <summary>An object that only reports that it was used.</summary>
 public class UsableObject : InteractiveObject

@@ -1,7 +1,7 @@
 using Gloam.Engine.Physics;
 using Gloam.Engine.Rendering;
 
-namespace Gloam.Game;
+namespace Gloam.Game.Player;
 
 /// <summary>
 /// Physics rays through points of the camera's view (the screen centre for aiming). Viewport points

@@ -1,4 +1,6 @@
-namespace Gloam.Game;
+using Gloam.Game.Objects;
+
+namespace Gloam.Game.Player;
 
 /// <summary>
 /// The player: the hub every other subsystem addresses. Each frame it reads the named buttons

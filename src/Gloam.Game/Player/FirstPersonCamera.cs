@@ -1,7 +1,8 @@
 using Gloam.Engine.Input;
 using Gloam.Engine.Rendering;
+using Gloam.Game.App;
 
-namespace Gloam.Game;
+namespace Gloam.Game.Player;
 
 /// <summary>
 /// Turns look input into the camera's pitch and yaw, with the locks and limits scripts switch on and off.

@@ -1,7 +1,8 @@
 using Gloam.Engine.Audio;
 using Gloam.Engine.Physics;
+using Gloam.Game.Actions;
 
-namespace Gloam.Game;
+namespace Gloam.Game.Player;
 
 /// <summary>The kinds of floor that sound different underfoot.</summary>
 public enum FootstepSurfaceType

@@ -1,4 +1,6 @@
-namespace Gloam.Game;
+using Gloam.Game.UI;
+
+namespace Gloam.Game.Player;
 
 /// <summary>
 /// The scene's game panel, looked up once per panel manager: per-frame callers (the interaction ray)

@@ -1,6 +1,8 @@
 using Gloam.Engine.Input;
+using Gloam.Game.App;
+using Gloam.Game.Localization;
 
-namespace Gloam.Game;
+namespace Gloam.Game.Player;
 
 /// <summary>
 /// The player's controls as named buttons and two axes. On the desktop the keyboard answers

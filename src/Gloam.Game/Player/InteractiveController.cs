@@ -1,6 +1,8 @@
 using Gloam.Engine.Physics;
+using Gloam.Game.Localization;
+using Gloam.Game.Objects;
 
-namespace Gloam.Game;
+namespace Gloam.Game.Player;
 
 /// <summary>
 /// Points out the interactive object in front of the camera each frame, shows its name and the

@@ -1,6 +1,6 @@
 using Gloam.Engine.Physics;
 
-namespace Gloam.Game;
+namespace Gloam.Game.Player;
 
 /// <summary>
 /// Walking, sprinting, crouching, gravity and floor following of the player's rigid body.

@@ -4,8 +4,12 @@ using Gloam.Engine.Input;
 using Gloam.Engine.Physics;
 using Gloam.Engine.Rendering;
 using Gloam.Engine.UI;
+using Gloam.Game.Hunters;
+using Gloam.Game.Localization;
+using Gloam.Game.Objects;
+using Gloam.Game.UI;
 
-namespace Gloam.Game;
+namespace Gloam.Game.Player;
 
 /// <summary>
 /// A sandbox scene for the player, built in code: a lawn with a wooden deck, a low crawlway to crouch

@@ -1,4 +1,11 @@
-namespace Gloam.Game;
+using Gloam.Game.App;
+using Gloam.Game.Localization;
+using Gloam.Game.Objects;
+using Gloam.Game.Player;
+using Gloam.Game.Services;
+using Gloam.Game.UI;
+
+namespace Gloam.Game.SceneStates;
 
 /// <summary>
 /// The scene's numbered state machine and its checkpoints. At creation it loads the common inventory

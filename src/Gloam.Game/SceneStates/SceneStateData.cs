@@ -1,4 +1,10 @@
-namespace Gloam.Game;
+using Gloam.Game.Actions;
+using Gloam.Game.App;
+using Gloam.Game.Localization;
+using Gloam.Game.Objects;
+using Gloam.Game.Player;
+
+namespace Gloam.Game.SceneStates;
 
 /// <summary>The saved state of one interactive object.</summary>
 [Serializable]

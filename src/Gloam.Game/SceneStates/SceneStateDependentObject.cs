@@ -1,4 +1,6 @@
-namespace Gloam.Game;
+using Gloam.Game.Actions;
+
+namespace Gloam.Game.SceneStates;
 
 /// <summary>A scene object that is active only in the listed scene states; follows every switch.</summary>
 public class SceneStateDependentObject : Behaviour

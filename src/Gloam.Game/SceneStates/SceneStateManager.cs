@@ -1,6 +1,11 @@
 using System.Globalization;
+using Gloam.Game.Actions;
+using Gloam.Game.App;
+using Gloam.Game.Localization;
+using Gloam.Game.Objects;
+using Gloam.Game.Player;
 
-namespace Gloam.Game;
+namespace Gloam.Game.SceneStates;
 
 /// <summary>
 /// The store behind scene states: a description per scene ("SceneDescriptions/" + name), the current

@@ -1,7 +1,12 @@
 using System.Collections;
 using System.Globalization;
+using Gloam.Game.Actions;
+using Gloam.Game.App;
+using Gloam.Game.Events;
+using Gloam.Game.Localization;
+using Gloam.Game.Player;
 
-namespace Gloam.Game;
+namespace Gloam.Game.SceneStates;
 
 /// <summary>One row of the switch table: in <see cref="State"/>, the event <see cref="EventName"/> leads to <see cref="NewState"/>.</summary>
 [Serializable]

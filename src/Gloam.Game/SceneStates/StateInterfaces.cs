@@ -1,4 +1,9 @@
-namespace Gloam.Game;
+using Gloam.Game.Actions;
+using Gloam.Game.App;
+using Gloam.Game.Localization;
+using Gloam.Game.Player;
+
+namespace Gloam.Game.SceneStates;
 
 /// <summary>Anything with an integer state.</summary>
 public interface IHaveState

@@ -1,4 +1,9 @@
-namespace Gloam.Game;
+using Gloam.Game.Actions;
+using Gloam.Game.App;
+using Gloam.Game.Localization;
+using Gloam.Game.Player;
+
+namespace Gloam.Game.SceneStates;
 
 /// <summary>Expects an object's state to be (or, inverted, not to be) <see cref="State"/>.</summary>
 [Serializable]

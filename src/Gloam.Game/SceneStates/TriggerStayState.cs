@@ -1,6 +1,9 @@
 using Gloam.Engine.Physics;
+using Gloam.Game.App;
+using Gloam.Game.Localization;
+using Gloam.Game.Player;
 
-namespace Gloam.Game;
+namespace Gloam.Game.SceneStates;
 
 /// <summary>State 0 until a collider with the target tag enters; then the in-state, and the out-state once one leaves.</summary>
 public sealed class TriggerStayState : Behaviour, IHaveState

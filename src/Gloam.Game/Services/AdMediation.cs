@@ -1,4 +1,4 @@
-namespace Gloam.Game;
+namespace Gloam.Game.Services;
 
 public enum AdType
 {

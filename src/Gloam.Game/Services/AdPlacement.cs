@@ -1,4 +1,4 @@
-namespace Gloam.Game;
+namespace Gloam.Game.Services;
 
 /// <summary>Where an ad is asked for; the value names are also sent to analytics.</summary>
 public enum AdPlacement

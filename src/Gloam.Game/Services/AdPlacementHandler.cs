@@ -1,4 +1,4 @@
-namespace Gloam.Game;
+namespace Gloam.Game.Services;
 
 /// <summary>
 /// Serves one interstitial placement and keeps a minimum pause after each ad of it that was shown and

@@ -1,4 +1,9 @@
-namespace Gloam.Game;
+using Gloam.Game.Actions;
+using Gloam.Game.App;
+using Gloam.Game.Events;
+using Gloam.Game.UI;
+
+namespace Gloam.Game.Services;
 
 /// <summary>
 /// The one facade for interstitials (paced per placement by the <see cref="AdPlacementHandler"/>s on its

@@ -1,4 +1,8 @@
-namespace Gloam.Game;
+using Gloam.Game.App;
+using Gloam.Game.Events;
+using Gloam.Game.UI;
+
+namespace Gloam.Game.Services;
 
 /// <summary>What a plain snapshot reporter reports; the value names are sent.</summary>
 public enum AnalyticsGameState

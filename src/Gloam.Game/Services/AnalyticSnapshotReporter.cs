@@ -1,4 +1,6 @@
-namespace Gloam.Game;
+using Gloam.Game.SceneStates;
+
+namespace Gloam.Game.Services;
 
 /// <summary>
 /// Reports where the player is every <see cref="AnalyticManager.SnapshotsSendingPeriod"/> seconds of scaled

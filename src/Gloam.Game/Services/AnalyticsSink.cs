@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace Gloam.Game;
+namespace Gloam.Game.Services;
 
 /// <summary>The analytics service, as the game uses it: report an event, alone or with a map of parameters.</summary>
 public interface IAnalyticsSink

@@ -1,6 +1,6 @@
 using Gloam.Engine.UI;
 
-namespace Gloam.Game;
+namespace Gloam.Game.Services;
 
 /// <summary>Sends a named event (no parameters) when the button on its object is clicked.</summary>
 public class ClickAnalytics : Behaviour

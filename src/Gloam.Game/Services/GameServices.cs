@@ -1,4 +1,8 @@
-namespace Gloam.Game;
+using Gloam.Game.App;
+using Gloam.Game.Events;
+using Gloam.Game.UI;
+
+namespace Gloam.Game.Services;
 
 /// <summary>
 /// The outside services behind the run-long managers: the ad mediation, the analytics sink and the remote

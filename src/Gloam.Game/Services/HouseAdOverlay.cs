@@ -1,6 +1,7 @@
 using Gloam.Engine.UI;
+using Gloam.Game.Localization;
 
-namespace Gloam.Game;
+namespace Gloam.Game.Services;
 
 /// <summary>
 /// The full-screen view of the house ad on screen: a dark cover over everything (it takes every press),

@@ -1,4 +1,4 @@
-namespace Gloam.Game;
+namespace Gloam.Game.Services;
 
 /// <summary>
 /// How the local ad service behaves; tests drive every path through these. Times are real seconds (the

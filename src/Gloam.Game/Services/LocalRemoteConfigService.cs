@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Net.Http;
 using System.Text.Json;
 
-namespace Gloam.Game;
+namespace Gloam.Game.Services;
 
 /// <summary>Where the remote settings live.</summary>
 public sealed class RemoteConfigSettings

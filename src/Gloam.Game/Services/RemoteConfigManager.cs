@@ -1,4 +1,8 @@
-namespace Gloam.Game;
+using Gloam.Game.App;
+using Gloam.Game.Events;
+using Gloam.Game.UI;
+
+namespace Gloam.Game.Services;
 
 /// <summary>
 /// Settings of the live game fetched once per run: the ad pauses of the main game and the stories, the ads

@@ -1,4 +1,4 @@
-namespace Gloam.Game;
+namespace Gloam.Game.Services;
 
 /// <summary>Where the settings of a fetch came from.</summary>
 public enum ConfigOrigin

@@ -1,4 +1,8 @@
-namespace Gloam.Game;
+using Gloam.Game.App;
+using Gloam.Game.Events;
+using Gloam.Game.UI;
+
+namespace Gloam.Game.Services;
 
 /// <summary>
 /// The slot behind a run-long manager's static <c>Instance</c>: lives in the runtime, so every test starts

@@ -1,4 +1,4 @@
-namespace Gloam.Game;
+namespace Gloam.Game.UI;
 
 /// <summary>
 /// A named sub-area of a panel. <see cref="Show(float)"/> shows it for a while: the countdown runs in

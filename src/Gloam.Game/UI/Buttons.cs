@@ -1,6 +1,8 @@
 using Gloam.Engine.UI;
+using Gloam.Game.App;
+using Gloam.Game.SceneStates;
 
-namespace Gloam.Game;
+namespace Gloam.Game.UI;
 
 /// <summary>
 /// Base of buttons with behaviour of their own: at creation it adds <see cref="OnClick"/> as a listener

@@ -1,6 +1,6 @@
 using Gloam.Engine.UI;
 
-namespace Gloam.Game;
+namespace Gloam.Game.UI;
 
 /// <summary>A block with an icon and a line of text, filled in as it is shown.</summary>
 public class ImageTextBlock : BlockUI

@@ -1,4 +1,9 @@
-namespace Gloam.Game;
+using Gloam.Game.Actions;
+using Gloam.Game.App;
+using Gloam.Game.Events;
+using Gloam.Game.Services;
+
+namespace Gloam.Game.UI;
 
 /// <summary>
 /// The scene's panel switcher: shows one named panel and hides the others, and holds the on-screen

@@ -1,4 +1,6 @@
-namespace Gloam.Game;
+using Gloam.Game.Actions;
+
+namespace Gloam.Game.UI;
 
 /// <summary>
 /// A switchable panel: shown by activating its object, hidden by deactivating it. May hold named blocks

@@ -130,7 +130,7 @@ public sealed class HandlersTests : IDisposable
             ? "SimpleHandler Lonely has no simple trigger on its object."
             : type + " Lonely has no start/stop trigger on its object.";
 
-        _world.Build(() => new GameObject("Lonely").AddComponent(typeof(SimpleHandler).Assembly.GetType("Gloam.Game." + type)!));
+        _world.Build(() => new GameObject("Lonely").AddComponent(typeof(SimpleHandler).Assembly.GetType("Gloam.Game.Events." + type)!));
 
         Assert.Equal(new[] { expected }, _world.Log.Errors);
     }

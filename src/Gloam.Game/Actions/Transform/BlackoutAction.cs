@@ -1,4 +1,7 @@
-namespace Gloam.Game;
+using Gloam.Game.Player;
+using Gloam.Game.UI;
+
+namespace Gloam.Game.Actions;
 
 /// <summary>
 /// Fades the game screen's full-screen blackout image from <c>_startAlpha</c> to <c>_endAlpha</c>

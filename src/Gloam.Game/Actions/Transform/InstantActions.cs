@@ -1,7 +1,8 @@
 using Gloam.Engine.Navigation;
 using Gloam.Engine.Physics;
+using Gloam.Game.Hunters;
 
-namespace Gloam.Game;
+namespace Gloam.Game.Actions;
 
 /// <summary>Makes <c>_target</c> a child of <c>_parent</c>, keeping its world position, rotation and scale.</summary>
 public sealed class ParentAction : MyAction

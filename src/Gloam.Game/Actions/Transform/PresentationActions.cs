@@ -1,6 +1,6 @@
 using Gloam.Engine.Rendering;
 
-namespace Gloam.Game;
+namespace Gloam.Game.Actions;
 
 /// <summary>
 /// Fades a light's intensity and the scene's ambient and reflection intensities to their targets along

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Gloam.Game;
+namespace Gloam.Game.Actions;
 
 /// <summary>
 /// The routine shared by the animated actions: a timer runs from the duration down to 0; each step

@@ -1,4 +1,4 @@
-namespace Gloam.Game;
+namespace Gloam.Game.Actions;
 
 /// <summary>
 /// The shape the transform actions share: <c>_animTime</c> seconds along <c>_ease</c> (clamped).

@@ -1,6 +1,7 @@
 using Gloam.Engine.UI;
+using Gloam.Game.Actions;
 
-namespace Gloam.Game;
+namespace Gloam.Game.UI;
 
 /// <summary>A row of check boxes: <c>totalCount</c> boxes, the first <c>progress</c> of them filled.</summary>
 public sealed class CountIndicator : Behaviour

@@ -1,7 +1,9 @@
 using System.Collections;
 using Gloam.Engine.UI;
+using Gloam.Game.Objects;
+using Gloam.Game.Player;
 
-namespace Gloam.Game;
+namespace Gloam.Game.UI;
 
 /// <summary>
 /// The "Game" panel shown while the player walks a scene: the interact, crouch, sprint, pause and

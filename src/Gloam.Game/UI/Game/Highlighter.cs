@@ -1,7 +1,7 @@
 using System.Collections;
 using Gloam.Engine.UI;
 
-namespace Gloam.Game;
+namespace Gloam.Game.UI;
 
 /// <summary>
 /// A blinking highlight: the highlight object (and, if set, the icon's colour) flips every 0.2 s of

@@ -1,7 +1,10 @@
 using System.Collections;
 using Gloam.Engine.UI;
+using Gloam.Game.Actions;
+using Gloam.Game.Objects;
+using Gloam.Game.Player;
 
-namespace Gloam.Game;
+namespace Gloam.Game.UI;
 
 /// <summary>
 /// The game screen's view of the inventory: the button that opens it, the item slots, the artefact

@@ -1,6 +1,9 @@
 using Gloam.Engine.UI;
+using Gloam.Game.Actions;
+using Gloam.Game.Localization;
+using Gloam.Game.Objects;
 
-namespace Gloam.Game;
+namespace Gloam.Game.UI;
 
 /// <summary>A checklist of items: one entry per item with its localized name and a tick when done.</summary>
 public sealed class ItemsListUI : Behaviour

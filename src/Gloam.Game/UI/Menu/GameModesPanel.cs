@@ -1,6 +1,7 @@
 using Gloam.Engine.UI;
+using Gloam.Game.App;
 
-namespace Gloam.Game;
+namespace Gloam.Game.UI;
 
 /// <summary>The game modes ("GameModes"): new game, continue (only once a game was started) and back.</summary>
 public class GameModesPanel : PanelUI

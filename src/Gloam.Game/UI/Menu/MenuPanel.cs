@@ -1,4 +1,7 @@
-namespace Gloam.Game;
+using Gloam.Game.App;
+using Gloam.Game.Services;
+
+namespace Gloam.Game.UI;
 
 /// <summary>The main menu ("Menu"): play, personality test, settings, credits and clearing all data.</summary>
 public class MenuPanel : PanelUI

@@ -1,6 +1,11 @@
 using Gloam.Engine.UI;
+using Gloam.Game.Actions;
+using Gloam.Game.App;
+using Gloam.Game.Events;
+using Gloam.Game.SceneStates;
+using Gloam.Game.Services;
 
-namespace Gloam.Game;
+namespace Gloam.Game.UI;
 
 /// <summary>
 /// The reward screen between parts of the main game ("Reward"): a rewarded video leads on to the next

@@ -1,6 +1,10 @@
 using Gloam.Engine.UI;
+using Gloam.Game.Actions;
+using Gloam.Game.App;
+using Gloam.Game.Audio;
+using Gloam.Game.Localization;
 
-namespace Gloam.Game;
+namespace Gloam.Game.UI;
 
 /// <summary>
 /// The settings ("Settings"): sound and voice volumes, look sensitivity, subtitles, language and reset.

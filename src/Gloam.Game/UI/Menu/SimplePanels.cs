@@ -1,4 +1,7 @@
-namespace Gloam.Game;
+using Gloam.Game.App;
+using Gloam.Game.Services;
+
+namespace Gloam.Game.UI;
 
 /// <summary>The pause screen ("Pause"): the game stands still (time scale 0) until its game button.</summary>
 public class PausePanel : PanelUI
