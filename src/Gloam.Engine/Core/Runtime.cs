@@ -79,6 +79,13 @@ public sealed class Runtime : IDisposable
     public ResourceRegistry Resources { get; }
     public string DataPath { get; }
     public PreferenceStore Preferences { get; }
+
+    /// <summary>How save files are written and read; a test swaps it to fail a chosen write.</summary>
+    public SaveFiles SaveFiles
+    {
+        get => Preferences.Files;
+        set => Preferences.Files = value ?? throw new ArgumentNullException(nameof(value));
+    }
     public PlatformServices Platform { get; }
     public Input.InputSystem Input { get; }
     public Physics.PhysicsWorld Physics { get; }

@@ -98,12 +98,24 @@ public sealed class SceneState : Behaviour
 
     private void RestoreSnapshot()
     {
+        var scene = SceneBuildIndex;
+        var state = State;
+        if (!SceneStateManager.IsKnownState(scene, state))
+        {
+            // A state the scene does not have would leave it without a way forward.
+            Log.Warning($"Scene {MyUtility.GetSceneNameByIndex(scene)} has no state {state}; it starts in state 0.");
+            SceneStateManager.SetSceneState(scene, 0);
+            state = 0;
+        }
         var data = Data;
         if (data is null) return;
+        // A record that could not be read has nothing to give back: the inventory and the other scenes
+        // stay as their own files say.
+        if (SceneStateManager.IsUnusableRecord(scene, state)) return;
         InventoryManager.SetSnapshotInventoryData(data.InventoryInfo);
         // The record's own scene is among these, so its state returns to what it was when taken.
-        var states = data.SnapshotStates;
-        for (int i = 0; i < states.Length; i++) SceneStateManager.SetSceneState(i, states[i]);
+        SceneStateManager.ApplySnapshotStates(data.SnapshotStates, $"Checkpoint of {data.SceneName} state {data.State}");
+        if (!SceneStateManager.IsKnownState(scene, State)) SceneStateManager.SetSceneState(scene, state);
     }
 
     protected override void Start()
@@ -150,32 +162,44 @@ public sealed class SceneState : Behaviour
         }
     }
 
-    /// <summary>Enters <paramref name="newState"/> and writes its checkpoint (record file and common inventory).</summary>
+    /// <summary>
+    /// Enters <paramref name="newState"/> and writes its checkpoint. The record and the common inventory
+    /// are written first and synced together once; only then is the current state saved, so a crash at
+    /// any point leaves the saved state naming a record that was completely written.
+    /// </summary>
     public void SetNewState(int newState)
     {
         var scene = SceneBuildIndex;
-        SceneStateManager.SetSceneState(scene, newState);
+        SceneStateManager.SetSceneStateUnsaved(scene, newState);
         var data = SceneStateManager.GetSceneStateData(scene, newState);
-        if (data is not null)
+        var complete = true;
+        using (var batch = Runtime.Current.SaveFiles.BeginBatch())
         {
-            for (int i = 0; i < _intObjectList.Count; i++)
+            if (data is not null)
             {
-                var o = _intObjectList[i];
-                if (o.IsHopeless || o.Info is null) continue;
-                data.SetObjectState(o.Info.UniqueName, o.State);
+                for (int i = 0; i < _intObjectList.Count; i++)
+                {
+                    var o = _intObjectList[i];
+                    if (o.IsHopeless || o.Info is null) continue;
+                    data.SetObjectState(o.Info.UniqueName, o.State);
+                }
+                var player = Character.Instance;
+                if (Obj.IsAlive(player)) data.SetPlayerTransform(player!.Transform);
+                data.SetInventory(InventoryManager.GetInventoryState());
+                SceneStateManager.SaveSnapshotStates(scene, newState);
+                complete = SceneStateManager.TrySaveSceneStateToFile(scene, newState);
             }
-            var player = Character.Instance;
-            if (Obj.IsAlive(player)) data.SetPlayerTransform(player!.Transform);
-            data.SetInventory(InventoryManager.GetInventoryState());
-            SceneStateManager.SaveSnapshotStates(scene, newState);
-            SceneStateManager.SaveSceneStateToFile(scene, newState);
+            complete &= InventoryManager.TrySaveInventoryToFile();
+            if (complete) batch.Commit();
         }
+        // The files are on disk already; losing this last write only means the previous checkpoint.
+        if (complete) Preferences.Flush(sync: false);
+        else Log.Error($"The checkpoint of state {newState} was not saved completely; Continue keeps the last complete one.");
         for (int i = 0; i < _dependentObjectList.Count; i++)
         {
             var d = _dependentObjectList[i];
             if (Obj.IsAlive(d)) d.OnSceneStateSwitch(newState);
         }
-        InventoryManager.SaveInventoryToFile();
         ReportProgress();
     }
 
