@@ -52,7 +52,15 @@ public static partial class JsonRecord
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonRecordException("the text is not a JSON object");
-            return ReadValue(doc.RootElement, type, "$")!;
+            try
+            {
+                return ReadValue(doc.RootElement, type, "$")!;
+            }
+            catch (InvalidOperationException ex)
+            {
+                // A key or text with a broken escape (a lone surrogate) cannot be read as a string.
+                throw new JsonRecordException($"unreadable text: {ex.Message}");
+            }
         }
     }
 

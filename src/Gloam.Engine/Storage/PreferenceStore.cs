@@ -125,8 +125,11 @@ public sealed class PreferenceStore
             }
             foreach (var entry in doc.RootElement.EnumerateObject())
             {
-                if (ReadEntry(entry.Value) is { } value) values[entry.Name] = value;
-                else bad.Add(entry.Name);
+                string name;
+                try { name = entry.Name; }
+                catch (InvalidOperationException) { bad.Add("(a key that is not text)"); continue; }
+                if (ReadEntry(entry.Value) is { } value) values[name] = value;
+                else bad.Add(name);
             }
         }
         if (bad.Count > 0)
@@ -161,7 +164,10 @@ public sealed class PreferenceStore
             {
                 case "int" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i): value = i; break;
                 case "float" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetSingle(out var f) && float.IsFinite(f): value = f; break;
-                case "string" when p.Value.ValueKind == JsonValueKind.String: value = p.Value.GetString() ?? ""; break;
+                case "string" when p.Value.ValueKind == JsonValueKind.String:
+                    try { value = p.Value.GetString() ?? ""; }
+                    catch (InvalidOperationException) { return null; }   // a broken escape (a lone surrogate)
+                    break;
                 default: return null;
             }
         }

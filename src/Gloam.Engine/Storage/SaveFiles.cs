@@ -123,12 +123,19 @@ public class SaveFiles
         var full = Path.GetFullPath(path);
         try
         {
-            if (!File.Exists(full)) return null;
+            var isFolder = Directory.Exists(full);
+            if (!isFolder && !File.Exists(full)) return null;
             for (var n = 0; n < 16; n++)
             {
                 var aside = n == 0 ? full + ".corrupt" : $"{full}.corrupt.{n}";
                 if (Directory.Exists(aside)) continue;
-                File.Move(full, aside, overwrite: true);
+                if (isFolder)
+                {
+                    // A folder where a save file belongs is renamed whole, so saving can go on.
+                    if (File.Exists(aside)) continue;
+                    Directory.Move(full, aside);
+                }
+                else File.Move(full, aside, overwrite: true);
                 return aside;
             }
         }

@@ -31,7 +31,7 @@ public static class MyUtility
             catch (Exception ex) when (ex is JsonRecordException or IOException or UnauthorizedAccessException)
             {
                 isFallback = true;
-                var aside = Directory.Exists(path) ? null : AtomicFile.MoveAside(path);
+                var aside = AtomicFile.MoveAside(path);
                 if (aside is null)
                 {
                     Log.Error($"Data file '{fileName}' could not be read ({ex.Message}); using defaults, the file is left as it is.");
