@@ -4,7 +4,8 @@ using System.Text.Json;
 namespace Gloam.Engine.Content;
 
 /// <summary>A scene of the build list: its path ("Assets/_Game/Scenes/Yard.scene") and its file ("scenes/Yard.json").</summary>
-public readonly record struct SceneEntry(string Path, string File);
+/// <summary>A scene of the list; a development scene is one no save may name (a sandbox).</summary>
+public readonly record struct SceneEntry(string Path, string File, bool Development = false);
 
 /// <summary>The result of checking one content file.</summary>
 public sealed record FileCheck(string File, IReadOnlyList<ContentError> Errors)
@@ -82,6 +83,7 @@ public sealed class ContentLibrary
     {
         foreach (var (layer, name) in _layers) Layers.Define(layer, name);
         Runtime.Scenes.SetBuildList(_scenes.Select(s => s.Path));
+        Runtime.Scenes.SetDevelopmentScenes(_scenes.Where(s => s.Development).Select(s => s.Path));
         Runtime.Scenes.BuilderSource = BuilderFor;
         Runtime.Resources.Provider = Provide;
     }
@@ -153,11 +155,18 @@ public sealed class ContentLibrary
                 continue;
             }
             string? path = null, file = null;
+            var development = false;
             foreach (var p in e.EnumerateObject())
             {
+                if (p.Name == "development")
+                {
+                    if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) development = p.Value.GetBoolean();
+                    else error(at + ".development", $"expected true or false, found {ContentText.Describe(p.Value)}");
+                    continue;
+                }
                 if (p.Name is not ("path" or "file"))
                 {
-                    error(at + "." + p.Name, $"unknown key \"{p.Name}\"; a scene has \"path\" and \"file\"");
+                    error(at + "." + p.Name, $"unknown key \"{p.Name}\"; a scene has \"path\", \"file\" and \"development\"");
                     continue;
                 }
                 if (p.Value.ValueKind != JsonValueKind.String)
@@ -201,7 +210,7 @@ public sealed class ContentLibrary
                 error(at + ".file", $"file {ContentText.Quote(file)} does not exist");
                 continue;
             }
-            _scenes.Add(new SceneEntry(path, file));
+            _scenes.Add(new SceneEntry(path, file, development));
             _sceneFiles[path] = file;
         }
     }

@@ -99,14 +99,7 @@ public sealed class SceneState : Behaviour
     private void RestoreSnapshot()
     {
         var scene = SceneBuildIndex;
-        var state = State;
-        if (!SceneStateManager.IsKnownState(scene, state))
-        {
-            // A state the scene does not have would leave it without a way forward.
-            Log.Warning($"Scene {MyUtility.GetSceneNameByIndex(scene)} has no state {state}; it starts in state 0.");
-            SceneStateManager.SetSceneState(scene, 0);
-            state = 0;
-        }
+        var state = EnsureKnownState();
         var data = Data;
         if (data is null) return;
         // A record that could not be read has nothing to give back: the inventory and the other scenes
@@ -115,7 +108,18 @@ public sealed class SceneState : Behaviour
         InventoryManager.SetSnapshotInventoryData(data.InventoryInfo);
         // The record's own scene is among these, so its state returns to what it was when taken.
         SceneStateManager.ApplySnapshotStates(data.SnapshotStates, $"Checkpoint of {data.SceneName} state {data.State}");
-        if (!SceneStateManager.IsKnownState(scene, State)) SceneStateManager.SetSceneState(scene, state);
+        EnsureKnownState();
+    }
+
+    // A saved state the scene's description does not list would leave a resumed scene without a way forward.
+    private int EnsureKnownState()
+    {
+        var scene = SceneBuildIndex;
+        var state = State;
+        if (SceneStateManager.GetSceneStateDescriptions(scene) is null || SceneStateManager.IsKnownState(scene, state)) return state;
+        Log.Warning($"Scene {MyUtility.GetSceneNameByIndex(scene)} has no state {state}; it starts in state 0.");
+        SceneStateManager.SetSceneState(scene, 0);
+        return 0;
     }
 
     protected override void Start()
