@@ -25,6 +25,9 @@ public sealed class CommandLine
           --help                      this text
         """;
 
+    /// <summary>The longest frame step --dt accepts, in seconds.</summary>
+    public const float MaxFrameStep = 1f;
+
     public bool Windowed { get; private set; } = true;
     public bool Fullscreen { get; private set; }
     public int Width { get; private set; } = 1280;
@@ -62,7 +65,7 @@ public sealed class CommandLine
                 case "--scene": o.Scene = Next(ref i); break;
                 case "--headless": o.Headless = true; break;
                 case "--frames": o.Frames = PositiveInt(a, Next(ref i)); break;
-                case "--dt": o.Dt = PositiveFloat(a, Next(ref i)); break;
+                case "--dt": o.Dt = FrameStep(a, Next(ref i)); break;
                 case "--screenshot": o.Screenshot = Path.GetFullPath(Next(ref i)); break;
                 case "--touch": o.Touch = true; break;
                 case "--max-fps": o.MaxFps = PositiveInt(a, Next(ref i)); break;
@@ -90,7 +93,12 @@ public sealed class CommandLine
         static int PositiveInt(string name, string v) =>
             int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : throw new ArgumentException($"{name} takes a positive whole number, not '{v}'.");
 
-        static float PositiveFloat(string name, string v) =>
-            float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0 ? f : throw new ArgumentException($"{name} takes a positive number of seconds, not '{v}'.");
+        // A step past a second (or infinite) would ask for thousands of fixed steps a frame.
+        static float FrameStep(string name, string v)
+        {
+            if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !(f > 0)) throw new ArgumentException($"{name} takes a positive number of seconds, not '{v}'.");
+            if (!float.IsFinite(f) || f > MaxFrameStep) throw new ArgumentException($"{name} takes at most {MaxFrameStep.ToString(CultureInfo.InvariantCulture)} seconds a frame, not '{v}'.");
+            return f;
+        }
     }
 }

@@ -40,6 +40,9 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
     /// <summary>Written (PNG) at the end of the next frame, then cleared.</summary>
     public string? PendingScreenshot { get; set; }
 
+    /// <summary>A screenshot could not be written (the run then ends with an error code).</summary>
+    public bool ScreenshotFailed { get; private set; }
+
     /// <summary>Drawn after the world, in order: the interface, touch controls...</summary>
     public void AddLayer(IScreenLayer layer) => _layers.Add(layer);
 
@@ -71,7 +74,7 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
             if (PendingScreenshot is { } path)
             {
                 PendingScreenshot = null;
-                WriteScreenshot(path);
+                if (!WriteScreenshot(path)) ScreenshotFailed = true;
             }
         }
         finally
@@ -89,17 +92,30 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
         _text.Draw(_stats, new Vector2(16, 12), 16, new Raylib_cs.Color(230, 230, 210, 255));
     }
 
-    private static void WriteScreenshot(string path)
+    private static bool WriteScreenshot(string path)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Screenshot could not be written to {path}: {ex.Message}");
+            return false;
+        }
         // 2D drawing waits in raylib's batch until the frame ends: flush it so the capture has it.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (Raylib.ExportImage(image, path)) Log.Info($"Screenshot saved to {path}");
-            else Log.Error($"Screenshot could not be written to {path}");
+            if (Raylib.ExportImage(image, path))
+            {
+                Log.Info($"Screenshot saved to {path}");
+                return true;
+            }
+            Log.Error($"Screenshot could not be written to {path}");
+            return false;
         }
         finally
         {

@@ -96,6 +96,9 @@ public sealed class Runtime : IDisposable
     /// <summary>Plays sound; silent by default, the desktop layer sets its own.</summary>
     public Audio.IAudioDevice Audio { get; set; } = Engine.Audio.SilentAudioDevice.Instance;
 
+    /// <summary>Most fixed steps one frame runs (a second of 50 Hz steps).</summary>
+    public const int MaxFixedStepsPerFrame = 50;
+
     public void MakeCurrent() => _current = this;
 
     public void Dispose()
@@ -143,8 +146,16 @@ public sealed class Runtime : IDisposable
 
         _fixedAccumulator += Time.FrameDeltaTime;
         var step = Time.FixedDeltaTime;
+        var steps = 0;
         while (step > 0f && _fixedAccumulator + 1e-7 >= step)
         {
+            // Whatever the frame's length, a frame runs a bounded number of steps; the rest of a
+            // huge step is dropped rather than holding the loop.
+            if (++steps > MaxFixedStepsPerFrame)
+            {
+                _fixedAccumulator = 0;
+                break;
+            }
             _fixedAccumulator -= step;
             Time.InFixedStep = true;
             Time.FixedStepCount++;
