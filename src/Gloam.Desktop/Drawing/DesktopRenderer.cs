@@ -71,6 +71,7 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
             if (cam is not null) _scene.Draw(world, cam, w, h, lines);
             foreach (var layer in _layers) layer.Draw(runtime, w, h);
             if (ShowOverlay) DrawOverlay(world);
+            if (_text.UsesFallback) DrawFontNotice(h);
             if (PendingScreenshot is { } path)
             {
                 PendingScreenshot = null;
@@ -90,6 +91,17 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
             _stats = $"{1000.0 / Math.Max(0.01, _frameMs):0} fps  {_frameMs:0.0} ms  {_scene.DrawCalls} draws  {_scene.ObjectsDrawn} objects  {world.ActiveLights.Count} lights  {world.DebugLines.Count} lines";
         Raylib.DrawRectangle(8, 8, (int)_text.Measure(_stats, 16) + 16, 28, new Raylib_cs.Color(0, 0, 0, 170));
         _text.Draw(_stats, new Vector2(16, 12), 16, new Raylib_cs.Color(230, 230, 210, 255));
+    }
+
+    // Pinned once, so the notice costs no allocation a frame.
+    private static readonly byte[] FontNotice = System.Text.Encoding.UTF8.GetBytes("The game's font could not be read (see the log); text is shown in a fallback font.\0");
+
+    private static unsafe void DrawFontNotice(int height)
+    {
+        fixed (byte* text = FontNotice)
+        {
+            Raylib.DrawText((sbyte*)text, 12, height - 28, 20, Raylib_cs.Color.Yellow);
+        }
     }
 
     private static bool WriteScreenshot(string path)

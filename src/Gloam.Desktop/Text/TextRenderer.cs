@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gloam.Engine;
 using Raylib_cs;
 
 namespace Gloam.Desktop.Text;
@@ -24,8 +25,14 @@ internal sealed unsafe class TextRenderer : IDisposable
         public float Ascent;
     }
 
+    private readonly string _fontPath;
+
+    /// <summary>The game's font could not be read and raylib's bitmap font stands in.</summary>
+    public bool UsesFallback { get; private set; }
+
     public TextRenderer(string fontPath)
     {
+        _fontPath = fontPath;
         _fontData = File.ReadAllBytes(fontPath);
         _shaper = new TextShaper(fontPath);
         _codepoints = _shaper.Codepoints.ToArray();
@@ -41,6 +48,12 @@ internal sealed unsafe class TextRenderer : IDisposable
         if (_atlases.TryGetValue(px, out var a)) return a;
         a = new Atlas();
         a.Font = Raylib.LoadFontFromMemory(".ttf", _fontData, px, _codepoints, _codepoints.Length);
+        if (!UsesFallback && (a.Font.GlyphCount == 0 || a.Font.Texture.Id == Raylib.GetFontDefault().Texture.Id))
+        {
+            // Raylib answers a font it cannot read with its own bitmap font, silently: say it once.
+            UsesFallback = true;
+            Log.Error($"The font '{_fontPath}' could not be read; text is drawn in a plain fallback font.");
+        }
         Raylib.SetTextureFilter(a.Font.Texture, TextureFilter.Bilinear);
         for (int i = 0; i < a.Font.GlyphCount; i++) a.Index[a.Font.Glyphs[i].Value] = i;
         a.LineHeight = px * 1.2f;

@@ -18,6 +18,13 @@ public sealed class FailureExitTests : IDisposable
     /// <summary>A copy of the shipped content with the Sandbox scene file broken, so the content installs but the scene is refused.</summary>
     private string ContentWithBrokenSandbox()
     {
+        var copy = CopyContent();
+        File.WriteAllText(Path.Combine(copy, "scenes", "Sandbox.json"), "{ \"objects\": [ { \"name\": \"Box\", \"components\": [ { \"type\": \"NoSuchComponent\" } ] } ] }");
+        return copy;
+    }
+
+    private string CopyContent()
+    {
         var copy = Path.Combine(_dir, "content");
         foreach (var file in Directory.EnumerateFiles(RepoPaths.Content, "*", SearchOption.AllDirectories))
         {
@@ -25,7 +32,6 @@ public sealed class FailureExitTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
-        File.WriteAllText(Path.Combine(copy, "scenes", "Sandbox.json"), "{ \"objects\": [ { \"name\": \"Box\", \"components\": [ { \"type\": \"NoSuchComponent\" } ] } ] }");
         return copy;
     }
 
@@ -66,5 +72,17 @@ public sealed class FailureExitTests : IDisposable
         var run = DesktopProcess.Run(TimeSpan.FromSeconds(60), false, new Dictionary<string, string?>(), "--headless", "--frames", "3", "--dt", "Infinity");
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("--dt takes at most 1 seconds a frame, not 'Infinity'.", run.Output);
+    }
+
+    [Fact]
+    public void A_broken_font_is_reported_once_and_the_menu_still_runs()
+    {
+        var content = CopyContent();
+        File.WriteAllBytes(Path.Combine(content, "fonts", "DejaVuSans.ttf"), Enumerable.Range(0, 4096).Select(i => (byte)(i * 37)).ToArray());
+        var run = DesktopProcess.Run(TimeSpan.FromSeconds(120), "--content", content, "--scene", "Menu", "--frames", "30", "--dt", "0.02",
+            "--data-dir", Path.Combine(_dir, "data"));
+        Assert.True(run.ExitCode == 0, run.Output);
+        var lines = run.Output.Split('\n').Where(l => l.Contains("could not be read; text is drawn in a plain fallback font.", StringComparison.Ordinal)).ToList();
+        Assert.Single(lines);
     }
 }
