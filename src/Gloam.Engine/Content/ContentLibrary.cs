@@ -497,7 +497,14 @@ public sealed class ContentLibrary
     /// (sorted), then the scenes in build order, then scene files the list leaves out. With
     /// <paramref name="stopAtFirstError"/> it stops after the first file with errors.
     /// </summary>
-    public static List<FileCheck> CheckAll(string contentDir, bool stopAtFirstError, params Assembly[] assemblies)
+    public static List<FileCheck> CheckAll(string contentDir, bool stopAtFirstError, params Assembly[] assemblies) =>
+        CheckAll(contentDir, stopAtFirstError, null, assemblies);
+
+    /// <summary>
+    /// As above, then <paramref name="gameChecks"/> (run in the check's runtime with the content installed)
+    /// for what only the game knows it needs: files that load but that it cannot use.
+    /// </summary>
+    public static List<FileCheck> CheckAll(string contentDir, bool stopAtFirstError, Func<ContentLibrary, IEnumerable<FileCheck>>? gameChecks, params Assembly[] assemblies)
     {
         var results = new List<FileCheck>();
         var previous = Runtime.HasCurrent ? Runtime.Current : null;
@@ -546,6 +553,17 @@ public sealed class ContentLibrary
                     ? library.CheckScene(file)
                     : new[] { new ContentError(file, "$", "unexpected file: scenes/ holds .json scene files") };
                 if (!Add(new FileCheck(file, errors))) return results;
+            }
+            if (gameChecks is not null)
+            {
+                foreach (var check in gameChecks(library))
+                {
+                    // A file already listed is checked again by the game: its errors go with that entry.
+                    var at = results.FindIndex(r => r.File == check.File);
+                    if (at >= 0) results[at] = new FileCheck(check.File, results[at].Errors.Concat(check.Errors).ToList());
+                    else results.Add(check);
+                    if (stopAtFirstError && !check.IsOk) return results;
+                }
             }
             return results;
         }
