@@ -15,6 +15,11 @@ public static class AtomicFile
     /// <summary>The text as UTF-8 without a byte-order mark.</summary>
     public static void WriteAllText(string path, string text) => Files.Replace(path, Utf8NoBom.GetBytes(text));
 
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => Files.Replace(path, bytes);
+
+    /// <summary>The file's bytes: regular files only, at most <paramref name="limit"/> bytes.</summary>
+    public static byte[] ReadAllBytes(string path, long limit = SaveFiles.DefaultReadLimit) => Files.ReadAll(path, limit);
+
     /// <summary>Writes through <paramref name="write"/>; if it throws, the target is untouched and the exception propagates.</summary>
     public static void Write(string path, Action<Stream> write)
     {

@@ -18,24 +18,6 @@ public static partial class JsonRecord
 {
     private static readonly Dictionary<Type, FieldInfo[]> Fields = new();
 
-    /// <summary>
-    /// The record as JSON text. Each type's writer is worked out once and reads fields without boxing, into
-    /// a pooled buffer, so a call allocates about the returned string and little else.
-    /// </summary>
-    public static string Serialize(object record, bool pretty = true)
-    {
-        var text = new TextBuffer();
-        try
-        {
-            PlanFor(record.GetType()).WriteBoxed(text, record, pretty, 0);
-            return text.ToString();
-        }
-        finally
-        {
-            text.Dispose();
-        }
-    }
-
     public static T Deserialize<T>(string json) where T : new() => (T)Deserialize(json, typeof(T));
 
     public static object Deserialize(string json, Type type)

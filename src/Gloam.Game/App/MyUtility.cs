@@ -45,15 +45,15 @@ public static class MyUtility
     }
 
     /// <summary>Writes the record as the whole content of the file, atomically.</summary>
-    public static void SaveJsonData(string fileName, object data) => SaveJsonText(fileName, JsonRecord.Serialize(data, pretty: true));
+    public static void SaveJsonData(string fileName, object data) => SaveJsonBytes(fileName, JsonRecord.SerializeToUtf8(data, pretty: true));
 
-    /// <summary>Writes an already serialised record; false (logged) when the write failed.</summary>
-    public static bool SaveJsonText(string fileName, string text)
+    /// <summary>Writes an already serialised record (UTF-8); false (logged) when the write failed.</summary>
+    public static bool SaveJsonBytes(string fileName, ReadOnlySpan<byte> utf8)
     {
         var path = DataFilePath(fileName);
         try
         {
-            AtomicFile.WriteAllText(path, text);
+            AtomicFile.WriteAllBytes(path, utf8);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -132,20 +132,20 @@ public static class InventoryManager
     {
         // A scene without a live scene state (the menu, a test scene) is not in a flashback.
         if (SceneState.Instance is { IsFlashbackState: true }) return true;
-        var text = JsonRecord.Serialize(GetInventoryState(), pretty: true);
-        if (FileHolds(text)) return true;
-        return MyUtility.SaveJsonText(CommonInventoryFile, text);
+        var bytes = JsonRecord.SerializeToUtf8(GetInventoryState(), pretty: true);
+        if (FileHolds(bytes)) return true;
+        return MyUtility.SaveJsonBytes(CommonInventoryFile, bytes);
     }
 
     // Every checkpoint asks for a write and each write syncs the disk; a file that already holds this
     // very text is left alone. Only the file itself can tell (a write may have failed, the file may
     // have been replaced), and reading a few hundred bytes costs far less than a sync.
-    private static bool FileHolds(string text)
+    private static bool FileHolds(byte[] bytes)
     {
         var path = MyUtility.DataFilePath(CommonInventoryFile);
         try
         {
-            return File.Exists(path) && AtomicFile.ReadAllText(path) == text;
+            return File.Exists(path) && AtomicFile.ReadAllBytes(path, bytes.Length + 1).AsSpan().SequenceEqual(bytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -141,7 +141,7 @@ public static class SceneStateManager
     {
         var data = GetSceneStateData(sceneBuildIndex, state);
         if (data is null) return false;
-        return MyUtility.SaveJsonText(DataFileName(MyUtility.GetSceneNameByIndex(sceneBuildIndex), state), JsonRecord.Serialize(data, pretty: true));
+        return MyUtility.SaveJsonBytes(DataFileName(MyUtility.GetSceneNameByIndex(sceneBuildIndex), state), JsonRecord.SerializeToUtf8(data, pretty: true));
     }
 
     /// <summary>Whether the record of (scene, state) was read from a file that could not be used.</summary>
