@@ -256,7 +256,7 @@ public sealed class ContentLibrary
     /// <summary>Builds a scene file into a scratch scene that is thrown away; returns every error. Nothing is called.</summary>
     public IReadOnlyList<ContentError> CheckScene(string file)
     {
-        var scene = new Scene(Path.GetFileNameWithoutExtension(file), "", -1);
+        var scene = new Scene(Runtime, Path.GetFileNameWithoutExtension(file), "", -1);
         List<ContentError> errors = new();
         try { Runtime.BuildInto(scene, () => errors = LoadSceneObjects(file)); }
         finally { Runtime.DiscardUnbuilt(scene); }

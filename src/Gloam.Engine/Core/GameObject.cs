@@ -50,6 +50,9 @@ public sealed class GameObject : Obj
     /// <summary>A template sits in the resources and never receives callbacks.</summary>
     public bool IsTemplate => Scene?.IsTemplateScene ?? false;
 
+    /// <summary>The run this object lives in, through its scene.</summary>
+    public Runtime Runtime => Scene?.Runtime ?? throw new InvalidOperationException($"'{Name}' belongs to no scene.");
+
     /// <summary>Through the creation step and not destroyed: callbacks apply.</summary>
     internal bool IsLive => !_constructing && !_destroyed && !IsTemplate;
 

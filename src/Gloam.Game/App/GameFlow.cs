@@ -17,7 +17,7 @@ public class GameFlow : Behaviour
     public const string FirstGameSceneName = "Yard";
     public const float LoadingDelay = 2f;
 
-    private sealed class Slot
+    internal sealed class Slot
     {
         public GameFlow? Instance;
     }
