@@ -80,7 +80,7 @@ public sealed class ContentLibrary
 
     private void Apply()
     {
-        foreach (var (layer, name) in _layers) Layers.Define(layer, name);
+        foreach (var (layer, name) in _layers) Runtime.Layers.Define(layer, name);
         Runtime.Scenes.SetBuildList(_scenes.Select(s => s.Path));
         Runtime.Scenes.BuilderSource = BuilderFor;
         Runtime.Resources.Provider = Provide;

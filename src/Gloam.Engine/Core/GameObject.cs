@@ -14,6 +14,7 @@ public sealed class GameObject : Obj
     internal Scene? _scene;          // set on roots only; children take their root's
     internal bool _constructing;     // built but not yet through the creation step
     internal bool _pendingDestroy;
+    internal readonly Runtime _runtime; // an object never changes runs; kept here for the transform's hot path
 
     public Transform Transform { get; }
     public string Tag { get; set; } = Untagged;
@@ -29,7 +30,7 @@ public sealed class GameObject : Obj
         Transform = new Transform();
         Transform.Attach(this);
         _components.Add(Transform);
-        var rt = Runtime.Current;
+        var rt = _runtime = Runtime.Current;
         rt.AdoptNewObject(this);
         if (parent is not null)
         {

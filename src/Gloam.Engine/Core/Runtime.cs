@@ -40,6 +40,9 @@ public sealed class Runtime : IDisposable
     private readonly Dictionary<Type, object> _stores = new();
     private readonly Dictionary<Type, object> _holders = new();
     private bool _listsDirty;
+
+    /// <summary>Bumped on any change of any transform of this run, so the physics world can skip re-reading unmoved scenes.</summary>
+    internal int TransformChanges;
     private double _fixedAccumulator;
     private Scene? _constructionTarget;
     private CaptureLogSink? _capture;
@@ -62,6 +65,7 @@ public sealed class Runtime : IDisposable
         Platform = new PlatformServices();
         Input = new Input.InputSystem();
         Physics = new Physics.PhysicsWorld(this);
+        Layers = new LayerNames();
         Screen = new Rendering.ScreenState();
         Rendering = new Rendering.RenderWorld();
         Sound = new Audio.AudioSystem();
@@ -90,6 +94,9 @@ public sealed class Runtime : IDisposable
     public PlatformServices Platform { get; }
     public Input.InputSystem Input { get; }
     public Physics.PhysicsWorld Physics { get; }
+
+    /// <summary>The object layers by name (content may rename the game's).</summary>
+    public LayerNames Layers { get; }
 
     /// <summary>The window's drawing area; the host writes it every frame.</summary>
     public Rendering.ScreenState Screen { get; }

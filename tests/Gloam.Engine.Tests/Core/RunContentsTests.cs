@@ -58,4 +58,25 @@ public class RunContentsTests
         Assert.True(Obj.IsAlive(older));
         Assert.Null(SceneInstance<Manager>.Slot.Instance);
     }
+
+    [Fact]
+    public void Layer_names_and_transform_changes_belong_to_one_run()
+    {
+        using var first = new TestWorld();
+        var firstMover = first.Build(() => new GameObject("Mover"));
+        using var second = new TestWorld();
+        var secondMover = second.Build(() => new GameObject("Mover"));
+
+        second.Runtime.Layers.Define(20, "Lamp");
+        Assert.Equal(20, second.Runtime.Layers.NameToLayer("Lamp"));
+        Assert.Equal(20, Layers.NameToLayer("Lamp"));
+        Assert.Equal(-1, first.Runtime.Layers.NameToLayer("Lamp"));
+        Assert.Equal("", first.Runtime.Layers.LayerToName(20));
+
+        var before = first.Runtime.TransformChanges;
+        secondMover.Transform.Position = new System.Numerics.Vector3(1f, 0f, 0f);
+        Assert.Equal(before, first.Runtime.TransformChanges);
+        firstMover.Transform.Position = new System.Numerics.Vector3(1f, 0f, 0f);
+        Assert.NotEqual(before, first.Runtime.TransformChanges);
+    }
 }
