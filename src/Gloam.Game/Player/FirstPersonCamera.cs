@@ -106,7 +106,7 @@ public sealed class FirstPersonCamera : Behaviour
         if (_captureSettleFrames > 0)
         {
             _captureSettleFrames--;
-            if (IsCaptureWarp(Runtime.Current.Input.MouseDelta))
+            if (IsCaptureWarp(Runtime.Input.MouseDelta))
             {
                 RotationStep(Vector2.Zero);
                 return;

@@ -26,7 +26,7 @@ public sealed class SceneState : Behaviour
     /// <summary>The most recently created scene state, or null when it is gone (a scene without one, the menu).</summary>
     public static SceneState? Instance => SceneInstance<SceneState>.Slot.Instance;
 
-    public int SceneBuildIndex => Runtime.Current.Scenes.ActiveScene.BuildIndex;
+    public int SceneBuildIndex => Runtime.Scenes.ActiveScene.BuildIndex;
 
     public int State => SceneStateManager.GetSceneState(SceneBuildIndex);
 
