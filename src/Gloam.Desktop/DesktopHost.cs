@@ -123,12 +123,12 @@ internal static class DesktopHost
     {
         // Borderless at the monitor's size: no video mode switch, which is safer on every desktop.
         Raylib.ToggleBorderlessWindowed();
-        runtime.GetState<ScreenState>().IsFullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        runtime.Screen.IsFullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
     }
 
     private static void UpdateScreen(Runtime runtime)
     {
-        var screen = runtime.GetState<ScreenState>();
+        var screen = runtime.Screen;
         screen.Width = Raylib.GetScreenWidth();
         screen.Height = Raylib.GetScreenHeight();
         UiSystem.Of(runtime).ScreenSize = new System.Numerics.Vector2(screen.Width, screen.Height);
