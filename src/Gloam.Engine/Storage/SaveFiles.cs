@@ -5,10 +5,10 @@ namespace Gloam.Engine.Storage;
 
 /// <summary>
 /// The one way save files reach the disk and come back. Writes go to "name.tmp" and replace the file in
-/// one rename, so a file is always old or new, never half. A write is made durable at once, unless a
-/// <see cref="Batch"/> is open: then the batch's files are synced together once when it commits, which is
-/// how a checkpoint writes several files with a single sync. Reads open regular files only, without
-/// blocking, and refuse what is larger than a limit. Tests derive from it to fail a chosen write.
+/// one rename, so a file is always old or new, never half; the content is synced before the rename
+/// unless the caller says it need not be (a marker written after synced files). Reads open regular
+/// files only, without blocking, and refuse what is larger than a limit. Tests derive from it to fail a
+/// chosen write.
 /// </summary>
 public class SaveFiles
 {
@@ -16,7 +16,6 @@ public class SaveFiles
     public const long DefaultReadLimit = 4 * 1024 * 1024;
 
     private readonly HashSet<string> _kept = new(StringComparer.Ordinal);
-    private Batch? _batch;
 
     public static SaveFiles Shared { get; } = new();
 
@@ -64,7 +63,7 @@ public class SaveFiles
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var tmp = full + ".tmp";
         ClearLeftover(tmp);
-        var durable = sync && _batch is null;
+        var durable = sync;
         try
         {
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -80,36 +79,6 @@ public class SaveFiles
         {
             TryDelete(tmp);
             throw;
-        }
-        _batch?.Written.Add(full);
-    }
-
-    /// <summary>
-    /// Opens a batch: writes until it commits skip their own sync, and the commit syncs them all at once.
-    /// A batch that is disposed without commit syncs nothing (the files are written, just not yet durable).
-    /// </summary>
-    public Batch BeginBatch()
-    {
-        if (_batch is not null) throw new InvalidOperationException("a save batch is already open");
-        return _batch = new Batch(this);
-    }
-
-    /// <summary>Makes the listed files durable: one file-system sync where the platform has it, else each file.</summary>
-    protected virtual void Sync(IReadOnlyList<string> files)
-    {
-        if (files.Count == 0) return;
-        if (OperatingSystem.IsLinux() && TrySyncFileSystem(files[^1])) return;
-        foreach (var f in files)
-        {
-            try
-            {
-                using var fs = new FileStream(f, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
-                fs.Flush(flushToDisk: true);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                // The file was written; only its durability is in doubt.
-            }
         }
     }
 
@@ -172,19 +141,6 @@ public class SaveFiles
         return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
     }
 
-    private static bool TrySyncFileSystem(string anyFile)
-    {
-        try
-        {
-            using var handle = File.OpenHandle(anyFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            return LibC.SyncFs((int)handle.DangerousGetHandle()) == 0;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
-        {
-            return false;
-        }
-    }
-
     // A folder left where the temporary file goes would fail every save: an empty one is removed, any
     // other renamed out of the way so nothing in it is lost.
     private static void ClearLeftover(string tmp)
@@ -214,29 +170,6 @@ public class SaveFiles
         catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>Files written together and synced once.</summary>
-    public sealed class Batch : IDisposable
-    {
-        private readonly SaveFiles _owner;
-
-        internal Batch(SaveFiles owner) => _owner = owner;
-
-        internal List<string> Written { get; } = new();
-
-        /// <summary>Syncs every file written in the batch, once, and closes it.</summary>
-        public void Commit()
-        {
-            if (_owner._batch != this) return;
-            _owner._batch = null;
-            _owner.Sync(Written);
-        }
-
-        public void Dispose()
-        {
-            if (_owner._batch == this) _owner._batch = null;
-        }
-    }
-
     private static class LibC
     {
         public const int O_RDONLY = 0;
@@ -250,8 +183,5 @@ public class SaveFiles
         private static extern int OpenRaw([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 
         public static int Open(string path, int flags) => OpenRaw(path, flags);
-
-        [DllImport("libc", EntryPoint = "syncfs", SetLastError = true)]
-        public static extern int SyncFs(int fd);
     }
 }

@@ -156,8 +156,8 @@ public sealed class SceneState : Behaviour
 
     /// <summary>
     /// Enters <paramref name="newState"/> and writes its checkpoint. The record and the common inventory
-    /// are written first and synced together once; only then is the current state saved, so a crash at
-    /// any point leaves the saved state naming a record that was completely written.
+    /// are written (and synced) first; only then is the current state saved, without a sync of its own,
+    /// so a crash at any point leaves the saved state naming a record that was completely written.
     /// </summary>
     public void SetNewState(int newState)
     {
@@ -165,25 +165,21 @@ public sealed class SceneState : Behaviour
         SceneStateManager.SetSceneStateUnsaved(scene, newState);
         var data = SceneStateManager.GetSceneStateData(scene, newState);
         var complete = true;
-        using (var batch = Runtime.Current.SaveFiles.BeginBatch())
+        if (data is not null)
         {
-            if (data is not null)
+            for (int i = 0; i < _intObjectList.Count; i++)
             {
-                for (int i = 0; i < _intObjectList.Count; i++)
-                {
-                    var o = _intObjectList[i];
-                    if (o.IsHopeless || o.Info is null) continue;
-                    data.SetObjectState(o.Info.UniqueName, o.State);
-                }
-                var player = Character.Instance;
-                if (Obj.IsAlive(player)) data.SetPlayerTransform(player!.Transform);
-                data.SetInventory(InventoryManager.GetInventoryState());
-                SceneStateManager.SaveSnapshotStates(scene, newState);
-                complete = SceneStateManager.TrySaveSceneStateToFile(scene, newState);
+                var o = _intObjectList[i];
+                if (o.IsHopeless || o.Info is null) continue;
+                data.SetObjectState(o.Info.UniqueName, o.State);
             }
-            complete &= InventoryManager.TrySaveInventoryToFile();
-            if (complete) batch.Commit();
+            var player = Character.Instance;
+            if (Obj.IsAlive(player)) data.SetPlayerTransform(player!.Transform);
+            data.SetInventory(InventoryManager.GetInventoryState());
+            SceneStateManager.SaveSnapshotStates(scene, newState);
+            complete = SceneStateManager.TrySaveSceneStateToFile(scene, newState);
         }
+        complete &= InventoryManager.TrySaveInventoryToFile();
         // The files are on disk already; losing this last write only means the previous checkpoint.
         if (complete) Preferences.Flush(sync: false);
         else Log.Error($"The checkpoint of state {newState} was not saved completely; Continue keeps the last complete one.");
