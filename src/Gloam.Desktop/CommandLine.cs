@@ -13,7 +13,7 @@ public sealed class CommandLine
           --scene NAME                start this scene instead of the start scene
           --headless                  run without a window
           --frames N                  run N frames, then exit
-          --dt SECONDS                every frame advances the clock by exactly this
+          --dt SECONDS                every frame advances the clock by exactly this (at most 1)
           --screenshot FILE           write the last frame to a PNG file
           --max-fps N                 cap the frame rate (default: none beyond vsync)
           --no-vsync                  do not wait for the display's refresh
