@@ -76,7 +76,7 @@ public sealed class SceneState : Behaviour
         }
         else
         {
-            var state = State;
+            var state = EnsureKnownState();
             SceneStateManager.SaveInventory(SceneBuildIndex, state, InventoryManager.GetInventoryState());
             SceneStateManager.SaveSnapshotStates(SceneBuildIndex, state);
             SceneStateManager.SaveSceneStateToFile(SceneBuildIndex, state);
@@ -99,12 +99,15 @@ public sealed class SceneState : Behaviour
         EnsureKnownState();
     }
 
-    // A saved state the scene's description does not list would leave a resumed scene without a way forward.
+    // A saved state the scene's description does not list would leave the scene without a way forward:
+    // the store reports what it lacks, and the scene starts in its first state.
     private int EnsureKnownState()
     {
         var scene = SceneBuildIndex;
         var state = State;
         if (SceneStateManager.GetSceneStateDescriptions(scene) is null || SceneStateManager.IsKnownState(scene, state)) return state;
+        _ = SceneStateManager.GetStateDescription(scene, state);
+        _ = SceneStateManager.GetSceneStateData(scene, state);
         Log.Warning($"Scene {MyUtility.GetSceneNameByIndex(scene)} has no state {state}; it starts in state 0.");
         SceneStateManager.SetSceneState(scene, 0);
         return 0;

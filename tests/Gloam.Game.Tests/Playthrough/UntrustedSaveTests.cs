@@ -142,4 +142,27 @@ public sealed class UntrustedSaveTests : IDisposable
         Assert.Equal(inventory, File.ReadAllText(Path.Combine(_data, "CommonInventoryState.txt")));
         Assert.Equal("yard_key", InventoryManager.GetItemInHands()?.UniqueName);
     }
+
+    [Theory]
+    [InlineData(999)]
+    [InlineData(-1)]
+    [InlineData(int.MaxValue)]
+    public void Entering_the_Yard_with_a_saved_state_it_does_not_have_starts_it_in_its_first_state(int badState)
+    {
+        Directory.CreateDirectory(_data);
+        File.WriteAllText(Path.Combine(_data, "prefs.json"), $"{{ \"Yard_current state\": {{ \"int\": {badState} }} }}");
+
+        using var run = new GameRun(_data);
+        run.WaitForMenu();
+        YardRoute.StartNewGame(run);
+        run.WaitForScene("Yard");
+
+        Assert.Equal(0, SceneState.Instance!.State);
+        Assert.Contains(run.Log.Warnings, w => w.Contains($"has no state {badState}", StringComparison.Ordinal));
+        YardRoute.WalkToPorch(run);
+        YardRoute.TakeKey(run);
+        YardRoute.WalkToShed(run);
+        YardRoute.OpenShed(run);
+        Assert.Equal(1, SceneState.Instance!.State);
+    }
 }
