@@ -118,11 +118,14 @@ public class TimelinePlayer : Behaviour, IStartStopTrigger
 /// The sequence that brings the player into a scene on a first visit (state 0 only): the player rides
 /// on <c>_playerHolder</c> with movement, interactions and the camera restricted; the sequence's
 /// signals give the controls back (<see cref="DisableCameraControls"/>, <see cref="EnablePlayerControls"/>).
-/// The player stays on the holder afterwards; the scene's actions detach it.
+/// A sequence skipped before that signal gives them back at its end. The player stays on the holder
+/// afterwards; the scene's actions detach it.
 /// </summary>
 public class ArrivalPlayer : TimelinePlayer
 {
     [SerializeField] private Transform? _playerHolder;
+
+    private bool _controlsReturned;
 
     protected override void Start()
     {
@@ -141,6 +144,7 @@ public class ArrivalPlayer : TimelinePlayer
     protected override void OnStart(SequenceDirector director)
     {
         base.OnStart(director);
+        _controlsReturned = false;
         var character = Character.Instance;
         character?.DisableMovement(true);
         character?.DisableInteractions(true);
@@ -153,12 +157,15 @@ public class ArrivalPlayer : TimelinePlayer
     {
         base.OnEnd(director);
         Character.Instance?.DisableInteractions(false);
+        // Skipped before its signal gave the controls back: a skip must not leave the player frozen.
+        if (!_controlsReturned) EnablePlayerControls();
     }
 
     public void DisableCameraControls() => FirstPersonCamera.Instance?.DisableControls(true);
 
     public void EnablePlayerControls()
     {
+        _controlsReturned = true;
         Character.Instance?.DisableMovement(false);
         var camera = FirstPersonCamera.Instance;
         if (camera is null) return;
