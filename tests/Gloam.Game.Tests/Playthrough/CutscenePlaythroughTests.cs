@@ -128,4 +128,39 @@ public sealed class CutscenePlaythroughTests
         }
         Assert.Empty(run.Log.Errors);
     }
+    [Fact]
+    public void Every_shipped_line_fits_the_subtitle_box_in_two_lines_of_large_text_in_all_six_languages()
+    {
+        using var run = new GameRun();
+        run.Runtime.Scenes.LoadScene(MyUtility.GetSceneBuildIndexByName("Yard"));
+        run.Step(2);
+        run.Tap(Gloam.Engine.Input.KeyCode.P);
+        var view = ManagerUI.Instance!.GamePnl!.DialogueView!;
+        var message = run.Get<Text>("UI/Game/Subtitles/Box/Message");
+        var speaker = run.Get<Text>("UI/Game/Subtitles/Box/Actor");
+        var player = run.Get<DialoguePlayer>("Arrival/Voice");
+        var languages = new[] { LanguageCodes.English, LanguageCodes.Russian, LanguageCodes.French, LanguageCodes.German, LanguageCodes.Spanish, LanguageCodes.Arabic };
+        var checkedLines = 0;
+        foreach (var file in Directory.GetFiles(Path.Combine(GameRun.ContentDir, "resources", "Dialogues"), "*.json"))
+        {
+            var data = Resources.Load<DialogueData>("Dialogues/" + Path.GetFileNameWithoutExtension(file))!;
+            for (var i = 0; i < data.LinesCount; i++)
+            {
+                foreach (var language in languages)
+                {
+                    PlayerData.IsLanguageSelected = true;
+                    PlayerData.Language = language;
+                    view.ShowDialogueLine(data.GetLine(i)!, player);
+                    run.Ui.Layout();
+                    var where = $"{Path.GetFileName(file)} line {i} in language {language}";
+                    Assert.True(message.Lines.Count is 1 or 2, $"{where}: {message.Lines.Count} lines");
+                    Assert.True(message.ScaledFontSize >= 46f, $"{where}: {message.ScaledFontSize} px");
+                    Assert.True(speaker.ScaledFontSize >= 46f, $"{where}: speaker at {speaker.ScaledFontSize} px");
+                    Assert.NotEqual(message.Color, speaker.Color);
+                    checkedLines++;
+                }
+            }
+        }
+        Assert.Equal(6 * 6, checkedLines);
+    }
 }
