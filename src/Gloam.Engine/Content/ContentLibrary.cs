@@ -83,7 +83,7 @@ public sealed class ContentLibrary
 
     private void Apply()
     {
-        foreach (var (layer, name) in _layers) Layers.Define(layer, name);
+        foreach (var (layer, name) in _layers) Runtime.Layers.Define(layer, name);
         Runtime.Scenes.SetBuildList(_scenes.Select(s => s.Path));
         Runtime.Scenes.BuilderSource = BuilderFor;
         Runtime.Resources.Provider = Provide;
@@ -259,7 +259,7 @@ public sealed class ContentLibrary
     /// <summary>Builds a scene file into a scratch scene that is thrown away; returns every error. Nothing is called.</summary>
     public IReadOnlyList<ContentError> CheckScene(string file)
     {
-        var scene = new Scene(Path.GetFileNameWithoutExtension(file), "", -1);
+        var scene = new Scene(Runtime, Path.GetFileNameWithoutExtension(file), "", -1);
         List<ContentError> errors = new();
         try { Runtime.BuildInto(scene, () => errors = LoadSceneObjects(file)); }
         finally { Runtime.DiscardUnbuilt(scene); }
