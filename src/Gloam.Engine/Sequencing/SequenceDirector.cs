@@ -50,7 +50,7 @@ public sealed class SequenceDirector : Behaviour, IContentCheck
         public readonly Action Call = call;
     }
 
-    private sealed class PlayingList
+    internal sealed class PlayingList
     {
         public readonly List<SequenceDirector> Items = new();
     }
@@ -90,7 +90,7 @@ public sealed class SequenceDirector : Behaviour, IContentCheck
     public bool IsPlaying => _playing;
 
     /// <summary>The directors playing now in <paramref name="runtime"/>, in the order they started (development overlay).</summary>
-    public static IReadOnlyList<SequenceDirector> PlayingIn(Runtime runtime) => runtime.GetState<PlayingList>().Items;
+    public static IReadOnlyList<SequenceDirector> PlayingIn(Runtime runtime) => runtime.Holder<PlayingList>().Items;
 
     /// <summary>Seconds since the sequence started.</summary>
     public float Time => _time;
@@ -184,7 +184,7 @@ public sealed class SequenceDirector : Behaviour, IContentCheck
         _time = 0f;
         _nextSignal = 0;
         _playing = true;
-        Runtime.Current.GetState<PlayingList>().Items.Add(this);
+        Runtime.Holder<PlayingList>().Items.Add(this);
         var run = ++_playCount;
         foreach (var clip in _clips) clip.Behaviour.OnSequenceStart();
         Played?.Invoke(this);
@@ -196,7 +196,7 @@ public sealed class SequenceDirector : Behaviour, IContentCheck
     {
         if (!_playing) return;
         _playing = false;
-        Runtime.Current.GetState<PlayingList>().Items.Remove(this);
+        Runtime.Holder<PlayingList>().Items.Remove(this);
         foreach (var clip in _clips)
         {
             if (!clip.Active) continue;

@@ -19,10 +19,10 @@ public class TimelinePlayer : Behaviour, IStartStopTrigger
     [SerializeField] private bool _showAd;
     [SerializeField] private AdPlacement _adPlacement = AdPlacement.MainGame;
 
-    private sealed class Playing
+    /// <summary>The run's count of playing timeline players (registered at boot).</summary>
+    public sealed class Playing
     {
         public int Count;
-        public TimelinePlayer? Last;
     }
 
     private Action<SequenceDirector>? _onStart;
@@ -39,16 +39,6 @@ public class TimelinePlayer : Behaviour, IStartStopTrigger
 
     /// <summary>A sequence of some player is playing in this run (the skip hint shows then).</summary>
     public static bool AnyPlaying => Runtime.Current.GetState<Playing>().Count > 0;
-
-    /// <summary>The player that started the newest sequence still playing, for the development overlay.</summary>
-    public static TimelinePlayer? Current
-    {
-        get
-        {
-            var p = Runtime.Current.GetState<Playing>().Last;
-            return p is not null && Obj.IsAlive(p) && p._isPlaying ? p : null;
-        }
-    }
 
     protected override void Start() => Subscribe();
 
@@ -108,9 +98,7 @@ public class TimelinePlayer : Behaviour, IStartStopTrigger
     {
         if (_isPlaying == playing) return;
         _isPlaying = playing;
-        var state = Runtime.Current.GetState<Playing>();
-        state.Count += playing ? 1 : -1;
-        if (playing) state.Last = this;
+        Runtime.GetState<Playing>().Count += playing ? 1 : -1;
     }
 }
 
