@@ -85,6 +85,7 @@ public static class Program
         Sox([ruFx, "-C", "2", ruOut]);
         // Tempo keeps the pitch; the trim and pad make the English take end on the Russian take's last sample.
         var factor = (double)enSamples / ruSamples;
+        Console.WriteLine($"  {ruSamples / (double)Rate:0.00} s; English take {enSamples / (double)Rate:0.00} s fitted by tempo {factor:0.00}");
         Sox([enFx, "-C", "2", enOut, "tempo", "-s", factor.ToString("0.0000", CultureInfo.InvariantCulture), "pad", "0", "0.5",
             "trim", "0", ruSamples.ToString(CultureInfo.InvariantCulture) + "s"]);
     }
