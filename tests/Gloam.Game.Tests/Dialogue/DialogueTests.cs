@@ -63,6 +63,21 @@ public sealed class DialogueTests : IDisposable
         Assert.False(_rig.Subtitles.IsShown);
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(2, false)]
+    public void A_dialogue_that_ends_at_once_reports_its_start_before_its_end(int lines, bool withScreen)
+    {
+        if (!withScreen) Obj.Destroy(_rig.Screen.Manager.GameObject);
+        _w.Step();
+        var player = DialogueRig.Player(_w, "Guide", Enumerable.Range(0, lines).Select(i => DialogueRig.Line(i, 1f)).ToArray());
+        var events = new List<bool>();
+        player.DialoguePlayEvent += events.Add;
+        player.Play();
+        _w.Step(5);
+        Assert.Equal(new[] { true, false }, events);
+    }
+
     [Fact]
     public void A_paused_game_holds_the_line()
     {
