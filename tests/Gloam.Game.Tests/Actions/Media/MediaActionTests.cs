@@ -84,12 +84,23 @@ public sealed class MediaActionTests : IDisposable
         _w.Step(60, 0.02f);
         Assert.Equal(new[] { "start", "stop@1.0" }, events);
 
-        player.Director!.SetSequence(null);
+        // A sequence that stops inside the player's Play still ends the action: it listens before playing.
+        player.Director!.Played += StopAtOnce;
+        events.Clear();
+        action.PlayAction();
+        Assert.Equal(2, events.Count);
+        Assert.StartsWith("stop", events[1], StringComparison.Ordinal);
+        Assert.DoesNotContain(_w.Log.Errors, e => e.Contains("did not start", StringComparison.Ordinal));
+        player.Director.Played -= StopAtOnce;
+
+        player.Director.SetSequence(null);
         events.Clear();
         action.PlayAction();
         Assert.Equal(2, events.Count);
         Assert.Contains(_w.Log.Errors, e => e.Contains("did not start a sequence", StringComparison.Ordinal));
     }
+
+    private static void StopAtOnce(SequenceDirector director) => director.Stop();
 
     private static AudioClip Clip(string name, float seconds) => DialogueRig.Take(name, seconds);
 
