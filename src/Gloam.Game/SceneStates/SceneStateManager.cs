@@ -77,12 +77,19 @@ public static class SceneStateManager
         Preferences.SetInt(CurrentStateKey(MyUtility.GetSceneNameByIndex(sceneBuildIndex)), state);
     }
 
-    /// <summary>Whether the scene can be in this state: one its description lists, or 0 for a scene without one.</summary>
+    /// <summary>Whether the scene can be in this state: one its description lists (by position or number), or 0 for a scene without one.</summary>
     public static bool IsKnownState(int sceneBuildIndex, int state)
     {
         if (sceneBuildIndex < 0 || sceneBuildIndex >= Runtime.Current.Scenes.BuildList.Count) return false;
         var description = GetSceneStateDescriptions(sceneBuildIndex);
-        return description is null ? state == 0 : state >= 0 && state < description.States.Length;
+        if (description is null) return state == 0;
+        if (state >= 0 && state < description.States.Length) return true;
+        // A state listed out of place still has its record (records go by number).
+        foreach (var d in description.States)
+        {
+            if (d is not null && d.Index == state) return true;
+        }
+        return false;
     }
 
     /// <summary>
