@@ -33,6 +33,21 @@ public sealed class PreferenceStore
 
     private Dictionary<string, object> Values => _values ??= LoadFile();
 
+    // Values the file keeps while memory has moved on (a checkpoint whose files could not be written).
+    private readonly Dictionary<string, object?> _heldBack = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Until <see cref="Release"/>, flushes write the key as it is now (or leave it out when absent),
+    /// whatever memory holds: the file must not name what was not saved.
+    /// </summary>
+    public void HoldBack(string key)
+    {
+        if (_heldBack.ContainsKey(key)) return;
+        _heldBack[key] = Values.TryGetValue(key, out var v) ? v : null;
+    }
+
+    public void Release(string key) => _heldBack.Remove(key);
+
     public int GetInt(string key, int defaultValue = 0) => Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
     public float GetFloat(string key, float defaultValue = 0f) => Values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
     public string GetString(string key, string defaultValue = "") => Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
@@ -53,8 +68,17 @@ public sealed class PreferenceStore
     public void SetString(string key, string value) => Values[key] = value ?? "";
 
     public bool HasKey(string key) => Values.ContainsKey(key);
-    public void DeleteKey(string key) => Values.Remove(key);
-    public void DeleteAll() => Values.Clear();
+    public void DeleteKey(string key)
+    {
+        _heldBack.Remove(key);
+        Values.Remove(key);
+    }
+
+    public void DeleteAll()
+    {
+        _heldBack.Clear();
+        Values.Clear();
+    }
     public IEnumerable<string> Keys => Values.Keys;
 
     /// <summary>
@@ -67,7 +91,17 @@ public sealed class PreferenceStore
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
-            foreach (var (key, value) in Values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            var table = Values;
+            if (_heldBack.Count > 0)
+            {
+                table = new Dictionary<string, object>(table, StringComparer.Ordinal);
+                foreach (var (key, held) in _heldBack)
+                {
+                    if (held is null) table.Remove(key);
+                    else table[key] = held;
+                }
+            }
+            foreach (var (key, value) in table.OrderBy(kv => kv.Key, StringComparer.Ordinal))
             {
                 w.WritePropertyName(key);
                 w.WriteStartObject();
@@ -190,4 +224,6 @@ public static class Preferences
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void DeleteAll() => S.DeleteAll();
     public static void Flush(bool sync = true) => S.Flush(sync);
+    public static void HoldBack(string key) => S.HoldBack(key);
+    public static void Release(string key) => S.Release(key);
 }

@@ -165,6 +165,9 @@ public sealed class SceneState : Behaviour
     public void SetNewState(int newState)
     {
         var scene = SceneBuildIndex;
+        var markerKey = SceneStateManager.CurrentStateKey(MyUtility.GetSceneNameByIndex(scene));
+        // Until this checkpoint's files are written, the file keeps naming the last complete one.
+        Preferences.HoldBack(markerKey);
         SceneStateManager.SetSceneStateUnsaved(scene, newState);
         var data = SceneStateManager.GetSceneStateData(scene, newState);
         var complete = true;
@@ -184,7 +187,11 @@ public sealed class SceneState : Behaviour
         }
         complete &= InventoryManager.TrySaveInventoryToFile();
         // The files are on disk already; losing this last write only means the previous checkpoint.
-        if (complete) Preferences.Flush(sync: false);
+        if (complete)
+        {
+            Preferences.Release(markerKey);
+            Preferences.Flush(sync: false);
+        }
         else Log.Error($"The checkpoint of state {newState} was not saved completely; Continue keeps the last complete one.");
         for (int i = 0; i < _dependentObjectList.Count; i++)
         {

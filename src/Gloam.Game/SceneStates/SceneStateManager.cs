@@ -67,6 +67,8 @@ public static class SceneStateManager
     public static void SetSceneState(int sceneBuildIndex, int state)
     {
         SetSceneStateUnsaved(sceneBuildIndex, state);
+        // Set on purpose (a restore, a development override): the file follows, whatever was held back.
+        Preferences.Release(CurrentStateKey(MyUtility.GetSceneNameByIndex(sceneBuildIndex)));
         Preferences.Flush();
     }
 
@@ -115,6 +117,7 @@ public static class SceneStateManager
                 continue;
             }
             SetSceneStateUnsaved(i, states[i]);
+            Preferences.Release(CurrentStateKey(MyUtility.GetSceneNameByIndex(i)));
         }
         Preferences.Flush();
         if (ignored > 0) Log.Warning($"{source}: {ignored} scene state{(ignored == 1 ? "" : "s")} ignored, first {firstIgnored}.");

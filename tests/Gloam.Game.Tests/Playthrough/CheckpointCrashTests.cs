@@ -91,4 +91,52 @@ public sealed class CheckpointCrashTests : IDisposable
         }
         Assert.Empty(run.Log.Errors);
     }
+
+    /// <summary>Fails the writes of one file name once each time it is armed, as a full disk for a moment would.</summary>
+    private sealed class FailingOnce(string fileName) : SaveFiles
+    {
+        public bool Armed { get; set; }
+
+        public override void Replace(string path, ReadOnlySpan<byte> bytes, bool sync = true)
+        {
+            if (Armed && Path.GetFileName(path) == fileName)
+            {
+                Armed = false;
+                throw new IOException("No space left on device");
+            }
+            base.Replace(path, bytes, sync);
+        }
+    }
+
+    [Fact]
+    public void A_checkpoint_whose_record_could_not_be_written_is_never_named_by_a_later_save()
+    {
+        var writer = new FailingOnce("stateInfo_Yard_1.txt");
+        using (var first = new GameRun(_data, rt => rt.SaveFiles = writer))
+        {
+            first.WaitForMenu();
+            YardRoute.StartNewGame(first);
+            first.WaitForScene("Yard");
+            YardRoute.WalkToPorch(first);
+            YardRoute.TakeKey(first);
+            YardRoute.WalkToShed(first);
+            writer.Armed = true;
+            YardRoute.OpenShed(first);
+            Assert.Contains(first.Log.Errors, e => e.StartsWith("The checkpoint of state 1 was not saved completely", StringComparison.Ordinal));
+            // Play goes on and the preferences are saved again for another reason.
+            PlayerData.SenseRatio = 2f;
+        }
+
+        using var run = new GameRun(_data);
+        Assert.Equal(2f, PlayerData.SenseRatio);
+        run.WaitForMenu();
+        YardRoute.ClickContinue(run);
+        run.WaitForScene("Yard");
+
+        Assert.Equal(0, SceneState.Instance!.State);
+        Assert.Equal(0, run.Get<UsableObject>(YardRoute.DoorPath).State);
+        Assert.True(run.At("Key").ActiveSelf);
+        Assert.Empty(InventoryManager.GetItems());
+        Assert.Empty(run.Log.Errors);
+    }
 }
