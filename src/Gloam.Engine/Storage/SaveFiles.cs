@@ -128,10 +128,19 @@ public class SaveFiles
 
     private static SafeFileHandle OpenForReading(string path)
     {
-        if (!OperatingSystem.IsWindows())
+        if (!OperatingSystem.IsWindows() && LibC.Available)
         {
             // Non-blocking, so a pipe in place of a save file cannot hold the game in open().
-            var fd = LibC.Open(path, LibC.O_RDONLY | LibC.O_NONBLOCK | LibC.O_CLOEXEC);
+            int fd;
+            try
+            {
+                fd = LibC.Open(path, LibC.O_RDONLY | LibC.O_NONBLOCK | LibC.O_CLOEXEC);
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                LibC.Available = false;
+                return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            }
             if (fd >= 0) return new SafeFileHandle(fd, ownsHandle: true);
             var errno = Marshal.GetLastPInvokeError();
             if (errno == LibC.EACCES || errno == LibC.EPERM) throw new UnauthorizedAccessException("no permission to read it");
@@ -178,6 +187,8 @@ public class SaveFiles
         public const int EPERM = 1;
         public const int ENOENT = 2;
         public const int EACCES = 13;
+
+        public static bool Available = true;
 
         [DllImport("libc", EntryPoint = "open", SetLastError = true)]
         private static extern int OpenRaw([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
