@@ -22,9 +22,14 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
     private double _frameMs;
     private string _stats = "";
     private int _statsFrame;
+    private readonly GraphicsQuality? _qualityOverride;
+    private GraphicsQuality? _applied;
+    private readonly bool _multisampledWindow;
 
-    public DesktopRenderer(string contentRoot)
+    public DesktopRenderer(string contentRoot, GraphicsQuality? quality = null, bool multisampledWindow = false)
     {
+        _qualityOverride = quality;
+        _multisampledWindow = multisampledWindow;
         _textures = new Textures(contentRoot);
         _scene = new SceneRenderer(_textures);
         _text = new TextRenderer(Path.Combine(contentRoot, "fonts", "DejaVuSans.ttf"));
@@ -43,8 +48,24 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
     /// <summary>Drawn after the world, in order: the interface, touch controls...</summary>
     public void AddLayer(IScreenLayer layer) => _layers.Add(layer);
 
+    /// <summary>The level drawn now.</summary>
+    public QualityLevel Quality { get; private set; } = QualityLevel.Of(GraphicsQuality.Medium);
+
+    /// <summary>Follows the stored preference (one lookup a frame), so a change in Settings shows at once.</summary>
+    private void ApplyQuality(Runtime runtime)
+    {
+        var q = QualityLevel.Resolve(runtime.Preferences, _qualityOverride);
+        if (q == _applied) return;
+        _applied = q;
+        Quality = QualityLevel.Of(q);
+        GlMultisample.Set(Quality.Multisample);
+        if (Quality.Multisample && !_multisampledWindow) Log.Info("Anti-aliasing takes effect at the next start.");
+        _scene.LightsPerObject = Quality.LightsPerObject;
+    }
+
     public void Render(Runtime runtime)
     {
+        ApplyQuality(runtime);
         var now = _clock.Elapsed.TotalMilliseconds;
         _frameMs = now - _lastFrame;
         _lastFrame = now;
