@@ -54,10 +54,22 @@ internal static class RenderBench
         GameSetup.Configure(runtime, options);
 
         string label;
+        double loadMs = 0, worstFirst = 0, worstAtlas = 0;
+        int worstFrame = 0;
         if (options.Scene is { } scene)
         {
             if (!GameSetup.StartFirstScene(runtime, options)) return 2;
-            runtime.Run(WarmupFrames, 1f / 60f);
+            // The first frames as a player meets them: the load, then the frames that build what the scene first shows.
+            var frameClock = new Stopwatch();
+            for (int f = 0; f < WarmupFrames; f++)
+            {
+                var atlasBefore = renderer.Text.AtlasMilliseconds;
+                frameClock.Restart();
+                runtime.Tick(1f / 60f);
+                var ms = frameClock.Elapsed.TotalMilliseconds;
+                if (f == 0) loadMs = ms;
+                else if (ms > worstFirst) (worstFirst, worstFrame, worstAtlas) = (ms, f, renderer.Text.AtlasMilliseconds - atlasBefore);
+            }
             if (runtime.Scenes.ActiveScene.Name != scene)
             {
                 Console.Error.WriteLine($"render bench: the scene '{scene}' did not load (the active scene is '{runtime.Scenes.ActiveScene.Name}').");
@@ -103,6 +115,7 @@ internal static class RenderBench
             bare += sw.Elapsed.TotalSeconds;
         }
         var quality = renderer.Quality;
+        var (atlases, glyphs) = (renderer.Text.AtlasCount, renderer.Text.GlyphCount);
         runtime.Renderer = NullRenderer.Instance;
         ui.TextMeasurer = HeadlessTextMeasurer.Instance;
         renderer.Dispose(); // GPU objects go before the context does
@@ -115,6 +128,8 @@ internal static class RenderBench
         Console.WriteLine($"render {label}: Gloam {fpsGloam:0.0} fps ({1000.0 / fpsGloam:0.00} ms/frame, {draws} draw calls for {drawn} visible objects, engine frame included, {(double)allocated / frames:0} bytes allocated per frame)");
         Console.WriteLine($"render {label}: bare raylib loop {fpsBare:0.0} fps ({1000.0 / fpsBare:0.00} ms/frame, {bareLoop.DrawCalls} draw calls, same shader, lights and interface)");
         Console.WriteLine($"render {label}: ratio Gloam/bare {fpsGloam / fpsBare:0.00} (target >= 1.0)");
+        if (options.Scene is not null)
+            Console.WriteLine($"render {label}: first frames: the loading frame {loadMs:0.0} ms, the slowest of the next {WarmupFrames - 1} {worstFirst:0.0} ms (frame {worstFrame}, {worstAtlas:0.0} ms of it glyph atlases); {atlases} atlases of {glyphs} glyphs");
         return 0;
     }
 

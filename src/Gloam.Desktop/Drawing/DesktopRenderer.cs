@@ -63,9 +63,24 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
         _scene.LightsPerObject = Quality.LightsPerObject;
     }
 
+    private int _preparedLanguage = -1;
+
+    /// <summary>
+    /// The glyphs of the language's whole text table go into the atlases when the language changes
+    /// (at start and in Settings), so no later frame stops to add a script.
+    /// </summary>
+    private void PrepareLanguage()
+    {
+        var language = Gloam.Game.Localization.LocalizationManager.GetLanguage();
+        if (language == _preparedLanguage) return;
+        _preparedLanguage = language;
+        _text.Prepare(Gloam.Game.Localization.LocalizationManager.TextsOf(language));
+    }
+
     public void Render(Runtime runtime)
     {
         ApplyQuality(runtime);
+        PrepareLanguage();
         var now = _clock.Elapsed.TotalMilliseconds;
         _frameMs = now - _lastFrame;
         _lastFrame = now;
