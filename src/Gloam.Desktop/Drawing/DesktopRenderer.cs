@@ -77,10 +77,25 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
         _text.Prepare(Gloam.Game.Localization.LocalizationManager.TextsOf(language));
     }
 
+    private bool _warm;
+
     public void Render(Runtime runtime)
     {
         ApplyQuality(runtime);
         PrepareLanguage();
+        if (!_warm)
+        {
+            _warm = true;
+            Raylib.BeginDrawing();
+            _scene.WarmUp();
+            // The interface's kinds too: text from an atlas, plates, textured quads.
+            Raylib.BeginScissorMode(0, 0, 1, 1);
+            _text.Draw("Gloam", Vector2.Zero, 16, Raylib_cs.Color.White);
+            Raylib.DrawRectangleRounded(new Rectangle(0, 0, 8, 8), 0.5f, 6, Raylib_cs.Color.White);
+            Raylib.DrawRectangleRoundedLinesEx(new Rectangle(0, 0, 8, 8), 0.5f, 6, 1f, Raylib_cs.Color.White);
+            Raylib.EndScissorMode();
+            Raylib.EndDrawing();
+        }
         var now = _clock.Elapsed.TotalMilliseconds;
         _frameMs = now - _lastFrame;
         _lastFrame = now;

@@ -67,6 +67,46 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _instanced.Shader = _shader.Instanced.Shader;
     }
 
+    /// <summary>
+    /// Draws every kind of draw the scenes use once, into a single pixel that the frame then clears: a
+    /// software GPU builds its code for each kind the first time it meets one, which otherwise stalls the
+    /// first frames of the first scene that shows it.
+    /// </summary>
+    public void WarmUp()
+    {
+        var quad = GpuMesh.Get(Mesh.Quad, _gpuMeshes).Parts[0];
+        var cube = GpuMesh.Get(Mesh.Cube, _gpuMeshes).Parts[0];
+        var far = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0f, 0f, 3f));
+        Raylib.BeginScissorMode(0, 0, 1, 1);
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetCullFace(0);
+        for (int i = 0; i < 3; i++) _instances[i] = far;
+        foreach (var (v, m) in new[] { (_shader.Single, _single), (_shader.Instanced, _instanced) })
+        {
+            v.Set(v.Color, Vector4.One);
+            v.Set(v.LightCount, 0);
+            v.Set(v.Unlit, 0);
+            v.Set(v.Mode, 0);
+            var mat = m;
+            mat.Maps[(int)MaterialMapIndex.Albedo].Texture = Textures.White;
+            if (v == _shader.Instanced) fixed (Matrix4x4* p = _instances) Raylib.DrawMeshInstanced(cube, mat, p, 3);
+            else Raylib.DrawMesh(cube, mat, far);
+        }
+        // Transparent: no depth writes; sprites: unlit and not culled.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        _shader.Single.Set(_shader.Single.Mode, (int)RenderMode.Transparent);
+        Raylib.DrawMesh(cube, _single, far);
+        _shader.Single.Set(_shader.Single.Unlit, 1);
+        Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(quad, _single, far);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+        Raylib.EndScissorMode();
+    }
+
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls { get; private set; }
 
