@@ -115,6 +115,8 @@ internal static class RenderBench
             bare += sw.Elapsed.TotalSeconds;
         }
         var quality = renderer.Quality;
+        var resident = System.Diagnostics.Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024.0);
+        var heap = GC.GetTotalMemory(false) / (1024.0 * 1024.0);
         var (atlases, glyphs) = (renderer.Text.AtlasCount, renderer.Text.GlyphCount);
         runtime.Renderer = NullRenderer.Instance;
         ui.TextMeasurer = HeadlessTextMeasurer.Instance;
@@ -127,7 +129,7 @@ internal static class RenderBench
         Console.WriteLine($"render {label}: quality {quality.Quality} (multisampling {(quality.Multisample ? "4x" : "off")}, up to {quality.LightsPerObject} lights an object), {world.MeshRenderers.Count} mesh renderers, {world.SpriteRenderers.Count} sprites, 1280x720");
         Console.WriteLine($"render {label}: Gloam {fpsGloam:0.0} fps ({1000.0 / fpsGloam:0.00} ms/frame, {draws} draw calls for {drawn} visible objects, engine frame included, {(double)allocated / frames:0} bytes allocated per frame)");
         Console.WriteLine($"render {label}: bare raylib loop {fpsBare:0.0} fps ({1000.0 / fpsBare:0.00} ms/frame, {bareLoop.DrawCalls} draw calls, same shader, lights and interface)");
-        Console.WriteLine($"render {label}: ratio Gloam/bare {fpsGloam / fpsBare:0.00} (target >= 1.0)");
+        Console.WriteLine($"render {label}: ratio Gloam/bare {fpsGloam / fpsBare:0.00} (target >= 1.0); resident memory {resident:0} MiB (managed heap {heap:0.0} MiB)");
         if (options.Scene is not null)
             Console.WriteLine($"render {label}: first frames: the loading frame {loadMs:0.0} ms, the slowest of the next {WarmupFrames - 1} {worstFirst:0.0} ms (frame {worstFrame}, {worstAtlas:0.0} ms of it glyph atlases); {atlases} atlases of {glyphs} glyphs");
         return 0;

@@ -41,6 +41,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _singleMask = -1, _instancedMask = -1;
     private Matrix4x4[] _instances = new Matrix4x4[256];
     private int[] _instanceMasks = new int[256];
+    private int[] _batchOrder = new int[64];
+    private float[] _batchNear = new float[64];
     private Transparent[] _transparent = new Transparent[64];
     private int _transparentCount;
     private Vector3 _viewPos;
@@ -138,6 +140,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _transparentCount = 0;
         var batches = world.MeshBatches;
+        int opaque = 0;
+        if (_batchOrder.Length < batches.Count)
+        {
+            _batchOrder = new int[batches.Count * 2];
+            _batchNear = new float[batches.Count * 2];
+        }
         for (int b = 0; b < batches.Count; b++)
         {
             var batch = batches[b];
@@ -148,8 +156,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 for (int i = 0; i < batch.Count; i++) QueueTransparent(new Transparent { Renderer = batch[i], Batch = batch, Distance = Vector3.DistanceSquared(batch[i].Transform.Position, _viewPos) });
                 continue;
             }
-            DrawBatch(batch);
+            float near = float.PositiveInfinity;
+            for (int i = 0; i < batch.Count; i++) near = MathF.Min(near, Vector3.DistanceSquared(batch[i].Transform.Position, _viewPos));
+            _batchOrder[opaque] = b;
+            _batchNear[opaque++] = near;
         }
+        // Near batches first: a software GPU skips shading what the depth test already hides.
+        Array.Sort(_batchNear, _batchOrder, 0, opaque);
+        for (int k = 0; k < opaque; k++) DrawBatch(batches[_batchOrder[k]]);
 
         var sprites = world.SpriteRenderers;
         for (int i = 0; i < sprites.Count; i++)
