@@ -41,11 +41,10 @@ internal static class RenderBench
         Raylib.InitWindow(1280, 720, "Gloam render bench");
         if (!Raylib.IsWindowReady()) return 1;
         Raylib.SetTargetFPS(0);
-        var screen = runtime.GetState<ScreenState>();
-        screen.Width = Raylib.GetScreenWidth();
-        screen.Height = Raylib.GetScreenHeight();
+        runtime.Screen.Width = Raylib.GetScreenWidth();
+        runtime.Screen.Height = Raylib.GetScreenHeight();
         var ui = UiSystem.Of(runtime);
-        ui.ScreenSize = new Vector2(screen.Width, screen.Height);
+        ui.ScreenSize = new Vector2(runtime.Screen.Width, runtime.Screen.Height);
         var renderer = new DesktopRenderer(content, options.Quality, (flags & ConfigFlags.Msaa4xHint) != 0);
         ui.TextMeasurer = new FontTextMeasurer(renderer.Text);
         var uiLayer = new UiLayer(renderer.Text, renderer.Textures);
