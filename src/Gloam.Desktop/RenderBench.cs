@@ -57,6 +57,9 @@ internal static class RenderBench
         int worstFrame = 0;
         if (options.Scene is { } scene)
         {
+            // One empty frame first: in the game the renderer's one-off start (warm-up, the language's glyphs)
+            // falls in the start scene's first frame, not in the measured scene's.
+            runtime.Tick(1f / 60f);
             if (!GameSetup.StartFirstScene(runtime, options)) return 2;
             // The first frames as a player meets them: the load, then the frames that build what the scene first shows.
             var frameClock = new Stopwatch();
