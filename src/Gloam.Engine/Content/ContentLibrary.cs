@@ -88,6 +88,7 @@ public sealed class ContentLibrary
         Runtime.Scenes.SetBuildList(_scenes.Select(s => s.Path));
         Runtime.Scenes.SetDevelopmentScenes(_scenes.Where(s => s.Development).Select(s => s.Path));
         Runtime.Scenes.BuilderSource = BuilderFor;
+        Runtime.Scenes.Preparer = PrepareScene;
         Runtime.Resources.Provider = Provide;
     }
 
@@ -253,6 +254,12 @@ public sealed class ContentLibrary
             var errors = LoadSceneObjects(file);
             if (errors.Count > 0) throw new SceneBuildException(ContentError.Format(errors));
         };
+    }
+
+    /// <summary>A scratch build of a listed scene; its errors are left for the real load to report.</summary>
+    public void PrepareScene(string scenePath)
+    {
+        if (_sceneFiles.TryGetValue(scenePath, out var file)) CheckScene(file);
     }
 
     /// <summary>Builds the objects of a scene file into the scene under construction; returns every error.</summary>

@@ -82,7 +82,7 @@ public sealed class FailureExitTests : IDisposable
         var run = DesktopProcess.Run(TimeSpan.FromSeconds(120), "--content", content, "--scene", "Menu", "--frames", "30", "--dt", "0.02",
             "--data-dir", Path.Combine(_dir, "data"));
         Assert.True(run.ExitCode == 0, run.Output);
-        var lines = run.Output.Split('\n').Where(l => l.Contains("could not be read; text is drawn in a plain fallback font.", StringComparison.Ordinal)).ToList();
+        var lines = run.Output.Split('\n').Where(l => l.Contains("could not be read", StringComparison.Ordinal) && l.Contains("text is drawn in a plain fallback font.", StringComparison.Ordinal)).ToList();
         Assert.Single(lines);
     }
 }
