@@ -1,0 +1,59 @@
+using Gloam.Engine.Rendering;
+
+namespace Gloam.Game.Hunters;
+
+/// <summary>
+/// The hunters of a scene, so one scripted action wakes or calms them all. While it lives it also gives
+/// the development overlay each hunter's view cone, sight rays, last seen point, state and path.
+/// </summary>
+public sealed class HuntersManager : Behaviour, IDebugLineSource
+{
+    [SerializeField] private Hunter[] _hunters = Array.Empty<Hunter>();
+
+    private sealed class Registry { public HuntersManager? Instance; }
+
+    public static HuntersManager? Instance
+    {
+        get
+        {
+            var instance = Runtime.Current.GetState<Registry>().Instance;
+            return Obj.IsAlive(instance) ? instance : null;
+        }
+    }
+
+    public IReadOnlyList<Hunter> Hunters => _hunters;
+
+    protected override void Awake()
+    {
+        Runtime.Current.GetState<Registry>().Instance = this;
+        _hunters ??= Array.Empty<Hunter>();
+    }
+
+    protected override void OnEnable() => RenderWorld.Of(Runtime.Current).DebugLineSources.Add(this);
+
+    protected override void OnDisable() => RenderWorld.Of(Runtime.Current).DebugLineSources.Remove(this);
+
+    public void ActivateHunters()
+    {
+        foreach (var hunter in _hunters)
+        {
+            if (Obj.IsAlive(hunter)) hunter.Activate();
+        }
+    }
+
+    public void DeactivateHunters()
+    {
+        foreach (var hunter in _hunters)
+        {
+            if (Obj.IsAlive(hunter)) hunter.Deactivate();
+        }
+    }
+
+    public void CollectDebugLines(DebugLineBuffer lines)
+    {
+        foreach (var hunter in _hunters)
+        {
+            if (Obj.IsAlive(hunter) && hunter.GameObject.ActiveInHierarchy) HunterDebugLines.Add(hunter, lines);
+        }
+    }
+}
