@@ -12,6 +12,7 @@ public sealed class HunterMovementController : Behaviour
 {
     public const float CatchDistance = 2f;
     public const float WanderingPointReach = 0.3f;
+    public const float GraveReachSlack = 0.01f;
 
     [SerializeField] private float _walkSpeed;
     [SerializeField] private float _runSpeed;
@@ -113,7 +114,8 @@ public sealed class HunterMovementController : Behaviour
         var point = _targetGrave?.StandingPoint;
         var agent = Agent;
         if (point is null || agent is null) return false;
-        return Vector3.Distance(Transform.Position, point.Position) <= agent.StoppingDistance;
+        // Our agent halts exactly at its stopping distance; a centimetre of slack keeps rounding from hiding the arrival.
+        return Vector3.Distance(Transform.Position, point.Position) <= agent.StoppingDistance + GraveReachSlack;
     }
 
     public void Stop()
