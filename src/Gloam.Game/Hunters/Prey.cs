@@ -11,6 +11,9 @@ public sealed class Prey : Behaviour
 {
     [SerializeField] private Collider[] _visionColliders = Array.Empty<Collider>();
     [SerializeField] private MovementController? _movement;
+    // Crouching lowers the body parts by this factor of their standing height (1: they stay put).
+    [SerializeField] private float _crouchBodyFactor = 1f;
+    private float[] _standingHeights = Array.Empty<float>();
 
     public bool IsCrouch;
 
@@ -36,13 +39,29 @@ public sealed class Prey : Behaviour
 
     protected override void Start()
     {
+        _standingHeights = new float[_visionColliders.Length];
+        for (int i = 0; i < _visionColliders.Length; i++)
+        {
+            if (Obj.IsAlive(_visionColliders[i])) _standingHeights[i] = _visionColliders[i].Transform.LocalPosition.Y;
+        }
         var movement = Movement;
         if (movement is null) return;
-        IsCrouch = movement.IsCrouch;
+        OnSetCrouch(movement.IsCrouch);
         movement.SetCrouchEvent += OnSetCrouch;
     }
 
-    private void OnSetCrouch(bool isCrouch) => IsCrouch = isCrouch;
+    private void OnSetCrouch(bool isCrouch)
+    {
+        IsCrouch = isCrouch;
+        var k = isCrouch ? _crouchBodyFactor : 1f;
+        for (int i = 0; i < _standingHeights.Length && i < _visionColliders.Length; i++)
+        {
+            var c = _visionColliders[i];
+            if (!Obj.IsAlive(c)) continue;
+            var p = c.Transform.LocalPosition;
+            c.Transform.LocalPosition = new Vector3(p.X, _standingHeights[i] * k, p.Z);
+        }
+    }
 
     public Vector3 GetPosition() => Transform.Position;
 

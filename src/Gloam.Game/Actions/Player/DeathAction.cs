@@ -15,6 +15,8 @@ public sealed class DeathAction : MyAction
         {
             ui.GamePnl?.Hide();
             ui.ShowPanel(DeathPanelName);
+            // The screen's buttons need the pointer.
+            Gloam.Engine.Input.GameInput.CursorLocked = false;
         }
         else Log.Error("No interface manager in this scene to show " + DeathPanelName + ".");
         CallEndEvent();
