@@ -13,6 +13,7 @@ public sealed class HunterMovementController : Behaviour
     public const float CatchDistance = 2f;
     public const float WanderingPointReach = 0.3f;
     public const float GraveReachSlack = 0.01f;
+    public const float ReplanDistance = 0.2f;
 
     [SerializeField] private float _walkSpeed;
     [SerializeField] private float _runSpeed;
@@ -27,6 +28,7 @@ public sealed class HunterMovementController : Behaviour
     private int _waypointIndex;
     private Vector3 _wanderingPoint;
     private Grave? _targetGrave;
+    private Vector3 _destination;
 
     public NavMeshAgent? Agent => _agent ??= GetComponent<NavMeshAgent>();
     public int WaypointCount => _waypoints?.Length ?? 0;
@@ -154,7 +156,10 @@ public sealed class HunterMovementController : Behaviour
     {
         var agent = Agent;
         if (agent is null || !agent.IsActiveAndEnabled) return;
+        var wasStopped = agent.IsStopped;
         agent.IsStopped = false;
-        agent.SetDestination(destination);
+        // A chase asks every frame; a target that moved only a few centimetres keeps the path it has.
+        if (!wasStopped && (agent.PathPending || agent.HasPath) && Vector3.DistanceSquared(_destination, destination) < ReplanDistance * ReplanDistance) return;
+        if (agent.SetDestination(destination)) _destination = destination;
     }
 }
