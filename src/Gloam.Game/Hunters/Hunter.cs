@@ -150,8 +150,10 @@ public abstract class HunterState : Behaviour
     /// <summary>Whether this state has been ended (a state ended in its own frame does no more work).</summary>
     protected bool IsEnded => _ended;
 
-    /// <summary>The state's name for the development overlay.</summary>
-    public virtual string DisplayName => GetType().Name;
+    /// <summary>The state's name for the development overlay (kept, so the overlay does not allocate).</summary>
+    public string DisplayName => _displayName ??= GetType().Name;
+
+    private string? _displayName;
 
     public virtual void OnStart(HunterStateController controller) => _controller = controller;
 

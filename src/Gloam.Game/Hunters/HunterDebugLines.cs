@@ -74,11 +74,14 @@ internal static class HunterDebugLines
         StateMark(lines, hunter);
     }
 
-    // A diamond over the head: grey inert or idle, white patrol, yellow suspicious, red chase, orange search, blue spell.
+    // A diamond over the head, coloured by the state (grey inert or idle, white patrol, yellow suspicious,
+    // red chase, orange search, blue spell), with the state's name above it.
     private static void StateMark(DebugLineBuffer lines, Hunter hunter)
     {
-        var color = StateColor(hunter.CurrentState);
+        var state = hunter.CurrentState;
+        var color = StateColor(state);
         var top = hunter.Transform.Position + Vec.Up * 2.4f;
+        lines.AddLabel(top + Vec.Up * 0.35f, state?.DisplayName ?? (hunter.IsInert ? "inert" : "no state"), color);
         const float r = 0.18f;
         var a = top + Vector3.UnitX * r;
         var b = top + Vector3.UnitZ * r;
