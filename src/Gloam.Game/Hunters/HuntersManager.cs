@@ -10,28 +10,19 @@ public sealed class HuntersManager : Behaviour, IDebugLineSource
 {
     [SerializeField] private Hunter[] _hunters = Array.Empty<Hunter>();
 
-    private sealed class Registry { public HuntersManager? Instance; }
-
-    public static HuntersManager? Instance
-    {
-        get
-        {
-            var instance = Runtime.Current.GetState<Registry>().Instance;
-            return Obj.IsAlive(instance) ? instance : null;
-        }
-    }
+    public static HuntersManager? Instance => SceneInstance<HuntersManager>.Slot.Instance;
 
     public IReadOnlyList<Hunter> Hunters => _hunters;
 
     protected override void Awake()
     {
-        Runtime.Current.GetState<Registry>().Instance = this;
+        SceneInstance<HuntersManager>.Of(Runtime).Set(this);
         _hunters ??= Array.Empty<Hunter>();
     }
 
-    protected override void OnEnable() => RenderWorld.Of(Runtime.Current).DebugLineSources.Add(this);
+    protected override void OnEnable() => RenderWorld.Of(Runtime).DebugLineSources.Add(this);
 
-    protected override void OnDisable() => RenderWorld.Of(Runtime.Current).DebugLineSources.Remove(this);
+    protected override void OnDisable() => RenderWorld.Of(Runtime).DebugLineSources.Remove(this);
 
     public void ActivateHunters()
     {

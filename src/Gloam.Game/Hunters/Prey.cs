@@ -17,23 +17,14 @@ public sealed class Prey : Behaviour
 
     public bool IsCrouch;
 
-    private sealed class Registry { public Prey? Instance; }
-
     /// <summary>The scene's player, set when created.</summary>
-    public static Prey? Instance
-    {
-        get
-        {
-            var instance = Runtime.Current.GetState<Registry>().Instance;
-            return Obj.IsAlive(instance) ? instance : null;
-        }
-    }
+    public static Prey? Instance => SceneInstance<Prey>.Slot.Instance;
 
     private MovementController? Movement => _movement ??= GetComponent<MovementController>();
 
     protected override void Awake()
     {
-        Runtime.Current.GetState<Registry>().Instance = this;
+        SceneInstance<Prey>.Of(Runtime).Set(this);
         _visionColliders ??= Array.Empty<Collider>();
     }
 
