@@ -19,7 +19,7 @@ public class TimelinePlayer : Behaviour, IStartStopTrigger
     [SerializeField] private bool _showAd;
     [SerializeField] private AdPlacement _adPlacement = AdPlacement.MainGame;
 
-    private sealed class Playing
+    internal sealed class Playing
     {
         public int Count;
         public TimelinePlayer? Last;

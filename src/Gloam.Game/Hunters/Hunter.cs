@@ -1,6 +1,6 @@
 using System.Collections;
 using Gloam.Engine.Navigation;
-using Gloam.Game.Actions;
+using Gloam.Game.Cutscenes;
 using Gloam.Game.Player;
 
 namespace Gloam.Game.Hunters;
@@ -21,8 +21,7 @@ public sealed class Hunter : Behaviour
     [SerializeField] private HunterLookController? _look;
     [SerializeField] private HunterMovementController? _movement;
     [SerializeField] private HunterStateController? _state;
-    // The capture sequence: an action chain for now (camera to the hunter, blackout, death screen).
-    [SerializeField] private MyAction? _preyCaptureTimeline;
+    [SerializeField] private TimelinePlayer? _preyCaptureTimeline;
     [SerializeField] private bool _startIdle;
     [SerializeField] private bool _startDeactivated;
     [SerializeField] private bool _isBabka;
@@ -96,7 +95,7 @@ public sealed class Hunter : Behaviour
     {
         Character.Instance?.OnCaptured();
         FirstPersonCamera.Instance?.DisableControls(true);
-        if (_preyCaptureTimeline is not null) _preyCaptureTimeline.PlayAction();
+        if (_preyCaptureTimeline is not null) _preyCaptureTimeline.Play();
         else Log.Error("Hunter " + Name + " has no capture sequence.");
     }
 

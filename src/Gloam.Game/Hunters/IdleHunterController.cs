@@ -1,5 +1,6 @@
 using Gloam.Game.Actions;
 using Gloam.Game.Audio;
+using Gloam.Game.Cutscenes;
 using Gloam.Game.Player;
 
 namespace Gloam.Game.Hunters;
@@ -19,7 +20,7 @@ public sealed class IdleHunterController : Behaviour
 
     [SerializeField] private Transform? _characterTransform;
     [SerializeField] private Transform? _capturePreyTransformDummy;
-    [SerializeField] private MyAction? _preyCaptureTimeline;
+    [SerializeField] private TimelinePlayer? _preyCaptureTimeline;
     [SerializeField] private float _attackRadius;
     [SerializeField] private float _feelRadius;
     [SerializeField] private float _gruntPeriod;
@@ -74,6 +75,6 @@ public sealed class IdleHunterController : Behaviour
         Character.Instance?.OnCaptured();
         FirstPersonCamera.Instance?.DisableControls(true);
         if (_capturePreyTransformDummy is { } dummy) Transform.SetPositionAndRotation(dummy.Position, dummy.Rotation);
-        _preyCaptureTimeline?.PlayAction();
+        _preyCaptureTimeline?.Play();
     }
 }

@@ -5,6 +5,14 @@ using Gloam.Game.Tests.SceneStates;
 
 namespace Gloam.Game.Tests.Hunters;
 
+/// <summary>A capture sequence that only writes "name play" to a tape.</summary>
+public sealed class TapeTimeline : Gloam.Game.Cutscenes.TimelinePlayer
+{
+    public List<string>? Tape;
+
+    public override void Play() => Tape?.Add(Name + " play");
+}
+
 /// <summary>
 /// A walkable yard with a hunter at the origin looking along +Z (eyes 1.6 m up) and a player whose body
 /// parts are sphere triggers at the given heights. Occluders are solid boxes on the ray mask.
@@ -70,7 +78,7 @@ internal sealed class HunterKit
                 points[i] = p.Transform;
             }
 
-            var capture = new GameObject("CaptureTimeline").AddComponent<TapeAction>();
+            var capture = new GameObject("CaptureTimeline").AddComponent<TapeTimeline>();
             capture.Tape = tape;
             var noGraves = new GameObject("NoGraves").AddComponent<TapeAction>();
             noGraves.Tape = tape;
