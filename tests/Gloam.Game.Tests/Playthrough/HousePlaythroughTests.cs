@@ -53,10 +53,11 @@ public sealed class HousePlaythroughTests
         run.StepSeconds(1.5f);
         Assert.Equal(2, SceneState.Instance!.State);
         run.WalkTo(5f, 10.6f);
-        run.InteractWith(run.At("BackDoor").Transform.Position);
-        run.StepSeconds(1f);
-
+        run.InteractWith(run.At("BackHinge/BackDoor").Transform.Position);
+        run.StepSeconds(1.6f);
         Assert.Equal(3, SceneState.Instance!.State);
+        // The door stands open onto the yard behind the house.
+        run.WalkTo(5f, 14.5f);
         Assert.DoesNotContain(states, s => Alarmed.Contains(s));
         Assert.Contains(nameof(WalkingHunterState), states);
         Assert.False(run.IsShown("Death"));
