@@ -10,7 +10,6 @@ namespace Gloam.Game.Hunters;
 internal static class HunterDebugLines
 {
     private const int ArcSegments = 12;
-    private static readonly List<Vector3> Corners = new();
 
     private static readonly Color Cone = new(0.9f, 0.8f, 0.3f);
     private static readonly Color Band = new(0.6f, 0.5f, 0.2f);
@@ -19,7 +18,8 @@ internal static class HunterDebugLines
     private static readonly Color LastSeen = new(1f, 0.3f, 1f);
     private static readonly Color PathColor = new(0.3f, 0.8f, 1f);
 
-    public static void Add(Hunter hunter, DebugLineBuffer lines)
+    /// <summary>Adds the hunter's lines; <paramref name="corners"/> is the caller's scratch list for the path.</summary>
+    public static void Add(Hunter hunter, DebugLineBuffer lines, List<Vector3> corners)
     {
         var look = hunter.LookController;
         var eyes = look?.DetectionOrigin;
@@ -67,8 +67,8 @@ internal static class HunterDebugLines
         var agent = hunter.MovementController?.Agent;
         if (agent is not null && agent.IsActiveAndEnabled)
         {
-            agent.GetPathCorners(Corners);
-            for (int i = 1; i < Corners.Count; i++) lines.Add(Corners[i - 1] + Vec.Up * 0.15f, Corners[i] + Vec.Up * 0.15f, PathColor);
+            agent.GetPathCorners(corners);
+            for (int i = 1; i < corners.Count; i++) lines.Add(corners[i - 1] + Vec.Up * 0.15f, corners[i] + Vec.Up * 0.15f, PathColor);
         }
 
         StateMark(lines, hunter);

@@ -9,6 +9,7 @@ namespace Gloam.Game.Hunters;
 public sealed class HuntersManager : Behaviour, IDebugLineSource
 {
     [SerializeField] private Hunter[] _hunters = Array.Empty<Hunter>();
+    private readonly List<Vector3> _pathCorners = new();
 
     public static HuntersManager? Instance => SceneInstance<HuntersManager>.Slot.Instance;
 
@@ -44,7 +45,7 @@ public sealed class HuntersManager : Behaviour, IDebugLineSource
     {
         foreach (var hunter in _hunters)
         {
-            if (Obj.IsAlive(hunter) && hunter.GameObject.ActiveInHierarchy) HunterDebugLines.Add(hunter, lines);
+            if (Obj.IsAlive(hunter) && hunter.GameObject.ActiveInHierarchy) HunterDebugLines.Add(hunter, lines, _pathCorners);
         }
     }
 }

@@ -23,6 +23,9 @@ public class HunterOverlayTests
         Assert.Equal(2, rays.Count(r => r.Color == Green));
         Assert.Equal(Red, rays.Single(r => Math.Abs(r.To.Y - 0.4f) < 1e-3f).Color);
         Assert.Contains(lines.Labels.ToArray(), l => l.Text == nameof(SuspiciousHunterState));
+        // The path it walked on (kept while it stands and stares) and the last seen point's marks.
+        Assert.Contains(lines.Lines.ToArray(), l => l.Color == new Color(0.3f, 0.8f, 1f));
+        Assert.Contains(lines.Lines.ToArray(), l => l.Color == new Color(1f, 0.3f, 1f) && Vector3.Distance(l.From, new Vector3(0, 0.05f, 5)) < 0.31f);
 
         float Reach(DebugLineBuffer b) => b.Lines.ToArray().Where(l => l.From == eyes).Max(l => Vector3.Distance(l.From, l.To) * (l.Color == Green || l.Color == Red ? 0 : 1));
         var standing = Reach(lines);
