@@ -29,12 +29,23 @@ public static class HuntersBench
         var content = Gloam.Engine.Content.ContentLibrary.FindContentDir(AppContext.BaseDirectory)
                       ?? Gloam.Engine.Content.ContentLibrary.FindContentDir(Environment.CurrentDirectory)
                       ?? throw new DirectoryNotFoundException("No content folder above the benchmark or the current folder.");
-        var without = Measure(content, withHunters: false, out _, out var allocWithout, out _);
-        var with = Measure(content, withHunters: true, out var chasing, out var allocWith, out var errors);
-        Console.WriteLine($"hunters: House without hunters {without.mean:F4} ms per frame (median {without.median:F4})");
-        Console.WriteLine($"hunters: House with {Hunters} hunters chasing {with.mean:F4} ms per frame (median {with.median:F4}, 99th percentile {with.p99:F4}); {chasing:P0} of hunter-frames in the chase");
-        Console.WriteLine($"hunters: {with.mean - without.mean:F4} ms above the scene without hunters (target <= 0.1), median {with.median - without.median:F4}");
-        Console.WriteLine($"hunters: {allocWith:F1} bytes allocated per frame with hunters, {allocWithout:F1} without (target 0); {errors} errors logged");
+        // A first round with and without warms the JIT up to its optimised code and is not counted; then
+        // three rounds, each with and without, so a busy machine shows as spread rather than as one figure.
+        Measure(content, withHunters: false, out _, out _, out _);
+        Measure(content, withHunters: true, out _, out _, out _);
+        const int rounds = 3;
+        var above = new double[rounds];
+        for (int r = 0; r < rounds; r++)
+        {
+            var without = Measure(content, withHunters: false, out _, out var allocWithout, out _);
+            var with = Measure(content, withHunters: true, out var chasing, out var allocWith, out var errors);
+            above[r] = with.mean - without.mean;
+            Console.WriteLine($"hunters: round {r + 1}: House without hunters {without.mean:F4} ms per frame (median {without.median:F4}); " +
+                              $"with {Hunters} chasing {with.mean:F4} ms (median {with.median:F4}, 99th percentile {with.p99:F4}), {chasing:P0} of hunter-frames in the chase");
+            Console.WriteLine($"hunters: round {r + 1}: {above[r]:F4} ms above the scene without hunters; {allocWith:F1} bytes allocated per frame with hunters, {allocWithout:F1} without; {errors} errors logged");
+        }
+        Array.Sort(above);
+        Console.WriteLine($"hunters: median of {rounds} rounds {above[rounds / 2]:F4} ms per frame above the scene without hunters (target <= 0.1), range {above[0]:F4}..{above[^1]:F4}");
         PathQueries(content);
     }
 
