@@ -206,4 +206,46 @@ public sealed class CutsceneTests : IDisposable
         ((ArrivalPlayer)player).EnablePlayerControls();
         Assert.False(character.IsMovementDisabled);
     }
+
+    [Fact]
+    public void P_stops_a_sequence_that_started_before_the_player_heard_it()
+    {
+        var (player, director) = Player();
+        var events = new List<string>();
+        player.StartEvent += () => events.Add("start");
+        player.StopEvent += () => events.Add("stop");
+        director.Play();
+        _w.Step(5);
+        var input = (ScriptedInputDevice)_w.Runtime.Input.Device;
+        input.Press(KeyCode.P);
+        _w.Step();
+        input.Release(KeyCode.P);
+        Assert.False(director.IsPlaying);
+        Assert.Equal(new[] { "stop" }, events);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_arrival_gives_movement_back_at_its_end_only_when_skipped(bool skip)
+    {
+        var yard = _w.Scene("Yard", StateTestKit.State(0));
+        SceneStateManager.SetSceneState(yard, 0);
+        Character character = null!;
+        Transform holder = null!;
+        _w.Enter(yard, () =>
+        {
+            character = new GameObject("Character").AddComponent<Character>();
+            holder = new GameObject("Holder").Transform;
+        });
+        var (_, director) = Player(holder: holder, arrival: true);
+        _w.Step();
+        Assert.True(character.IsMovementDisabled);
+        var input = (ScriptedInputDevice)_w.Runtime.Input.Device;
+        if (skip) input.Press(KeyCode.P);
+        _w.Step(skip ? 1 : 150, 0.02f);
+        input.Release(KeyCode.P);
+        Assert.False(director.IsPlaying);
+        Assert.Equal(!skip, character.IsMovementDisabled);
+    }
 }
