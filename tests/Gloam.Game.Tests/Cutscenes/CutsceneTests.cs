@@ -42,6 +42,24 @@ public sealed class CutsceneTests : IDisposable
         Assert.Equal(0.3f, image.Color.A, 3);
     }
 
+    // Opacity halfway through a 2 s clip; an end left out of the content is 0.
+    [Theory]
+    [InlineData(0f, 1f, 0.5f)]
+    [InlineData(1f, null, 0.5f)]
+    [InlineData(0.2f, 0.6f, 0.4f)]
+    public void A_blackout_moves_linearly_between_its_authored_ends(float start, float? end, float atHalf)
+    {
+        var image = _w.Build(() => new GameObject("Blackout").AddComponent<Image>());
+        var clip = new BlackoutAsset { BlackoutImage = "Black", StartAlpha = start, Duration = 2f };
+        if (end is { } e) clip.EndAlpha = e;
+        var director = Director("Fade", new ClipTrack { Name = "Fx", Clips = { clip } });
+        director.SetReference("Black", image.GameObject);
+        director.Play();
+        Assert.Equal(start, image.Color.A, 3);
+        _w.Step(50, 0.02f);
+        Assert.Equal(atHalf, image.Color.A, 2);
+    }
+
     [Fact]
     public void A_transform_animation_follows_a_spherical_path_and_is_undone_when_the_sequence_stops()
     {
