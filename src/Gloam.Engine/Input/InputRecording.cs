@@ -42,6 +42,8 @@ public static class InputRecordingFormat
     internal const int MaxString = 64 * 1024;
     internal const int MaxSaveFiles = 256;
     internal const int MaxSaveFileBytes = 4 * 1024 * 1024;
+    /// <summary>Largest recording replayed: hours of play, while its frames still fit in memory.</summary>
+    public const long MaxRecordingBytes = 32 * 1024 * 1024;
 
     [Flags]
     internal enum Changed : byte
@@ -231,18 +233,19 @@ public sealed class InputReplay : IInputDevice
 
     public static InputReplay Load(string path, string gameVersion)
     {
-        FileStream stream;
+        // Read whole through the save reader: regular files only, opened without blocking (a pipe would
+        // hold the game in open()), and no larger than a limit (a device or a huge file would eat memory).
+        byte[] bytes;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new RecordingException($"The recording {path} does not exist.");
-            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (!File.Exists(path) && !Directory.Exists(path)) throw new RecordingException($"The recording {path} does not exist.");
+            bytes = Storage.SaveFiles.Shared.ReadAll(path, InputRecordingFormat.MaxRecordingBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new RecordingException($"The recording {path} could not be opened: {ex.Message}");
         }
-        using (stream) return Read(stream, gameVersion, path);
+        return Read(new MemoryStream(bytes, writable: false), gameVersion, path);
     }
 
     public static InputReplay Read(Stream stream, string gameVersion, string name = "the recording")
