@@ -81,15 +81,22 @@ public static class InputRecordingFormat
     /// <summary>Writes the recorded save files into an empty data folder; refuses a folder that already holds files.</summary>
     public static void RestoreSaveFiles(RecordingHeader header, string dataPath)
     {
-        Directory.CreateDirectory(dataPath);
-        if (Directory.EnumerateFileSystemEntries(dataPath).Any())
-            throw new RecordingException($"A replay needs an empty data folder, and {dataPath} is not empty: its saves would be replaced. Pass --data-dir with a new folder, or none.");
-        foreach (var (name, text) in header.SaveFiles)
+        try
         {
-            // Names come from the file: keep them to plain names inside the folder.
-            if (name.Length == 0 || name != Path.GetFileName(name) || name is "." or "..")
-                throw new RecordingException($"The recording names a save file '{name}' that is not a plain file name.");
-            File.WriteAllText(Path.Combine(dataPath, name), text, new UTF8Encoding(false));
+            Directory.CreateDirectory(dataPath);
+            if (Directory.EnumerateFileSystemEntries(dataPath).Any())
+                throw new RecordingException($"A replay needs an empty data folder, and {dataPath} is not empty: its saves would be replaced. Pass --data-dir with a new folder, or none.");
+            foreach (var (name, text) in header.SaveFiles)
+            {
+                // Names come from the file: keep them to plain names inside the folder.
+                if (name.Length == 0 || name != Path.GetFileName(name) || name is "." or ".." || name.Contains('\0'))
+                    throw new RecordingException($"The recording names a save file '{name}' that is not a plain file name.");
+                File.WriteAllText(Path.Combine(dataPath, name), text, new UTF8Encoding(false));
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new RecordingException($"The replay's data folder {dataPath} could not be prepared: {ex.Message}");
         }
     }
 }

@@ -55,6 +55,39 @@ public sealed class FailureExitTests : IDisposable
         Assert.Contains(message, run.Output);
     }
 
+    // A short real recording of the Sandbox, made by the game itself.
+    private string RecordSandbox()
+    {
+        var rec = Path.Combine(_dir, "sandbox.rec");
+        var run = DesktopProcess.Run(TimeSpan.FromSeconds(60), false, new Dictionary<string, string?>(), "--headless", "--frames", "5", "--dt", "0.02",
+            "--scene", "Sandbox", "--record", rec, "--data-dir", Path.Combine(_dir, "recorded"));
+        Assert.True(run.ExitCode == 0, run.Output);
+        return rec;
+    }
+
+    [Theory]
+    [InlineData("data folder is a file", "could not be prepared")]
+    [InlineData("recording is a pipe", "could not be opened: it is not a regular file")]
+    [InlineData("recording is a folder", "could not be opened: it is a folder")]
+    public void A_replay_that_cannot_start_says_why_and_exits_non_zero(string kind, string message)
+    {
+        var rec = RecordSandbox();
+        var data = Path.Combine(_dir, "replayed");
+        switch (kind)
+        {
+            case "data folder is a file": File.WriteAllText(data, "not a folder"); break;
+            case "recording is a pipe":
+                rec = Path.Combine(_dir, "pipe.rec");
+                System.Diagnostics.Process.Start("mkfifo", rec)!.WaitForExit();
+                break;
+            case "recording is a folder": rec = _dir; break;
+        }
+        var run = DesktopProcess.Run(TimeSpan.FromSeconds(60), false, new Dictionary<string, string?>(), "--headless", "--replay", rec, "--data-dir", data);
+        Assert.True(run.ExitCode == 2, $"{kind}: exit code {run.ExitCode}.\n{run.Output}");
+        Assert.Contains(message, run.Output);
+        Assert.DoesNotContain("Unhandled exception", run.Output);
+    }
+
     [Fact]
     public void A_screenshot_that_cannot_be_written_fails_the_run()
     {
