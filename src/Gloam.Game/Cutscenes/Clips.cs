@@ -26,6 +26,14 @@ public sealed class DialogueTrack : SequenceTrack
             if (clip is DialogueLineAsset line) line.SetDuration(player.GetLineDuration(line.LineIndex));
         }
     }
+
+    // A line the dialogue does not have would play its first line instead.
+    public override string? CheckClip(SequenceClip clip, object binding)
+    {
+        if (clip is not DialogueLineAsset line || binding is not DialoguePlayer { DialogueInfo: { } dialogue }) return null;
+        if (line.LineIndex >= 0 && line.LineIndex < dialogue.LinesCount) return null;
+        return $"line {line.LineIndex} is not in dialogue {dialogue.Name}, which has {dialogue.LinesCount} lines";
+    }
 }
 
 /// <summary>Sets a bool flag of the track's animator once, on the clip's first frame.</summary>
