@@ -100,6 +100,9 @@ public abstract class SequenceClip
     /// <summary>The length the sequence uses; a clip may fix its own (a voice line).</summary>
     public virtual float ClipDuration => Duration;
 
+    /// <summary>The director's references the clip resolves (content checks that each is there).</summary>
+    public virtual IEnumerable<string> ReferenceNames => [];
+
     /// <summary>Makes the clip's behaviour, resolving scene references against <paramref name="director"/>.</summary>
     public abstract ClipBehaviour CreateBehaviour(SequenceDirector director);
 }

@@ -358,6 +358,20 @@ public sealed class SequenceDirector : Behaviour, IContentCheck
                 }
             }
         }
+        // A clip whose reference is missing would play and move nothing, with no word of it.
+        foreach (var track in asset.Tracks)
+        {
+            if (track is null) continue;
+            for (var c = 0; c < track.Clips.Count; c++)
+            {
+                if (track.Clips[c] is not { } clip) continue;
+                foreach (var name in clip.ReferenceNames)
+                {
+                    if (!_references.Any(r => r.Name == name && r.Object is not null))
+                        context.Error("_references", $"clip {c} of track \"{track.Name}\" of {_sequence} uses reference \"{name}\", which the director does not have");
+                }
+            }
+        }
         for (var s = 0; s < asset.Signals.Count; s++)
         {
             var signal = asset.Signals[s];

@@ -68,6 +68,8 @@ public sealed class BlackoutAsset : SequenceClip
     public float StartAlpha;
     public float EndAlpha;
 
+    public override IEnumerable<string> ReferenceNames => [BlackoutImage];
+
     public override ClipBehaviour CreateBehaviour(SequenceDirector director) =>
         new BlackoutBehaviour(director.Resolve<Image>(BlackoutImage), StartAlpha, EndAlpha);
 }
@@ -144,6 +146,8 @@ public sealed class LookAtAsset : SequenceClip
     public string Target = "";
     public string LookAt = "";
 
+    public override IEnumerable<string> ReferenceNames => [Target, LookAt];
+
     public override ClipBehaviour CreateBehaviour(SequenceDirector director) =>
         new LookAtBehaviour(director.Resolve<Transform>(Target), director.Resolve<Transform>(LookAt));
 }
@@ -192,6 +196,8 @@ public sealed class MoveToTransformAnimationAsset : SequenceClip
     public string Target = "";
     public string MoveTo = "";
 
+    public override IEnumerable<string> ReferenceNames => [Target, MoveTo];
+
     public override ClipBehaviour CreateBehaviour(SequenceDirector director) =>
         new MoveToTransformAnimationBehaviour(director.Resolve<Transform>(Target), director.Resolve<Transform>(MoveTo));
 }
@@ -237,6 +243,8 @@ public sealed class TransformAnimationAsset : SequenceClip
     public string Target = "";
     public Vector3 FinalLocalPosition;
     public Vector3 FinalLocalEulerRotation;
+
+    public override IEnumerable<string> ReferenceNames => [Target];
 
     public override ClipBehaviour CreateBehaviour(SequenceDirector director) =>
         new TransformAnimationBehaviour(director.Resolve<Transform>(Target), FinalLocalPosition, FinalLocalEulerRotation);
