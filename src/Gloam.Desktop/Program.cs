@@ -73,6 +73,7 @@ public static class Program
             else if (options.Frames is int frames) host.RunFrames(frames, options.Dt ?? 1f / 60f);
             else host.RunRealTime(5);
             runtime.Preferences.Flush();
+            if (session.RecordingFailure is not null) return 1;
             if (opened) return 0;
             Log.Error($"The scene {Gloam.Game.App.MyUtility.GetSceneNameByIndex(first)} did not open.");
             return 1;
@@ -84,6 +85,7 @@ public static class Program
             Log.Error("The content folder was not found; pass --content DIR.");
             return 2;
         }
-        return DesktopHost.Run(runtime, options, content, session);
+        var code = DesktopHost.Run(runtime, options, content, session);
+        return code == 0 && session.RecordingFailure is not null ? 1 : code;
     }
 }

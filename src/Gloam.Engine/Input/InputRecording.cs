@@ -116,6 +116,18 @@ public sealed class InputRecorder : IInputDevice, IDisposable
         _inner = inner;
         _writer = new BinaryWriter(output, Encoding.UTF8, leaveOpen: false);
         _lastHeld = new bool[InputRecordingFormat.KeyTableSize];
+        try
+        {
+            WriteHeader(header);
+        }
+        catch (IOException ex)
+        {
+            Fail(ex);
+        }
+    }
+
+    private void WriteHeader(RecordingHeader header)
+    {
         _writer.Write(InputRecordingFormat.Magic);
         _writer.Write((ushort)InputRecordingFormat.Version);
         _writer.Write(header.GameVersion);
@@ -138,12 +150,35 @@ public sealed class InputRecorder : IInputDevice, IDisposable
 
     public int FramesWritten { get; private set; }
 
+    /// <summary>Why the recording stopped (a full disk, a lost drive), or null while it is being written.</summary>
+    public string? Failure { get; private set; }
+
+    // The game goes on without its recording: a player's run is worth more than the bug report.
+    private void Fail(IOException ex)
+    {
+        Failure = ex.Message;
+        Log.Error($"The input recording could not be written ({ex.Message}); it stops after {FramesWritten} frames.");
+    }
+
     /// <summary>The host tells the step of the frame about to run, before that frame polls.</summary>
     public void BeginFrame(float dt) => _step = dt;
 
     public void Poll(InputFrame frame)
     {
         _inner.Poll(frame);
+        if (Failure is not null) return;
+        try
+        {
+            Write(frame);
+        }
+        catch (IOException ex)
+        {
+            Fail(ex);
+        }
+    }
+
+    private void Write(InputFrame frame)
+    {
         var changed = InputRecordingFormat.Changed.None;
         _heldNow.Clear();
         bool keysChanged = false;
@@ -186,7 +221,17 @@ public sealed class InputRecorder : IInputDevice, IDisposable
         _writer.Write(v.Y);
     }
 
-    public void Dispose() => _writer.Dispose();
+    public void Dispose()
+    {
+        try
+        {
+            _writer.Dispose();
+        }
+        catch (IOException ex)
+        {
+            if (Failure is null) Fail(ex);
+        }
+    }
 }
 
 /// <summary>

@@ -40,6 +40,8 @@ public sealed class FailureExitTests : IDisposable
     [InlineData("unknown scene", "Scene 'Nowhere' is not in the scene list.")]
     [InlineData("refused scene", "The scene Sandbox did not open.")]
     [InlineData("no display", "No display to open the window on")]
+    [InlineData("recording on a full disk", "The input recording could not be written")]
+    [InlineData("window too large", "--width takes a whole number of pixels from 1 to 16384, not '100000'.")]
     public void A_run_that_fails_says_why_and_exits_non_zero(string kind, string message)
     {
         var data = Path.Combine(_dir, "data");
@@ -47,6 +49,8 @@ public sealed class FailureExitTests : IDisposable
         {
             "no content" => DesktopProcess.Run(TimeSpan.FromSeconds(60), false, new Dictionary<string, string?>(), "--headless", "--frames", "3", "--content", Path.Combine(_dir, "none"), "--data-dir", data),
             "unknown scene" => DesktopProcess.Run(TimeSpan.FromSeconds(60), false, new Dictionary<string, string?>(), "--headless", "--frames", "3", "--scene", "Nowhere", "--data-dir", data),
+            "recording on a full disk" => DesktopProcess.Run(TimeSpan.FromSeconds(60), false, new Dictionary<string, string?>(), "--headless", "--frames", "3", "--record", "/dev/full", "--data-dir", data),
+            "window too large" => DesktopProcess.Run(TimeSpan.FromSeconds(60), "--frames", "3", "--width", "100000", "--data-dir", data),
             "refused scene" => DesktopProcess.Run(TimeSpan.FromSeconds(60), false, new Dictionary<string, string?>(), "--headless", "--frames", "3", "--scene", "Sandbox", "--content", ContentWithBrokenSandbox(), "--data-dir", data),
             _ => DesktopProcess.Run(TimeSpan.FromSeconds(60), false, NoDisplay, "--frames", "3", "--data-dir", data),
         };

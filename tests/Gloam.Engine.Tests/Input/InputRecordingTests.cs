@@ -118,6 +118,50 @@ public sealed class InputRecordingTests
         Assert.Contains("too long", ex.Message);
     }
 
+    // A disk that fills up after some bytes: in the header, or some frames in.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(40)]
+    [InlineData(400)]
+    public void A_recording_that_cannot_be_written_stops_but_the_input_still_reaches_the_game(int room)
+    {
+        using var world = new TestWorld();
+        var device = new ScriptedInputDevice();
+        var recorder = new InputRecorder(device, new FullDisk(room), Header);
+        var frame = new InputFrame();
+        for (var i = 0; i < 50; i++)
+        {
+            frame.Clear();
+            device.Press(KeyCode.W);
+            recorder.BeginFrame(0.016f);
+            recorder.Poll(frame);
+            Assert.True(frame.Held[(int)KeyCode.W]);
+        }
+        recorder.Dispose();
+
+        Assert.NotNull(recorder.Failure);
+        Assert.Contains("no room", recorder.Failure);
+        Assert.True(recorder.FramesWritten < 50);
+        Assert.Single(world.Log.Errors, e => e.Contains("input recording could not be written", StringComparison.Ordinal));
+    }
+
+    private sealed class FullDisk(int room) : MemoryStream
+    {
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (Length + count > room) throw new IOException("no room left");
+            base.Write(buffer, offset, count);
+        }
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            if (Length + buffer.Length > room) throw new IOException("no room left");
+            base.Write(buffer);
+        }
+
+        public override void WriteByte(byte value) => Write([value]);
+    }
+
     // What sits at the path in place of a recording: each is refused with a message, none blocks or fills memory.
     [Theory]
     [InlineData("pipe", "could not be opened: it is not a regular file")]
