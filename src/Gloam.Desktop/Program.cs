@@ -70,7 +70,18 @@ public static class Program
                 }
                 Log.Info($"Replay finished after {played} frames.");
             }
-            else if (options.Frames is int frames) host.RunFrames(frames, options.Dt ?? 1f / 60f);
+            else if (options.Frames is int frames)
+            {
+                // Frame by frame, so a recording notes each frame's step as the window's loop does.
+                var step = options.Dt ?? 1f / 60f;
+                runtime.Time.UseExactFrameStep(step);
+                for (int i = 0; i < frames; i++)
+                {
+                    var dt = step;
+                    session.NextStep(ref dt);
+                    runtime.Tick(dt);
+                }
+            }
             else host.RunRealTime(5);
             runtime.Preferences.Flush();
             if (session.RecordingFailure is not null) return 1;

@@ -69,6 +69,23 @@ public sealed class FailureExitTests : IDisposable
         return rec;
     }
 
+    [Fact]
+    public void A_headless_recording_notes_the_step_every_frame_took()
+    {
+        var rec = Path.Combine(_dir, "plain.rec");
+        var run = DesktopProcess.Run(TimeSpan.FromSeconds(60), false, new Dictionary<string, string?>(), "--headless", "--frames", "12",
+            "--scene", "Sandbox", "--record", rec, "--data-dir", Path.Combine(_dir, "recorded"));
+        Assert.True(run.ExitCode == 0, run.Output);
+
+        var replay = Gloam.Engine.Input.InputReplay.Load(rec, new Gloam.Engine.PlatformServices().AppVersion);
+        Assert.Equal(12, replay.FrameCount);
+        for (var i = 0; i < 12; i++)
+        {
+            Assert.True(replay.TryNextStep(out var dt));
+            Assert.Equal(1f / 60f, dt, 1e-6f);
+        }
+    }
+
     [Theory]
     [InlineData("data folder is a file", "could not be prepared")]
     [InlineData("recording is a pipe", "could not be opened: it is not a regular file")]
