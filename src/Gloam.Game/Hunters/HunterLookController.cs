@@ -25,12 +25,11 @@ public sealed class HunterLookController : Behaviour
     [SerializeField] private LayerMask _raycastMask;
     [SerializeField] private float _viewAngle;
     [SerializeField] private float _detectionDistance;
-    [SerializeField] private float _crouchDetectionFactor = 1f;
+    [SerializeField] private float _crouchDetectionFactor;
     [SerializeField] private PreyDetectionThreshold[] _detectionThresholds = Array.Empty<PreyDetectionThreshold>();
     [SerializeField] private Vector3 _lastSeenPreyPosition;
 
-    // Bands sorted by distance once per array (ties keep their order); re-sorted only when the array changes.
-    private PreyDetectionThreshold[]? _sortedFor;
+    // The bands sorted by distance (ties keep their order), into a kept buffer so a check allocates nothing.
     private PreyDetectionThreshold[] _sorted = Array.Empty<PreyDetectionThreshold>();
 
     // What the last check found, for the development overlay.
@@ -128,9 +127,9 @@ public sealed class HunterLookController : Behaviour
     {
         var source = _detectionThresholds;
         if (source is null || source.Length == 0) return Array.Empty<PreyDetectionThreshold>();
-        if (ReferenceEquals(source, _sortedFor) && _sorted.Length == source.Length) return _sorted;
-        _sortedFor = source;
-        _sorted = (PreyDetectionThreshold[])source.Clone();
+        // Sorted afresh on every call: a band edited in place (a designer tuning it live) takes effect at once.
+        if (_sorted.Length != source.Length) _sorted = new PreyDetectionThreshold[source.Length];
+        Array.Copy(source, _sorted, source.Length);
         // Insertion sort: stable, so equal bands keep their order.
         for (int i = 1; i < _sorted.Length; i++)
         {
