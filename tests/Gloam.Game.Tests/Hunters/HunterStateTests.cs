@@ -145,6 +145,20 @@ public class HunterStateTests
         Assert.Equal(lastSeen, kit.Look.LastSeenPreyPosition);
     }
 
+    [Theory]
+    // 0.3 m is what the scenes' agents use: they halt right at the wandering point's reach.
+    [InlineData(0.2f)]
+    [InlineData(0.3f)]
+    public void A_wander_ends_in_the_patrol_when_the_agent_stops_at_the_reach_of_its_points(float stoppingDistance)
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: Away, startDeactivated: false);
+        kit.Agent.StoppingDistance = stoppingDistance;
+        w.Step(2);
+        kit.Hunter.GetComponent<HunterStateController>()!.SwitchState<WanderingState>();
+        w.StepUntil(() => kit.StateName == nameof(WalkingHunterState), 1800);
+    }
+
     [Fact]
     public void A_wandering_hunter_that_sees_the_player_chases_without_suspicion()
     {
