@@ -111,8 +111,12 @@ public sealed class HunterLookController : Behaviour
 
     private float[] _bandParts = Array.Empty<float>();
 
+    /// <summary>How many body parts must be seen at distance <paramref name="d"/>, the bands shrunk while the player crouches.</summary>
+    public int GetDetectionThreshold(float d, int count) =>
+        GetDetectionThreshold(d, count, Prey.Instance is { IsCrouch: true } ? _crouchDetectionFactor : 1f);
+
     /// <summary>How many body parts must be seen at distance <paramref name="d"/> (range factor applied to the bands).</summary>
-    public int GetDetectionThreshold(float d, int count, float factor = 1f)
+    public int GetDetectionThreshold(float d, int count, float factor)
     {
         var bands = SortedThresholds();
         if (bands.Length == 0) return 1;

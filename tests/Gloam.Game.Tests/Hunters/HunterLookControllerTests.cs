@@ -60,6 +60,10 @@ public class HunterLookControllerTests
         Assert.Equal(3, kit.Look.GetDetectionThreshold(8f, 3));
         Assert.Equal(2, kit.Look.GetDetectionThreshold(2.5f, 3, factor: 0.5f));
         Assert.Equal(3, kit.Look.GetDetectionThreshold(3.5f, 3, factor: 0.5f));
+        // Without a factor the bands follow the player's crouch (the kit's factor is 0.5).
+        kit.Prey.IsCrouch = true;
+        Assert.Equal(2, kit.Look.GetDetectionThreshold(2.5f, 3));
+        Assert.Equal(3, kit.Look.GetDetectionThreshold(3.5f, 3));
     }
 
     [Theory]

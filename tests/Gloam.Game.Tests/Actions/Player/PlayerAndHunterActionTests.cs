@@ -152,6 +152,12 @@ public class PlayerAndHunterActionTests
         var action = w.Add<CheckPlayerNearAction>("Near", ("_dummyCheckPoint", check), ("_dummyPlayerPosition", spot), ("_maxDistance", 3f));
         Assert.Equal((1, 1), Play(action));
         Assert.Equal(pulled ? spot.Position : new Vector3(x, 0, 0), character.Transform.Position);
+        var rotation = character.Transform.Rotation;
+        // The body keeps the new place once physics runs (it may fall here: no floor, so only x and z count).
+        w.Step(5);
+        var flat = character.Transform.Position with { Y = 0 };
+        Assert.True(Vector3.Distance(pulled ? spot.Position : new Vector3(x, 0, 0), flat) < 0.01f, flat.ToString());
+        Assert.Equal(rotation, character.Transform.Rotation);
     }
 
     [Fact]
