@@ -25,6 +25,19 @@ public static class Program
             return 0;
         }
         if (options.CheckContent) return ContentCommand.Check(options);
+        // Found out now, not when the first checkpoint cannot be saved.
+        if (options.DataDir is { } dataDir && options.Replay is null)
+        {
+            try
+            {
+                Directory.CreateDirectory(dataDir);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The data folder {dataDir} cannot be used for saves: {ex.Message}");
+                return 2;
+            }
+        }
 
         InputSession session;
         int? seed;
