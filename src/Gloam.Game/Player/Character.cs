@@ -63,7 +63,12 @@ public sealed class Character : Behaviour
     protected override void FixedUpdate()
     {
         if (_isMovementDisabled) return;
-        Movement?.HandleNormalPhysics();
+        var movement = Movement;
+        if (movement is null) return;
+        // The frame's Update runs after its physics steps: without this, the steps of the frame in which
+        // a key is let go still walk with the last frame's intent (several steps at a low frame rate).
+        movement.SetMoveIntent(InputManager.GetAxis());
+        movement.HandleNormalPhysics();
     }
 
     /// <summary>Stops movement input and the body (it turns kinematic) and step counting; crouch is kept.</summary>
