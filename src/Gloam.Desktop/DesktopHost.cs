@@ -73,7 +73,7 @@ internal static class DesktopHost
             var clock = Stopwatch.StartNew();
             var last = clock.Elapsed.TotalSeconds;
             int frame = 0;
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && !runtime.Platform.QuitRequested)
             {
                 HandleWindowKeys(runtime, renderer);
                 UpdateScreen(runtime);

@@ -56,6 +56,20 @@ internal sealed class UiLayer : IScreenLayer
             }
         }
         if (clipping) Raylib.EndScissorMode();
+        DrawFocus(ui);
+    }
+
+    // The control that keys or a gamepad moved to gets a bright frame, so the player sees where Enter lands.
+    private static void DrawFocus(UiSystem ui)
+    {
+        if (!ui.ShowFocus || ui.SelectedObject is not { } selected || !Obj.IsAlive(selected) || !selected.ActiveInHierarchy) return;
+        if (selected.GetComponent<RectTransform>() is not { } rt) return;
+        var r = rt.ScreenRect;
+        if (r.Width <= 0f || r.Height <= 0f) return;
+        var pad = MathF.Max(3f, MathF.Min(r.Width, r.Height) * 0.06f);
+        var dst = new Rectangle(r.X - pad, r.Y - pad, r.Width + pad * 2f, r.Height + pad * 2f);
+        var roundness = MathF.Min(1f, 16f / MathF.Min(dst.Width, dst.Height));
+        Raylib.DrawRectangleRoundedLinesEx(dst, roundness, CornerSegments, MathF.Max(2f, pad * 0.8f), new Raylib_cs.Color(240, 200, 110, 255));
     }
 
     private void DrawImage(Image img, Raylib_cs.Color color)

@@ -113,6 +113,81 @@ public sealed class UiSystem
             Execute<ISelectHandler>(nrt, null, static (h, _) => h.OnSelect());
     }
 
+    /// <summary>
+    /// True after the selection was moved by keys or a gamepad, so the host draws a focus frame around it;
+    /// the mouse moving or pressing hides it again.
+    /// </summary>
+    public bool ShowFocus { get; set; }
+
+    /// <summary>
+    /// Moves the selection to the nearest interactable control in <paramref name="direction"/> (window pixels,
+    /// y down) among those under <paramref name="scope"/> (all when null). Without a selection in the scope the
+    /// first control (top row; leftmost, or rightmost when <paramref name="rightToLeft"/>) is selected.
+    /// Returns whether the selection moved.
+    /// </summary>
+    public bool Navigate(Vector2 direction, Transform? scope = null, bool rightToLeft = false)
+    {
+        ShowFocus = true;
+        Selectable? from = null;
+        if (_selected is not null && Obj.IsAlive(_selected) && _selected.ActiveInHierarchy)
+        {
+            from = _selected.GetComponent<Selectable>();
+            if (from is not null && !IsNavigable(from, scope)) from = null;
+        }
+        Selectable? best = null;
+        var bestScore = float.PositiveInfinity;
+        if (from is null)
+        {
+            for (int i = 0; i < _selectables.Count; i++)
+            {
+                var s = _selectables[i];
+                if (!IsNavigable(s, scope)) continue;
+                var c = s.RectTransform._screenRect.Center;
+                // Rows first (a few pixels of slack), then the reading side.
+                var score = MathF.Round(c.Y / 8f) * 100000f + (rightToLeft ? -c.X : c.X);
+                if (score < bestScore) { bestScore = score; best = s; }
+            }
+        }
+        else
+        {
+            var dir = direction.LengthSquared() > 0f ? Vector2.Normalize(direction) : Vector2.Zero;
+            var origin = from.RectTransform._screenRect;
+            for (int i = 0; i < _selectables.Count; i++)
+            {
+                var s = _selectables[i];
+                if (ReferenceEquals(s, from) || !IsNavigable(s, scope)) continue;
+                var r = s.RectTransform._screenRect;
+                var d = r.Center - origin.Center;
+                var along = Vector2.Dot(d, dir);
+                if (along < 1f) continue;
+                var across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+                // Controls in line with this one win over nearer ones off to the side.
+                var score = along + across * 3f;
+                if (score < bestScore) { bestScore = score; best = s; }
+            }
+        }
+        if (best is null) return false;
+        SetSelected(best.GameObject);
+        return true;
+    }
+
+    /// <summary>Sends a submit (as Return does) to the selected object; false when nothing is selected.</summary>
+    public bool SubmitSelected()
+    {
+        if (_selected is null || !Obj.IsAlive(_selected) || !_selected.ActiveInHierarchy) return false;
+        if (_selected.GetComponent<RectTransform>() is not { } srt) return false;
+        Execute<ISubmitHandler>(srt, null, static (h, _) => h.OnSubmit());
+        return true;
+    }
+
+    private static bool IsNavigable(Selectable s, Transform? scope)
+    {
+        if (!s.IsActiveAndEnabled || !s.GameObject.ActiveInHierarchy || !s.IsInteractable()) return false;
+        var r = s.RectTransform._screenRect;
+        if (r.Width <= 0f || r.Height <= 0f) return false;
+        return scope is null || s.Transform.IsChildOf(scope);
+    }
+
     // ---------------------------------------------------------------- registration
 
     internal void AddCanvas(Canvas canvas)
@@ -279,6 +354,7 @@ public sealed class UiSystem
             if (_selected is not null && (!Obj.IsAlive(_selected) || !_selected.ActiveInHierarchy)) SetSelected(null);
 
             var input = rt.Input;
+            if (input.MouseDelta != Vector2.Zero || input.GetKeyDown(KeyCode.Mouse0)) ShowFocus = false;
             bool over = false;
             if (RouteMouse && !input.CursorLocked)
             {

@@ -53,7 +53,11 @@ public class ManagerUI : Behaviour
     /// <summary>The panel named "Game" when it is a <see cref="GamePanel"/>; null (logged) when there is none.</summary>
     public GamePanel? GamePnl => GetPanel(GamePanelName) as GamePanel;
 
+    private readonly MenuKeys _keys = new();
+
     protected override void Awake() => Runtime.Current.GetState<Slot>().Manager = this;
+
+    protected override void Update() => _keys.Update(this);
 
     /// <summary>Shows every panel named <paramref name="panelName"/> (Show runs again on a visible one) and hides the rest.</summary>
     public void ShowPanel(string panelName)

@@ -91,6 +91,12 @@ public class SettingsPanel : PanelUI
         UpdateUI();
     }
 
+    public override bool OnBack()
+    {
+        OnOkButtonClicked();
+        return true;
+    }
+
     /// <summary>Back to "Menu" in the menu scene, to "Pause" in a game scene.</summary>
     public void OnOkButtonClicked()
     {
