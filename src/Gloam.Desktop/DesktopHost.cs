@@ -3,6 +3,7 @@ using Gloam.Desktop.Devices;
 using Gloam.Desktop.Drawing;
 using Gloam.Engine;
 using Gloam.Engine.Audio;
+using Gloam.Engine.Input;
 using Gloam.Engine.Rendering;
 using Gloam.Engine.UI;
 using Raylib_cs;
@@ -75,7 +76,6 @@ internal static class DesktopHost
             int frame = 0;
             while (!Raylib.WindowShouldClose() && !runtime.Platform.QuitRequested)
             {
-                HandleWindowKeys(runtime, renderer);
                 UpdateScreen(runtime);
                 var now = clock.Elapsed.TotalSeconds;
                 var dt = options.Dt ?? (float)(now - last);
@@ -83,6 +83,7 @@ internal static class DesktopHost
                 frame++;
                 if (options.Frames is int n && frame == n && options.Screenshot is { } shot) renderer.PendingScreenshot = shot;
                 runtime.Tick(dt);
+                HandleWindowKeys(runtime, renderer);
                 runtime.Audio.Update();
                 if (options.Frames is int max && frame >= max) break;
             }
@@ -103,10 +104,12 @@ internal static class DesktopHost
 
     private static void HandleWindowKeys(Runtime runtime, DesktopRenderer renderer)
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen(runtime);
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) renderer.ShowOverlay = !renderer.ShowOverlay;
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        // Read through the game's input, which also sees a key tapped between two frames.
+        var input = runtime.Input;
+        bool alt = input.GetKey(KeyCode.LeftAlt) || input.GetKey(KeyCode.RightAlt);
+        if (input.GetKeyDown(KeyCode.F11) || (alt && input.GetKeyDown(KeyCode.Return))) ToggleFullscreen(runtime);
+        if (input.GetKeyDown(KeyCode.F3)) renderer.ShowOverlay = !renderer.ShowOverlay;
+        if (input.GetKeyDown(KeyCode.F12))
             renderer.PendingScreenshot = Path.Combine(runtime.DataPath, "Screenshots", $"Gloam-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
     }
 

@@ -125,3 +125,37 @@ public sealed class PcControlsTests : IDisposable
         Assert.Same(_run.At("UI/Settings/Plate/Voice/Slider"), UiSystem.Of(_run.Runtime).SelectedObject);
     }
 }
+
+public sealed class QuitConfirmationTests : IDisposable
+{
+    private readonly GameRun _run = new();
+
+    public void Dispose() => _run.Dispose();
+
+    [Fact]
+    public void Quit_asks_first_no_and_Escape_keep_the_game_and_yes_asks_the_host_to_close()
+    {
+        _run.WaitForMenu();
+        _run.Click("UI/Menu/Column/Quit");
+        Assert.True(_run.At("UI/Menu/Confirm").ActiveSelf);
+        Assert.Equal("Quit the game?", _run.Get<Text>("UI/Menu/Confirm/Plate/Text").Value);
+        Assert.Equal("No", UiSystem.Of(_run.Runtime).SelectedObject?.Name);
+
+        // Enter on the focused answer is no: nothing lost by a stray key.
+        _run.Tap(KeyCode.Return);
+        Assert.False(_run.At("UI/Menu/Confirm").ActiveSelf);
+        Assert.False(_run.Runtime.Platform.QuitRequested);
+
+        _run.Tap(KeyCode.Escape);
+        Assert.True(_run.At("UI/Menu/Confirm").ActiveSelf);
+        _run.Tap(KeyCode.Escape);
+        Assert.False(_run.At("UI/Menu/Confirm").ActiveSelf);
+        Assert.Equal(new[] { "Menu" }, _run.ShownPanels);
+        Assert.False(_run.Runtime.Platform.QuitRequested);
+
+        _run.Click("UI/Menu/Column/Quit");
+        _run.Click("UI/Menu/Confirm/Plate/Buttons/Yes");
+        Assert.True(_run.Runtime.Platform.QuitRequested);
+        Assert.Empty(_run.Log.Errors);
+    }
+}
