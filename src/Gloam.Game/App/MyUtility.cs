@@ -32,17 +32,19 @@ public static class MyUtility
         return template;
     }
 
-    /// <summary>Writes the record as the whole content of the file, atomically.</summary>
-    public static void SaveJsonData(string fileName, object data)
+    /// <summary>Writes the record as the whole content of the file, atomically; returns whether it was written.</summary>
+    public static bool SaveJsonData(string fileName, object data)
     {
         var path = DataFilePath(fileName);
         try
         {
             AtomicFile.WriteAllText(path, JsonRecord.Serialize(data, pretty: true));
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Data file '{fileName}' could not be saved: {ex.Message}");
+            return false;
         }
     }
 

@@ -108,6 +108,7 @@ public sealed class Character : Behaviour
         if (data is null) return null;
         InventoryManager.OnPickUpObject(data);
         SetInHands(data);
+        GameScreen.Panel?.ShowPickedUp(data);
         var views = ObjViewManager;
         if (views is null) return null;
         views.HideAll();

@@ -168,7 +168,8 @@ public sealed class SceneState : Behaviour
             if (Obj.IsAlive(player)) data.SetPlayerTransform(player!.Transform);
             data.SetInventory(InventoryManager.GetInventoryState());
             SceneStateManager.SaveSnapshotStates(scene, newState);
-            SceneStateManager.SaveSceneStateToFile(scene, newState);
+            // The mark shows only for a checkpoint that really reached the disk.
+            if (SceneStateManager.SaveSceneStateToFile(scene, newState)) GamePanel.Find()?.ShowSaveMark();
         }
         for (int i = 0; i < _dependentObjectList.Count; i++)
         {

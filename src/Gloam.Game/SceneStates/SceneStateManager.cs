@@ -91,11 +91,12 @@ public static class SceneStateManager
     }
 
     /// <summary>Writes the record of (scene, state) whole, atomically; nothing when there is no record.</summary>
-    public static void SaveSceneStateToFile(int sceneBuildIndex, int state)
+    /// <summary>Writes the record of (scene, state) to its file; returns whether it was written.</summary>
+    public static bool SaveSceneStateToFile(int sceneBuildIndex, int state)
     {
         var data = GetSceneStateData(sceneBuildIndex, state);
-        if (data is null) return;
-        MyUtility.SaveJsonData(DataFileName(MyUtility.GetSceneNameByIndex(sceneBuildIndex), state), data);
+        if (data is null) return false;
+        return MyUtility.SaveJsonData(DataFileName(MyUtility.GetSceneNameByIndex(sceneBuildIndex), state), data);
     }
 
     /// <summary>The record of (scene, state), the same object every time (callers change it in place), or null (logged).</summary>
