@@ -71,11 +71,13 @@ internal static class DesktopHost
         if (options.Dt is float step) runtime.Time.UseExactFrameStep(step);
         try
         {
+            var display = new DisplayPreferences(options);
             var clock = Stopwatch.StartNew();
             var last = clock.Elapsed.TotalSeconds;
             int frame = 0;
             while (!Raylib.WindowShouldClose() && !runtime.Platform.QuitRequested)
             {
+                display.Update(runtime, renderer);
                 UpdateScreen(runtime);
                 var now = clock.Elapsed.TotalSeconds;
                 var dt = options.Dt ?? (float)(now - last);

@@ -309,17 +309,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>The player's brightness setting: a multiplier on every light of the scene (1 = as built).</summary>
+    public float Brightness { get; set; } = 1f;
+
     private void SetFrameUniforms(LitShader.Variant v, RenderSettingsState s)
     {
         v.Set(v.ViewPos, _viewPos);
         var a = s.AmbientLight;
-        v.Set(v.Ambient, new Vector3(a.R, a.G, a.B) * s.AmbientIntensity);
+        var b = Brightness;
+        v.Set(v.Ambient, new Vector3(a.R, a.G, a.B) * (s.AmbientIntensity * b));
         v.Set(v.Reflection, s.ReflectionIntensity);
         v.Set(v.DirDirection, _dirDirection);
-        v.Set(v.DirColor, _dirColor);
+        v.Set(v.DirColor, _dirColor * b);
         v.Set(v.LightCount, _lightCount);
         v.SetArray(v.LightPosRange, _posRange.AsSpan(0, Math.Max(1, _lightCount)));
+        if (b != 1f)
+        {
+            // Scaled in place and put back, so the frame allocates nothing.
+            for (int i = 0; i < _lightCount; i++) _colorType[i] = new Vector4(new Vector3(_colorType[i].X, _colorType[i].Y, _colorType[i].Z) * b, _colorType[i].W);
+        }
         v.SetArray(v.LightColorType, _colorType.AsSpan(0, Math.Max(1, _lightCount)));
+        if (b != 1f)
+        {
+            for (int i = 0; i < _lightCount; i++) _colorType[i] = new Vector4(new Vector3(_colorType[i].X, _colorType[i].Y, _colorType[i].Z) / b, _colorType[i].W);
+        }
         v.SetArray(v.LightDirCos, _dirCos.AsSpan(0, Math.Max(1, _lightCount)));
         v.Set(v.FogMode, s.Fog ? (int)s.FogMode : 0);
         var f = s.FogColor;

@@ -95,6 +95,7 @@ public sealed class FirstPersonCamera : Behaviour
 
     protected override void Update()
     {
+        ApplyFieldOfView();
         if (_isDisabledControls) return;
         if (InputManager.UseTouchControls)
         {
@@ -156,6 +157,17 @@ public sealed class FirstPersonCamera : Behaviour
         return Gloam.Game.UI.ConfirmDialog.Current is null;
     }
 
+    private float _appliedFieldOfView = -1f;
+
+    // Set when the player's choice changes (and at the first frame), so scripted zooms in between keep theirs.
+    private void ApplyFieldOfView()
+    {
+        var fov = PcPreferences.FieldOfView;
+        if (fov == _appliedFieldOfView) return;
+        _appliedFieldOfView = fov;
+        if (Cam is { } cam) cam.FieldOfView = fov;
+    }
+
     private static bool IsClickIntoTheWorld() =>
         GameInput.GetKeyDown(KeyCode.Mouse0) && !Runtime.Current.Input.PointerOverUI && Time.TimeScale > 0f;
 
@@ -202,7 +214,8 @@ public sealed class FirstPersonCamera : Behaviour
         var dt = Time.DeltaTime;
         _rotationY += delta.X * k * _horizontalSpeed * dt;
         var pitch = delta.Y * k * _verticalSpeed * dt;
-        _rotationX += _inverseY ? -pitch : pitch;
+        // The player's own choice turns the scene's direction round.
+        _rotationX += _inverseY != PcPreferences.InvertY ? -pitch : pitch;
         _rotationX = Mathf.Clamp(_rotationX, _verticalRotationMin, _verticalRotationMax);
         if (_isLockedVertical) _rotationX = _lockedVerticalAngle;
         if (_isLimitedHorizontal) _rotationY = Mathf.Clamp(_rotationY, _horizontalRotationMin, _horizontalRotationMax);
