@@ -160,9 +160,12 @@ public sealed class UiSystem
                 var d = r.Center - origin.Center;
                 var along = Vector2.Dot(d, dir);
                 if (along < 1f) continue;
-                var across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-                // Controls in line with this one win over nearer ones off to the side.
-                var score = along + across * 3f;
+                // The gap between the two across the move (0 when they overlap): moving down goes to the next
+                // row even when its control sits further to the side than one two rows down.
+                var acrossCentres = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+                var halfSpans = MathF.Abs(dir.Y) * (origin.Width + r.Width) * 0.5f + MathF.Abs(dir.X) * (origin.Height + r.Height) * 0.5f;
+                var across = MathF.Max(0f, acrossCentres - halfSpans);
+                var score = along + across * 0.5f;
                 if (score < bestScore) { bestScore = score; best = s; }
             }
         }

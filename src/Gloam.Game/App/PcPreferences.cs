@@ -108,17 +108,29 @@ public static class PcPreferences
     /// <summary>The key bound to a game button, or <paramref name="fallback"/> when none (or an unusable one) is stored.</summary>
     public static KeyCode GetKey(string buttonName, KeyCode fallback)
     {
-        var stored = Preferences.GetInt(KeyPrefix + buttonName, (int)fallback);
+        var stored = Preferences.GetInt(StoreKey(buttonName), (int)fallback);
         return IsBindable((KeyCode)stored) ? (KeyCode)stored : fallback;
     }
 
     public static void SetKey(string buttonName, KeyCode key)
     {
         if (!IsBindable(key)) return;
-        Write(() => Preferences.SetInt(KeyPrefix + buttonName, (int)key));
+        Write(() => Preferences.SetInt(StoreKey(buttonName), (int)key));
     }
 
-    public static void ResetKey(string buttonName) => Write(() => Preferences.DeleteKey(KeyPrefix + buttonName));
+    public static void ResetKey(string buttonName) => Write(() => Preferences.DeleteKey(StoreKey(buttonName)));
+
+    // Read every frame for each button, so the four keys are made once.
+    private static readonly Dictionary<string, string> StoreKeys = new();
+
+    private static string StoreKey(string buttonName)
+    {
+        lock (StoreKeys)
+        {
+            if (!StoreKeys.TryGetValue(buttonName, out var key)) StoreKeys[buttonName] = key = KeyPrefix + buttonName;
+            return key;
+        }
+    }
 
     /// <summary>
     /// Keys a game button may take: not Escape (pause), not the window's F-keys, not the mouse or a gamepad

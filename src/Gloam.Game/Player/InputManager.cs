@@ -17,6 +17,9 @@ public static class InputManager
     public const string CrouchButton = "CrouchButton";
     public const string SprintButton = "SprintButton";
 
+    /// <summary>The four game buttons the keyboard can rebind.</summary>
+    public static readonly string[] ButtonNames = { InteractButton, InventoryButton, CrouchButton, SprintButton };
+
     /// <summary>Default control names a scene's touch controls carry.</summary>
     public const string DefaultMoveJoystickName = "MoveJoystick";
     public const string DefaultLookTouchpadName = "LookTouchpad";

@@ -25,6 +25,8 @@ public sealed class MenuKeys
         var ui = UiSystem.Current;
         var panel = TopPanel(manager);
         if (panel is null || panel.Name == ManagerUI.LoadingPanelName) return;
+        // A key binding takes the next key itself, Escape included.
+        if (KeyBindButton.IsWaitingForKey || KeyBindButton.CancelledThisFrame) return;
 
         var dialog = ConfirmDialog.Current;
         bool inGame = dialog is null && panel is GamePanel;
@@ -42,10 +44,15 @@ public sealed class MenuKeys
         var direction = Direction(input);
         if (Repeats(direction))
         {
-            var selected = ui.SelectedObject?.GetComponent<Slider>();
-            if (direction.X != 0f && selected is not null && selected.Transform.IsChildOf(scope) && ui.ShowFocus)
-                StepSlider(selected, direction.X);
-            else ui.Navigate(direction, scope, LocalizationManager.GetLanguage() == LanguageCodes.Arabic);
+            var focused = ui.SelectedObject;
+            var slider = focused?.GetComponent<Slider>();
+            var choice = focused?.GetComponent<ChoiceButton>();
+            var rtl = LocalizationManager.GetLanguage() == LanguageCodes.Arabic;
+            if (direction.X != 0f && slider is not null && slider.Transform.IsChildOf(scope) && ui.ShowFocus)
+                StepSlider(slider, direction.X);
+            else if (direction.X != 0f && choice is not null && choice.Transform.IsChildOf(scope) && ui.ShowFocus)
+                choice.Step(rtl ? -(int)direction.X : (int)direction.X);
+            else ui.Navigate(direction, scope, rtl);
         }
         // Return is the UI's own submit; Space and the gamepad's A press the focused control too.
         if (input.GetKeyDown(KeyCode.Space) || input.GetKeyDown(KeyCode.JoystickButton0))

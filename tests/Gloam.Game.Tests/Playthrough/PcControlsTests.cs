@@ -104,6 +104,9 @@ public sealed class PcControlsTests : IDisposable
     {
         _run.WaitForMenu();
         _run.Click("UI/Menu/Column/Settings");
+        // The first press focuses the first tab, the next one the first row below the tabs.
+        _run.Tap(KeyCode.DownArrow);
+        Assert.Equal("General", Focused);
         _run.Tap(KeyCode.DownArrow);
         var slider = _run.Get<Slider>("UI/Settings/Plate/Sound/Slider");
         Assert.Equal("Slider", Focused);
@@ -120,6 +123,7 @@ public sealed class PcControlsTests : IDisposable
         _run.Step();
         Assert.InRange(slider.Value, 0.95f - 7 * 0.05f - 0.001f, 0.95f - 5 * 0.05f + 0.001f);
 
+        Assert.Equal("Slider", Focused);
         _run.Tap(KeyCode.DownArrow);
         Assert.Equal("Slider", Focused);
         Assert.Same(_run.At("UI/Settings/Plate/Voice/Slider"), UiSystem.Of(_run.Runtime).SelectedObject);
