@@ -19,6 +19,7 @@ internal sealed class UiLayer : IScreenLayer
 
     private readonly TextRenderer _text;
     private readonly Textures _textures;
+    private bool _rightToLeft;
 
     public UiLayer(TextRenderer text, Textures textures)
     {
@@ -29,6 +30,7 @@ internal sealed class UiLayer : IScreenLayer
     public void Draw(Runtime runtime, int width, int height)
     {
         var ui = UiSystem.Of(runtime);
+        _rightToLeft = ui.RightToLeft;
         var canvases = ui.Canvases;
         bool clipping = false;
         Rect clip = default;
@@ -107,6 +109,8 @@ internal sealed class UiLayer : IScreenLayer
                 return;
             }
             var src = new Rectangle(full.X + uv.X * full.Width, full.Y + uv.Y * full.Height, uv.Width * full.Width, uv.Height * full.Height);
+            // On a mirrored screen pictures turn round too (the shade darkens the side the menu is on).
+            if (_rightToLeft) src = new Rectangle(src.X + src.Width, src.Y, -src.Width, src.Height);
             Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, color);
             return;
         }

@@ -119,6 +119,9 @@ public sealed class UiSystem
     /// </summary>
     public bool ShowFocus { get; set; }
 
+    /// <summary>Lay every screen out mirrored, for languages read from the right (set by the game).</summary>
+    public bool RightToLeft { get; set; }
+
     /// <summary>
     /// Moves the selection to the nearest interactable control in <paramref name="direction"/> (window pixels,
     /// y down) among those under <paramref name="scope"/> (all when null). Without a selection in the scope the
@@ -342,6 +345,9 @@ public sealed class UiSystem
                 catch (Exception ex) { Log.Exception(ex); }
             }
             var r = driven ? c._drivenRect : c.ComputeRect(layoutRect);
+            // Right to left: each element is reflected inside its parent, which mirrors the whole screen
+            // (rows run from the right, anchors on the left land on the right); texts keep their letters.
+            if (RightToLeft) r = new Rect(layoutRect.X + layoutRect.XMax - r.XMax, r.Y, r.Width, r.Height);
             Walk(canvas, c, rt, r, mapScale, mapOffset, alpha, interactable, blocks, hasClip, clip, isRoot: false);
         }
     }

@@ -1,6 +1,8 @@
+using Gloam.Engine.UI;
 using Gloam.Game.Actions;
 using Gloam.Game.App;
 using Gloam.Game.Events;
+using Gloam.Game.Localization;
 using Gloam.Game.Services;
 
 namespace Gloam.Game.UI;
@@ -57,7 +59,11 @@ public class ManagerUI : Behaviour
 
     protected override void Awake() => Runtime.Current.GetState<Slot>().Manager = this;
 
-    protected override void Update() => _keys.Update(this);
+    protected override void Update()
+    {
+        UiSystem.Current.RightToLeft = LocalizationManager.GetLanguage() == LanguageCodes.Arabic;
+        _keys.Update(this);
+    }
 
     /// <summary>Shows every panel named <paramref name="panelName"/> (Show runs again on a visible one) and hides the rest.</summary>
     public void ShowPanel(string panelName)

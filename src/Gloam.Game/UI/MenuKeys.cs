@@ -49,7 +49,7 @@ public sealed class MenuKeys
             var choice = focused?.GetComponent<ChoiceButton>();
             var rtl = LocalizationManager.GetLanguage() == LanguageCodes.Arabic;
             if (direction.X != 0f && slider is not null && slider.Transform.IsChildOf(scope) && ui.ShowFocus)
-                StepSlider(slider, direction.X);
+                StepSlider(slider, rtl ? -direction.X : direction.X);
             else if (direction.X != 0f && choice is not null && choice.Transform.IsChildOf(scope) && ui.ShowFocus)
                 choice.Step(rtl ? -(int)direction.X : (int)direction.X);
             else ui.Navigate(direction, scope, rtl);
