@@ -14,18 +14,13 @@ public class ConfirmDialog : Behaviour
 
     private Action? _onYes;
 
-    private sealed class Slot
-    {
-        public ConfirmDialog? Open;
-    }
-
     /// <summary>The dialog open in this scene, or null.</summary>
     public static ConfirmDialog? Current
     {
         get
         {
-            var d = Runtime.Current.GetState<Slot>().Open;
-            return Obj.IsAlive(d) && d!.GameObject.ActiveInHierarchy ? d : null;
+            var d = SceneInstance<ConfirmDialog>.Slot.Instance;
+            return d is not null && d.GameObject.ActiveInHierarchy ? d : null;
         }
     }
 
@@ -37,7 +32,7 @@ public class ConfirmDialog : Behaviour
         _onYes = onYes;
         if (_message is not null) _message.Value = LocalizationManager.GetText(messageKey);
         GameObject.SetActive(true);
-        Runtime.Current.GetState<Slot>().Open = this;
+        SceneInstance<ConfirmDialog>.Of(Runtime).Set(this);
         // The safe answer has the focus, so a stray Enter does not confirm.
         if (_noButton is not null) UiSystem.Current.SetSelected(_noButton.GameObject);
     }

@@ -31,20 +31,8 @@ public class ManagerUI : Behaviour
     [SerializeField] private GameObject? _controlsPanel;
     [SerializeField] private GameObject? _finalChoicePanel;
 
-    private sealed class Slot
-    {
-        public ManagerUI? Manager;
-    }
-
     /// <summary>The current scene's manager, or null when it has none (a destroyed manager counts as none).</summary>
-    public static ManagerUI? Instance
-    {
-        get
-        {
-            var m = Runtime.Current.GetState<Slot>().Manager;
-            return Obj.IsAlive(m) ? m : null;
-        }
-    }
+    public static ManagerUI? Instance => SceneInstance<ManagerUI>.Slot.Instance;
 
     public event Action? GoodChoiceEvent;
     public event Action? BadChoiceEvent;
@@ -57,7 +45,7 @@ public class ManagerUI : Behaviour
 
     private readonly MenuKeys _keys = new();
 
-    protected override void Awake() => Runtime.Current.GetState<Slot>().Manager = this;
+    protected override void Awake() => SceneInstance<ManagerUI>.Of(Runtime).Set(this);
 
     protected override void Update()
     {

@@ -1,6 +1,7 @@
 using System.Collections;
 using Gloam.Engine.UI;
 using Gloam.Engine.Audio;
+using Gloam.Game.Dialogue;
 using Gloam.Game.Objects;
 using Gloam.Game.Localization;
 using Gloam.Game.Player;
@@ -10,7 +11,7 @@ namespace Gloam.Game.UI;
 /// <summary>
 /// The "Game" panel shown while the player walks a scene: the interact, crouch, sprint, pause and
 /// free-hands buttons, the name of the aimed object, the crouch indicator, the full-screen blackout,
-/// the flashback notice and the inventory view. Reached through <c>ManagerUI.Instance.GamePnl</c>.
+/// the flashback notice, the inventory view and the subtitle box. Reached through <c>ManagerUI.Instance.GamePnl</c>.
 /// Its state lives only in its objects; nothing is saved.
 /// </summary>
 public class GamePanel : PanelUI
@@ -29,6 +30,7 @@ public class GamePanel : PanelUI
     [SerializeField] private Text? _flashbackNoticeText;
     [SerializeField] private Image? _blackoutImage;
     [SerializeField] private GameObject? _sprintButton;
+    [SerializeField] private DialogueManager? _dialogue;
     [SerializeField] private Text? _noticeText;
     [SerializeField] private GameObject? _saveMark;
     [SerializeField] private AudioSource? _feedbackAudio;
@@ -60,6 +62,9 @@ public class GamePanel : PanelUI
     public GameObject? SaveMark => _saveMark;
 
     public InventoryViewManager? InventoryView => _inventoryView;
+
+    /// <summary>The subtitle box.</summary>
+    public DialogueManager? DialogueView => _dialogue;
 
     /// <summary>Interact button: the player's interaction, then the input facade's interact event.</summary>
     public void OnInteractButton()
