@@ -76,6 +76,20 @@ public sealed class Character : Behaviour
     public void SetEyesPosition(float eyesHeight) => Movement?.SetEyesPosition(eyesHeight);
 
     /// <summary>Places the player at once (a restored checkpoint).</summary>
+    /// <summary>
+    /// The body's rotation turned by the camera's yaw: the way the player faces. Saved in checkpoints, so the
+    /// restored body (whose camera starts looking straight ahead) faces the same way.
+    /// </summary>
+    public Quaternion ViewRotation
+    {
+        get
+        {
+            var cam = FirstPersonCamera.Instance;
+            var yaw = cam is not null && Obj.IsAlive(cam) ? cam.RotationY : 0f;
+            return Quaternion.Normalize(Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f));
+        }
+    }
+
     public void SetTransform(Vector3 position, Quaternion rotation)
     {
         Transform.SetPositionAndRotation(position, rotation);

@@ -153,7 +153,8 @@ public sealed class SceneState : Behaviour
                 data.SetObjectState(o.Info.UniqueName, o.State);
             }
             var player = Character.Instance;
-            if (Obj.IsAlive(player)) data.SetPlayerTransform(player!.Transform);
+            // The way the player looks is kept too, so Continue faces where he looked, not a fixed way.
+            if (Obj.IsAlive(player)) data.SetPlayerTransform(player!.Transform.Position, player.ViewRotation);
             data.SetInventory(InventoryManager.GetInventoryState());
             SceneStateManager.SaveSnapshotStates(scene, newState);
             // The mark shows only for a checkpoint that really reached the disk.
