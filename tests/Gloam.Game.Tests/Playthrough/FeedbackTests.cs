@@ -72,4 +72,35 @@ public sealed class FeedbackTests : IDisposable
         _run.StepSeconds(GamePanel.SaveMarkTime + 0.1f);
         Assert.False(mark.ActiveSelf);
     }
+
+    [Fact]
+    public void Hints_name_the_bound_keys_fade_once_used_and_stay_away_while_the_inventory_is_open_or_a_control_is_off()
+    {
+        var crouch = _run.At("UI/Game/Hints/Crouch");
+        var sprint = _run.At("UI/Game/Hints/Sprint");
+        Assert.Equal("Press Left Ctrl to crouch", crouch.GetComponent<Text>()!.Value);
+        Assert.True(crouch.ActiveSelf);
+
+        _run.Tap(KeyCode.LeftControl);
+        _run.StepSeconds(ControlHints.FadeTime + 0.1f);
+        Assert.False(crouch.ActiveSelf, "The crouch hint is gone once crouching was tried.");
+        Assert.True(sprint.ActiveSelf);
+
+        _run.Tap(KeyCode.I);
+        Assert.False(sprint.ActiveSelf, "No hint shows through the open inventory.");
+        _run.Tap(KeyCode.I);
+        Assert.True(sprint.ActiveSelf);
+
+        // The memory switches sprinting off: its hint must not offer it.
+        _run.At("UI/Game/TouchControls/Sprint").SetActive(false);
+        _run.Step();
+        Assert.False(sprint.ActiveSelf);
+
+        // A rebound key shows in the prompt at once.
+        PcPreferences.SetKey(InputManager.InteractButton, KeyCode.F);
+        YardRoute.WalkToPorch(_run);
+        _run.LookAt(_run.At("Key").Transform.Position);
+        _run.Step(2);
+        Assert.Equal("Press F to interact", _run.Get<Text>("UI/Game/InteractPrompt").Value);
+    }
 }

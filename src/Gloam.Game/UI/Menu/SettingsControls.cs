@@ -94,43 +94,54 @@ public class KeyBindButton : Behaviour
     [SerializeField] private string _buttonName = "";
     [SerializeField] private Text? _valueText;
 
-    private static KeyBindButton? _waiting;
     private static readonly KeyCode[] AllKeys = Enum.GetValues<KeyCode>();
 
+    private bool _isWaiting;
+    private long _cancelledFrame = -1;
+
+    // The binding used last in this scene (each run has its own).
+    private static KeyBindButton? Last => SceneInstance<KeyBindButton>.Slot.Instance;
+
     /// <summary>True while some binding waits for its key; the menu keys stand still meanwhile.</summary>
-    public static bool IsWaitingForKey => _waiting is not null && Obj.IsAlive(_waiting) && _waiting.GameObject.ActiveInHierarchy;
+    public static bool IsWaitingForKey => Last is { _isWaiting: true } b && b.GameObject.ActiveInHierarchy;
+
+    /// <summary>True on the frame a binding was cancelled with Escape (that Escape must not also go back).</summary>
+    public static bool CancelledThisFrame => Last is { } b && b._cancelledFrame == Time.FrameCount;
 
     public string ButtonName => _buttonName;
 
     protected override void OnEnable() => Refresh();
 
-    protected override void OnDisable()
-    {
-        if (ReferenceEquals(_waiting, this)) _waiting = null;
-    }
+    protected override void OnDisable() => _isWaiting = false;
 
     public void Refresh()
     {
         if (_valueText is null) return;
-        _valueText.Value = ReferenceEquals(_waiting, this)
+        _valueText.Value = _isWaiting
             ? LocalizationManager.GetText(WaitingKey)
             : PcPreferences.KeyName(Player.InputManager.KeyOf(_buttonName));
     }
 
     public void OnClick()
     {
-        _waiting = this;
+        if (Last is { } other && !ReferenceEquals(other, this))
+        {
+            other._isWaiting = false;
+            other.Refresh();
+        }
+        SceneInstance<KeyBindButton>.Of(Runtime).Set(this);
+        _isWaiting = true;
         Refresh();
     }
 
     protected override void Update()
     {
-        if (!ReferenceEquals(_waiting, this)) return;
-        var input = Runtime.Current.Input;
+        if (!_isWaiting) return;
+        var input = Runtime.Input;
         if (input.GetKeyDown(KeyCode.Escape))
         {
             // Swallowed here: the press only cancels.
-            _waiting = null;
+            _isWaiting = false;
             _cancelledFrame = Time.FrameCount;
             Refresh();
             return;
@@ -143,11 +154,6 @@ public class KeyBindButton : Behaviour
         }
     }
 
-    private static long _cancelledFrame = -1;
-
-    /// <summary>True on the frame a binding was cancelled with Escape (that Escape must not also go back).</summary>
-    public static bool CancelledThisFrame => _cancelledFrame == Time.FrameCount;
-
     private void Bind(KeyCode key)
     {
         var old = Player.InputManager.KeyOf(_buttonName);
@@ -156,7 +162,7 @@ public class KeyBindButton : Behaviour
             if (other != _buttonName && Player.InputManager.KeyOf(other) == key) PcPreferences.SetKey(other, old);
         }
         PcPreferences.SetKey(_buttonName, key);
-        _waiting = null;
+        _isWaiting = false;
         foreach (var b in Transform.Parent?.Parent?.GetComponentsInChildren<KeyBindButton>() ?? new List<KeyBindButton>()) b.Refresh();
         Refresh();
     }
