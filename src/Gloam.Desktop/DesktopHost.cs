@@ -36,7 +36,8 @@ internal static class DesktopHost
         Raylib.SetTargetFPS(options.MaxFps);
 
         RaylibAudioDevice? audio = null;
-        Raylib.InitAudioDevice();
+        // Without a sound card the sound library prints a page of its own errors; our one line below says it all.
+        QuietNative.Run(Raylib.InitAudioDevice, quiet: !options.Dev);
         if (Raylib.IsAudioDeviceReady())
         {
             audio = new RaylibAudioDevice();
@@ -63,6 +64,8 @@ internal static class DesktopHost
         ui.TextMeasurer = new FontTextMeasurer(renderer.Text);
         renderer.AddLayer(new UiLayer(renderer.Text, renderer.Textures));
         addLayers?.Invoke(renderer);
+        var notice = new NoticeLayer(renderer.Text);
+        renderer.AddLayer(notice);
         renderer.ShowOverlay = options.Dev;
         RenderWorld.Of(runtime).DebugLineSources.Add(new EngineDebugLines(runtime));
         runtime.Renderer = renderer;
@@ -74,6 +77,7 @@ internal static class DesktopHost
         try
         {
             var display = new DisplayPreferences(options);
+            var f12Pending = false;
             var clock = Stopwatch.StartNew();
             var last = clock.Elapsed.TotalSeconds;
             int frame = 0;
@@ -95,6 +99,13 @@ internal static class DesktopHost
                 if (options.Frames is int n && frame == n && options.Screenshot is { } shot) renderer.PendingScreenshot = shot;
                 runtime.Tick(dt);
                 HandleWindowKeys(runtime, renderer);
+                if (f12Pending && renderer.PendingScreenshot is null)
+                {
+                    // The frame that took it has been drawn: say where it went, or that it failed.
+                    f12Pending = false;
+                    notice.Show(Gloam.Game.Localization.LocalizationManager.GetText(renderer.LastScreenshotWritten == true ? "pcScreenshotSaved" : "pcScreenshotFailed"));
+                }
+                if (renderer.PendingScreenshot is not null && options.Screenshot is null) f12Pending = true;
                 runtime.Audio.Update();
                 if (options.Frames is int max && frame >= max) break;
             }

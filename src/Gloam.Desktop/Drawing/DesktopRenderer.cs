@@ -113,7 +113,10 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
         return $"sequence {director.Asset?.Name ?? "?"} {director.Time:0.00} / {director.Duration:0.00} s on {director.Name}: {clips}";
     }
 
-    private static void WriteScreenshot(string path)
+    /// <summary>Whether the last screenshot was written (null until one was taken); read by the F12 notice.</summary>
+    public bool? LastScreenshotWritten { get; private set; }
+
+    private void WriteScreenshot(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -122,7 +125,8 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (Raylib.ExportImage(image, path)) Log.Info($"Screenshot saved to {path}");
+            LastScreenshotWritten = Raylib.ExportImage(image, path);
+            if (LastScreenshotWritten == true) Log.Info($"Screenshot saved to {path}");
             else Log.Error($"Screenshot could not be written to {path}");
         }
         finally
