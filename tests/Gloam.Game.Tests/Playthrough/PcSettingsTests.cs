@@ -104,3 +104,22 @@ public sealed class PcSettingsTests
         Assert.Equal("Left Shift", ValueOf(run, "KeyInteract"));
     }
 }
+
+public sealed class StatisticsSettingTests
+{
+    [Fact]
+    public void The_statistics_row_turns_analytics_off_and_on_and_shows_the_choice()
+    {
+        using var run = new GameRun();
+        run.WaitForMenu();
+        AnalyticManager.SendStatistics = true;
+        run.Click("UI/Menu/Column/Settings");
+        run.Click("UI/Settings/Plate/Tabs/Controls");
+        Assert.Equal("‹  On  ›", run.Get<Text>("UI/Settings/Plate/Statistics/Value/Text").Value);
+        run.Click("UI/Settings/Plate/Statistics/Value");
+        Assert.False(AnalyticManager.SendStatistics);
+        Assert.Equal("‹  Off  ›", run.Get<Text>("UI/Settings/Plate/Statistics/Value/Text").Value);
+        run.Click("UI/Settings/Plate/Statistics/Value");
+        Assert.True(AnalyticManager.SendStatistics);
+    }
+}
