@@ -103,4 +103,23 @@ public sealed class FeedbackTests : IDisposable
         _run.Step(2);
         Assert.Equal("Press F to interact", _run.Get<Text>("UI/Game/InteractPrompt").Value);
     }
+
+    [Fact]
+    public void The_memory_is_entered_through_a_fade_to_black_and_back()
+    {
+        YardRoute.WalkToPorch(_run);
+        YardRoute.TakeKey(_run);
+        YardRoute.WalkToShed(_run);
+        YardRoute.OpenShed(_run);
+        var blackout = _run.Get<Image>("UI/Game/Blackout");
+        _run.WalkTo(7.3f, -3.0f);
+        var darkest = 0f;
+        _run.AfterFrame = () => darkest = MathF.Max(darkest, blackout.Color.A);
+        _run.InteractWith(_run.At("Shed/MusicBox").Transform.Position + new Vector3(0f, 0.1f, 0f));
+        _run.StepUntil(() => SceneState.Instance?.State == 2, 3f, "the memory");
+        Assert.True(darkest > 0.95f, $"The screen only went to {darkest} before the memory.");
+        _run.StepSeconds(1.3f);
+        Assert.True(blackout.Color.A < 0.01f, "The memory is seen once the fade is over.");
+        _run.AfterFrame = null;
+    }
 }
