@@ -103,7 +103,7 @@ public static class PcPreferences
     }
 
     /// <summary>The font scale of subtitles for <see cref="SubtitleSize"/>.</summary>
-    public static float SubtitleScale => SubtitleSize switch { 0 => 0.8f, 2 => 1.35f, _ => 1f };
+    public static float SubtitleScale => SubtitleSize switch { 0 => 0.8f, 2 => 1.2f, _ => 1f };
 
     /// <summary>The key bound to a game button, or <paramref name="fallback"/> when none (or an unusable one) is stored.</summary>
     public static KeyCode GetKey(string buttonName, KeyCode fallback)

@@ -123,3 +123,23 @@ public sealed class StatisticsSettingTests
         Assert.True(AnalyticManager.SendStatistics);
     }
 }
+
+public sealed class SubtitleSizeTests
+{
+    [Theory]
+    [InlineData(0, 0.8f)]
+    [InlineData(1, 1f)]
+    [InlineData(2, 1.2f)]
+    public void The_subtitle_texts_follow_the_size_setting(int size, float scale)
+    {
+        using var run = new GameRun();
+        run.WaitForMenu();
+        YardRoute.StartNewGame(run);
+        run.WaitForScene("Yard");
+        var message = run.Get<Text>("UI/Game/Subtitles/Box/Message");
+        var medium = message.FontSize;
+        PcPreferences.SubtitleSize = size;
+        run.Step();
+        Assert.Equal(medium * scale, message.FontSize, 3);
+    }
+}

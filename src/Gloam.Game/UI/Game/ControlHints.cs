@@ -124,3 +124,31 @@ public class TouchSize : Behaviour
         if (InputManager.UseTouchControls) Transform.LocalScale = new Vector3(_touchScale, _touchScale, 1f);
     }
 }
+
+/// <summary>Sizes the subtitle texts by the player's subtitle size setting, when it changes.</summary>
+public class SubtitleSizer : Behaviour
+{
+    [SerializeField] private Text[] _texts = Array.Empty<Text>();
+
+    private float[] _baseSizes = Array.Empty<float>();
+    private float _applied = -1f;
+
+    protected override void Awake()
+    {
+        var texts = _texts ?? Array.Empty<Text>();
+        _baseSizes = new float[texts.Length];
+        for (int i = 0; i < texts.Length; i++) _baseSizes[i] = texts[i]?.FontSize ?? 0f;
+    }
+
+    protected override void Update()
+    {
+        var scale = PcPreferences.SubtitleScale;
+        if (scale == _applied) return;
+        _applied = scale;
+        var texts = _texts ?? Array.Empty<Text>();
+        for (int i = 0; i < texts.Length && i < _baseSizes.Length; i++)
+        {
+            if (texts[i] is { } t) t.FontSize = _baseSizes[i] * scale;
+        }
+    }
+}
