@@ -121,7 +121,10 @@ public class TouchSize : Behaviour
 
     protected override void Awake()
     {
-        if (InputManager.UseTouchControls) Transform.LocalScale = new Vector3(_touchScale, _touchScale, 1f);
+        if (!InputManager.UseTouchControls) return;
+        Transform.LocalScale = new Vector3(_touchScale, _touchScale, 1f);
+        // Spread apart too, so grown buttons in a column do not overlap.
+        if (GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition *= _touchScale;
     }
 }
 
