@@ -13,7 +13,7 @@ public sealed class CommandLine
           --scene NAME                start this scene instead of the start scene
           --headless                  run without a window
           --frames N                  run N frames, then exit
-          --dt SECONDS                every frame advances the clock by exactly this
+          --dt SECONDS                every frame advances the clock by exactly this (at most 1)
           --screenshot FILE           write the last frame to a PNG file
           --max-fps N                 cap the frame rate (default: none beyond vsync)
           --no-vsync                  do not wait for the display's refresh
@@ -21,12 +21,17 @@ public sealed class CommandLine
           --lang CODE                 play as if the device language were CODE (10 English, 30 Russian, 1 Arabic, ...)
           --check-content             validate every content file and exit
           --dev                       development run
+          --quality low|medium|high   graphics quality for this run (default: the one chosen in Settings)
           --bench-render              measure drawing speed against a bare raylib loop and exit
+                                      (with --scene NAME: that scene as the game draws it)
           --record FILE               write every frame's input and step to FILE (for bug reports)
           --replay FILE               play FILE's input back with its steps; the recording sets the scene,
                                       language, window size and start saves (in a new data folder)
           --help                      this text
         """;
+
+    /// <summary>The longest frame step --dt accepts, in seconds.</summary>
+    public const float MaxFrameStep = 1f;
 
     public bool Windowed { get; private set; } = true;
     public bool Fullscreen { get; private set; }
@@ -47,6 +52,7 @@ public sealed class CommandLine
     public int MaxFps { get; private set; }
     public bool VSync { get; private set; } = true;
     public bool BenchRender { get; private set; }
+    public Drawing.GraphicsQuality? Quality { get; private set; }
     public string? Record { get; private set; }
     public string? Replay { get; private set; }
 
@@ -81,12 +87,13 @@ public sealed class CommandLine
                 case "--scene": o.Scene = Next(ref i); break;
                 case "--headless": o.Headless = true; break;
                 case "--frames": o.Frames = PositiveInt(a, Next(ref i)); break;
-                case "--dt": o.Dt = PositiveFloat(a, Next(ref i)); break;
+                case "--dt": o.Dt = FrameStep(a, Next(ref i)); break;
                 case "--screenshot": o.Screenshot = Path.GetFullPath(Next(ref i)); break;
                 case "--touch": o.Touch = true; break;
                 case "--max-fps": o.MaxFps = PositiveInt(a, Next(ref i)); break;
                 case "--no-vsync": o.VSync = false; break;
                 case "--bench-render": o.BenchRender = true; break;
+                case "--quality": o.Quality = Drawing.QualityLevel.Parse(Next(ref i)) ?? throw new ArgumentException("--quality takes low, medium or high."); break;
                 case "--record": o.Record = Path.GetFullPath(Next(ref i)); break;
                 case "--replay": o.Replay = Path.GetFullPath(Next(ref i)); break;
                 case "--lang": o.Language = int.TryParse(Next(ref i), NumberStyles.Integer, CultureInfo.InvariantCulture, out var l) ? l : throw new ArgumentException("--lang takes a language code number, e.g. 10 for English."); break;
@@ -120,7 +127,12 @@ public sealed class CommandLine
         static int PositiveInt(string name, string v) =>
             int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : throw new ArgumentException($"{name} takes a positive whole number, not '{v}'.");
 
-        static float PositiveFloat(string name, string v) =>
-            float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0 ? f : throw new ArgumentException($"{name} takes a positive number of seconds, not '{v}'.");
+        // A step past a second (or infinite) would ask for thousands of fixed steps a frame.
+        static float FrameStep(string name, string v)
+        {
+            if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !(f > 0)) throw new ArgumentException($"{name} takes a positive number of seconds, not '{v}'.");
+            if (!float.IsFinite(f) || f > MaxFrameStep) throw new ArgumentException($"{name} takes at most {MaxFrameStep.ToString(CultureInfo.InvariantCulture)} seconds a frame, not '{v}'.");
+            return f;
+        }
     }
 }

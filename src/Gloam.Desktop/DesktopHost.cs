@@ -19,7 +19,13 @@ internal static class DesktopHost
 {
     public static int Run(Runtime runtime, CommandLine options, string contentRoot, InputSession? session = null, Action<DesktopRenderer>? addLayers = null)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (DisplayProblem(Environment.GetEnvironmentVariable) is { } problem)
+        {
+            // Raylib's window creation dies without a display instead of failing; ask first.
+            Log.Error(problem);
+            return 3;
+        }
+        var flags = ConfigFlags.ResizableWindow | WindowFlags(runtime, options);
         if (options.VSync && options.Dt is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         // Raylib's own warnings (oversized glyphs, no sound card) are noise for players: we log what matters ourselves.
@@ -52,7 +58,7 @@ internal static class DesktopHost
         DesktopRenderer renderer;
         try
         {
-            renderer = new DesktopRenderer(contentRoot);
+            renderer = new DesktopRenderer(contentRoot, options.Quality, (flags & ConfigFlags.Msaa4xHint) != 0);
         }
         catch (Exception ex) when (ex is InvalidOperationException or IOException)
         {
@@ -110,6 +116,13 @@ internal static class DesktopHost
                 if (options.Frames is int max && frame >= max) break;
             }
         }
+        catch (Exception ex)
+        {
+            // One clear line and the error code; the stack goes to the log for a bug report.
+            Log.Error("The game stopped on an unexpected error: " + ex.Message);
+            runtime.Logger.Write(LogLevel.Info, ex.ToString());
+            return 1;
+        }
         finally
         {
             runtime.Preferences.Flush();
@@ -121,7 +134,26 @@ internal static class DesktopHost
             Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
         }
-        return 0;
+        return renderer.ScreenshotFailed && options.Screenshot is not null ? 1 : 0;
+    }
+
+    /// <summary>Why a window cannot be opened on this machine, or null: on Linux and BSD a display server must be named.</summary>
+    public static string? DisplayProblem(Func<string, string?> environment)
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return null;
+        if (!string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))) return null;
+        return "No display to open the window on (neither DISPLAY nor WAYLAND_DISPLAY is set); start the game from a desktop session, or use --headless.";
+    }
+
+    /// <summary>
+    /// A multisampled framebuffer only when the game starts in High: under software rendering its storage
+    /// costs most of the multisampling even with rasterising switched to single samples, so the other
+    /// levels open a plain one (turning High on later takes effect at the next start).
+    /// </summary>
+    public static ConfigFlags WindowFlags(Runtime runtime, CommandLine options)
+    {
+        var q = QualityLevel.Of(QualityLevel.Resolve(runtime.Preferences, options.Quality));
+        return q.Multisample ? ConfigFlags.Msaa4xHint : 0;
     }
 
     private static void HandleWindowKeys(Runtime runtime, DesktopRenderer renderer)
