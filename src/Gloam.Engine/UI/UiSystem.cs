@@ -363,7 +363,8 @@ public sealed class UiSystem
             if (_selected is not null && (!Obj.IsAlive(_selected) || !_selected.ActiveInHierarchy)) SetSelected(null);
 
             var input = rt.Input;
-            if (input.MouseDelta != Vector2.Zero || input.GetKeyDown(KeyCode.Mouse0)) ShowFocus = false;
+            // The pointer moving (or pressing) takes over from the keys: the focus frame goes.
+            if ((_mouseTracked && input.PointerPosition != _mouse.Position) || input.GetKeyDown(KeyCode.Mouse0)) ShowFocus = false;
             bool over = false;
             if (RouteMouse && !input.CursorLocked)
             {
