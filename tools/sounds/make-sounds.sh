@@ -36,18 +36,16 @@ $S "$tmp/menu.wav" -C 2 "$out/ambience/menu.ogg" fade t 0.5 $len 0.5 gain -n -9
 # Door: a wooden creak (a slowly bending, rough resonance), then a soft knock of it stopping.
 $S -n -r $R "$tmp/creak.wav" synth 1.1 sawtooth 180-120 synth 1.1 sine fmod 9 bandpass 700 300 tremolo 23 60 fade t 0.05 1.1 0.3
 $S -n -r $R "$tmp/knock.wav" synth 0.18 brownnoise lowpass 300 fade t 0.002 0.18 0.16 pad 1.0
-$S -m "$tmp/creak.wav" "$tmp/knock.wav" -C 2 "$out/objects/door.ogg" gain -n -3
+$S -m "$tmp/creak.wav" "$tmp/knock.wav" "$tmp/door.wav" gain -n -3
 
 # Padlock, locked: two short metal rattles.
 $S -n -r $R "$tmp/rattle.wav" synth 0.09 pinknoise bandpass 3200 900 fade t 0.001 0.09 0.08 synth 0.09 sine amod 2600 pad 0 0.06
 $S "$tmp/rattle.wav" "$tmp/rattle.wav" -C 2 "$out/objects/padlock_locked.ogg" gain -n -4
 # Padlock opening: a click and a ring.
-$S -n -r $R "$tmp/click.wav" synth 0.03 whitenoise highpass 2000 fade t 0.001 0.03 0.025
+$S -n -r $R "$tmp/click.wav" synth 0.03 whitenoise highpass 2000 gain -3 fade t 0.001 0.03 0.025
 $S -n -r $R "$tmp/ring.wav" synth 0.5 sine 2350 sine 3520 remix 1,2 fade t 0.002 0.5 0.48 gain -10 pad 0.03
-$S -m "$tmp/click.wav" "$tmp/ring.wav" -C 2 "$out/objects/padlock_open.ogg" gain -n -4
 
-# The shed opening: the padlock's click and ring, then the door's creak.
-$S "$out/objects/door.ogg" "$tmp/door.wav"
+# The shed opening: the padlock's click and ring, then the door's creak (the one door the Yard has).
 $S "$tmp/door.wav" "$tmp/door-late.wav" pad 0.35
 $S -m "$tmp/click.wav" "$tmp/ring.wav" "$tmp/open.wav"
 $S -m "$tmp/open.wav" "$tmp/door-late.wav" -C 2 "$out/objects/shed_open.ogg" gain -n -3
@@ -62,10 +60,8 @@ $S -n -r $R "$tmp/rustle.wav" synth 0.16 pinknoise bandpass 2500 1500 fade t 0.0
 $S -n -r $R "$tmp/chime.wav" synth 0.35 sine 880 fade t 0.005 0.35 0.3 gain -8 pad 0.05 : synth 0.4 sine 1320 fade t 0.005 0.4 0.35 gain -10
 $S -m "$tmp/rustle.wav" "$tmp/chime.wav" -C 2 "$out/objects/pickup.ogg" gain -n -5
 
-# Interface: a dry click for a press and a quieter tick for moving the focus.
+# Interface: a dry click for a press.
 $S -n -r $R "$tmp/uiclick.wav" synth 0.04 sine 1400 synth 0.04 whitenoise mix fade t 0.001 0.04 0.035 lowpass 5000
 $S "$tmp/uiclick.wav" -C 2 "$out/ui/click.ogg" gain -n -6
-$S -n -r $R "$tmp/uimove.wav" synth 0.025 sine 2100 fade t 0.001 0.025 0.02
-$S "$tmp/uimove.wav" -C 2 "$out/ui/move.ogg" gain -n -16
 
 echo "wrote $(find "$out/ambience" "$out/objects" "$out/ui" -name '*.ogg' | wc -l) sounds to $out"
