@@ -153,22 +153,28 @@ public sealed class UiSystem
         }
         else
         {
-            var dir = direction.LengthSquared() > 0f ? Vector2.Normalize(direction) : Vector2.Zero;
             var origin = from.RectTransform._screenRect;
             for (int i = 0; i < _selectables.Count; i++)
             {
                 var s = _selectables[i];
                 if (ReferenceEquals(s, from) || !IsNavigable(s, scope)) continue;
                 var r = s.RectTransform._screenRect;
-                var d = r.Center - origin.Center;
-                var along = Vector2.Dot(d, dir);
-                if (along < 1f) continue;
-                // The gap between the two across the move (0 when they overlap): moving down goes to the next
-                // row even when its control sits further to the side than one two rows down.
-                var acrossCentres = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-                var halfSpans = MathF.Abs(dir.Y) * (origin.Width + r.Width) * 0.5f + MathF.Abs(dir.X) * (origin.Height + r.Height) * 0.5f;
-                var across = MathF.Max(0f, acrossCentres - halfSpans);
-                var score = along + across * 0.5f;
+                // Only controls wholly on that side count (a few pixels of overlap allowed): the gap to cross
+                // that way, then the gap sideways (0 when they overlap), so the next row or column wins.
+                float along, across;
+                if (MathF.Abs(direction.X) >= MathF.Abs(direction.Y))
+                {
+                    along = direction.X > 0f ? r.X - origin.XMax : origin.X - r.XMax;
+                    across = MathF.Max(0f, MathF.Max(r.Y - origin.YMax, origin.Y - r.YMax));
+                }
+                else
+                {
+                    along = direction.Y > 0f ? r.Y - origin.YMax : origin.Y - r.YMax;
+                    across = MathF.Max(0f, MathF.Max(r.X - origin.XMax, origin.X - r.XMax));
+                }
+                if (along < -4f || direction == Vector2.Zero) continue;
+                var centres = Vector2.Distance(r.Center, origin.Center) * 0.001f;
+                var score = MathF.Max(0f, along) + across * 0.5f + centres;
                 if (score < bestScore) { bestScore = score; best = s; }
             }
         }

@@ -107,6 +107,11 @@ public sealed class PcControlsTests : IDisposable
         // The first press focuses the first tab, the next one the first row below the tabs.
         _run.Tap(KeyCode.DownArrow);
         Assert.Equal("General", Focused);
+        // Sideways along the tabs, not down to a control that lies a little to the right.
+        _run.Tap(KeyCode.RightArrow);
+        Assert.Equal("Display", Focused);
+        _run.Tap(KeyCode.LeftArrow);
+        Assert.Equal("General", Focused);
         _run.Tap(KeyCode.DownArrow);
         var slider = _run.Get<Slider>("UI/Settings/Plate/Sound/Slider");
         Assert.Equal("Slider", Focused);
