@@ -37,6 +37,19 @@ internal static class DesktopHost
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        // raylib saves its own "screenshot000.png" into the working folder on F12; give it a folder of its
+        // own that goes away at the end (our F12 screenshot goes to the data folder).
+        var workingFolder = Environment.CurrentDirectory;
+        var captureFolder = Path.Combine(Path.GetTempPath(), "gloam-capture-" + Environment.ProcessId);
+        try
+        {
+            Directory.CreateDirectory(captureFolder);
+            Environment.CurrentDirectory = captureFolder;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            captureFolder = "";
+        }
         Raylib.SetWindowMinSize(640, 360);
         if (options.Fullscreen) ToggleFullscreen(runtime);
         Raylib.SetTargetFPS(options.MaxFps);
@@ -133,6 +146,15 @@ internal static class DesktopHost
             audio?.Dispose();
             Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
+            if (captureFolder.Length > 0)
+            {
+                try
+                {
+                    Environment.CurrentDirectory = workingFolder;
+                    Directory.Delete(captureFolder, recursive: true);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            }
         }
         return renderer.ScreenshotFailed && options.Screenshot is not null ? 1 : 0;
     }
