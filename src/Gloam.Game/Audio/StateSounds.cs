@@ -27,6 +27,12 @@ public sealed class StateSounds : Behaviour
     private int _last;
     private bool _watching;
     private bool _primed;
+    private Action<int>? _onSwitch;
+
+    protected override void OnDestroy()
+    {
+        if (_sceneState is not null && _onSwitch is not null) _sceneState.StateSwitched -= _onSwitch;
+    }
 
     protected override void Start()
     {
@@ -38,13 +44,20 @@ public sealed class StateSounds : Behaviour
             return;
         }
         _source ??= GetComponent<AudioSource>();
+        // A scene's state is told, not polled: reading it builds its key each time.
+        if (_sceneState is not null)
+        {
+            _onSwitch ??= Play;
+            _sceneState.StateSwitched += _onSwitch;
+            return;
+        }
         _watching = true;
     }
 
     protected override void Update()
     {
         if (!_watching || !Obj.IsAlive(_target)) return;
-        var state = _stateful?.State ?? _sceneState!.State;
+        var state = _stateful!.State;
         // Taken on the first frame, after every Start: a state restored at start-up is not a change.
         if (!_primed)
         {
@@ -54,6 +67,11 @@ public sealed class StateSounds : Behaviour
         }
         if (state == _last) return;
         _last = state;
+        Play(state);
+    }
+
+    private void Play(int state)
+    {
         var sounds = _sounds ?? Array.Empty<StateSound>();
         for (int i = 0; i < sounds.Length; i++)
         {

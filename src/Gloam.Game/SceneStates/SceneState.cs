@@ -50,6 +50,9 @@ public sealed class SceneState : Behaviour
         return data is null || name is null ? 0 : data.GetObjectState(name);
     }
 
+    /// <summary>Raised with the new state after a switch has been entered (and its checkpoint written).</summary>
+    public event Action<int>? StateSwitched;
+
     public int RegisterDependentObject(SceneStateDependentObject dependentObject)
     {
         _dependentObjectList.Add(dependentObject);
@@ -201,6 +204,7 @@ public sealed class SceneState : Behaviour
             var d = _dependentObjectList[i];
             if (Obj.IsAlive(d)) d.OnSceneStateSwitch(newState);
         }
+        StateSwitched?.Invoke(newState);
         ReportProgress();
     }
 
