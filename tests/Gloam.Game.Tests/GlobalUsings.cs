@@ -12,3 +12,6 @@ global using Gloam.Game.Player;
 global using Gloam.Game.SceneStates;
 global using Gloam.Game.Services;
 global using Gloam.Game.UI;
+global using Gloam.Game.SetPieces;
+global using Gloam.Game.Guns;
+global using Gloam.Game.Props;
