@@ -162,9 +162,9 @@ public sealed class MovingBackgroundTests : IDisposable
         Assert.Equal(-2.5f - 10f, parts[2].Transform.Position.Z, 3);
         Assert.Equal(1f, parts[2].Transform.Position.X, 3);
         Assert.False(parts[3].IsInUse, "A tunnel is never picked to fill a gap.");
-        _world.Step(4, 0.25f);
-        Assert.False(parts[1].IsInUse, "The front part has left the band.");
-        Assert.False(parts[1].Renderer!.GameObject.ActiveSelf);
+        // The front part leaves the band and, free again, is recycled to the rear.
+        _world.Step(8, 0.1f);
+        Assert.True(parts[1].Transform.Position.Z < 0f, "The front part came round behind the others.");
     }
 
     [Theory]
