@@ -91,7 +91,8 @@ public sealed class GunTrigger : Behaviour
         if (_isFireDelay)
         {
             _fireDelayTimer -= Time.DeltaTime;
-            if (_fireDelayTimer <= 0f) _isFireDelay = false;
+            // A hair of slack: six frames of 1/60 s make a 0.1 s delay despite float rounding.
+            if (_fireDelayTimer <= 1e-5f) _isFireDelay = false;
         }
         if (_isActive && !_isFireDelay) Fire();
     }
