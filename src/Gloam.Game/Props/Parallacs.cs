@@ -49,7 +49,8 @@ public sealed class Parallacs : Behaviour
         while (true)
         {
             var timer = _periodSec;
-            while (timer > 0f)
+            // A hair of slack so float rounding of the frame times adds no extra frame to a period.
+            while (timer > 1e-5f)
             {
                 yield return WaitForEndOfFrame.Instance;
                 var dt = Time.DeltaTime;

@@ -88,13 +88,14 @@ public sealed class FloatingAnim : Behaviour
             var start = Transform.Position.Y;
             var target = up ? _lowerY + _range : _lowerY;
             var elapsed = 0f;
-            while (elapsed < _time)
+            while (elapsed < _time - 1e-5f)
             {
                 yield return null;
                 elapsed += Time.DeltaTime;
                 var t = _time > 0f ? MathF.Min(1f, elapsed / _time) : 1f;
                 SetHeight(start + (target - start) * Mathf.Clamp01(_ease?.Evaluate(t) ?? t));
             }
+            SetHeight(start + (target - start) * Mathf.Clamp01(_ease?.Evaluate(1f) ?? 1f));
             up = !up;
         }
     }
