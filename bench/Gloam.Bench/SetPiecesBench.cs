@@ -10,7 +10,7 @@ namespace Gloam.Bench;
 /// <summary>
 /// The set-piece scenes from the shipped content, headless, at a fixed 60 Hz frame time. "boss": the fight
 /// with the boss throwing every 0.4 s and its coals slowed so that about twenty are in flight at once, and all
-/// thirty crows up. "train": the ride with the landscape pool recycling past the carriage. Figures after a
+/// thirty crows up. "train": the ride with the landscape pool recycling past the carriage (its tunnel and arrival script held, so it rides on). Figures after a
 /// warm-up: game-logic milliseconds per frame (the whole frame with the headless renderer) and bytes
 /// allocated per frame.
 /// </summary>
@@ -41,14 +41,18 @@ public static class SetPiecesBench
     });
 
     [Benchmark("train")]
-    public static void Train() => Measure("train", "Train", _ => { }, _ => { }, rt =>
+    public static void Train() => Measure("train", "Train", _ => { }, rt =>
+    {
+        // The ride goes on for the whole measurement: the script that brings the tunnel and the station is held.
+        rt.Scenes.ActiveScene.RootObjects.First(o => o.Name == "Scripts").Transform.Find("Journey")!.GameObject.SetActive(false);
+    }, rt =>
     {
         var bg = rt.FindObjectOfType<MovingBackground>()!;
         return $"background moving: {bg.IsMoving}, {bg.Parts.Count(p => p.IsInUse)} of {bg.Parts.Count} parts in use";
-    }, warmUpFrames: 120, frames: 600);
+    });
 
     private static void Measure(string label, string scene, Action<Runtime> beforeLoad, Action<Runtime> afterLoad, Func<Runtime, string> describe,
-        int warmUpFrames = 900, int frames = 3000)
+        int warmUpFrames = 1800, int frames = 3000)
     {
         var content = Gloam.Engine.Content.ContentLibrary.FindContentDir(AppContext.BaseDirectory)
                       ?? Gloam.Engine.Content.ContentLibrary.FindContentDir(Environment.CurrentDirectory)
@@ -93,3 +97,4 @@ public static class SetPiecesBench
         }
     }
 }
+
