@@ -14,7 +14,8 @@ namespace Gloam.Desktop;
 /// --bench-render: the sandbox with 2,000 extra static primitives at 1280x720, drawn by Gloam (engine
 /// frame included) and by a bare raylib loop that draws every primitive with one DrawMesh call and the
 /// same lighting shader. The two alternate in rounds within one run, because software rendering speed
-/// drifts between runs; the figure is the ratio of their frame rates.
+/// drifts between runs; the figure is the ratio of their frame rates. With --scene NAME that scene is
+/// measured instead, as it stands after its first frames (the bare loop draws what was visible then).
 /// </summary>
 internal static class RenderBench
 {
@@ -39,18 +40,24 @@ internal static class RenderBench
         var renderer = new DesktopRenderer(content);
         runtime.Renderer = renderer;
         GameSetup.Configure(runtime, options);
-        runtime.Scenes.LoadScene(runtime.Scenes.GetBuildIndexByPath(SceneManager.ScenePathPrefix + SandboxScene.Name + SceneManager.SceneExtension));
+        // With --scene the named scene is measured as it is; otherwise the sandbox with its crowd.
+        var sceneName = options.Scene ?? SandboxScene.Name;
+        var extra = options.Scene is null ? Primitives : 0;
+        runtime.Scenes.LoadScene(runtime.Scenes.GetBuildIndexByPath(SceneManager.ScenePathPrefix + sceneName + SceneManager.SceneExtension));
         runtime.Run(1, 1f / 60f);
-        if (runtime.Scenes.ActiveScene.Name != SandboxScene.Name)
+        if (runtime.Scenes.ActiveScene.Name != sceneName)
         {
-            Console.Error.WriteLine("render bench: the Sandbox scene did not load.");
+            Console.Error.WriteLine($"render bench: the {sceneName} scene did not load.");
             return 1;
         }
-        runtime.Build(() =>
+        if (extra > 0)
         {
-            SandboxScene.BuildCrowd(Primitives);
-            return 0;
-        });
+            runtime.Build(() =>
+            {
+                SandboxScene.BuildCrowd(extra);
+                return 0;
+            });
+        }
         var world = RenderWorld.Of(runtime);
         var naive = new NaiveLoop(world);
 
@@ -80,7 +87,7 @@ internal static class RenderBench
         int frames = Rounds * FramesPerRound;
         var fpsGloam = frames / gloam;
         var fpsBare = frames / bare;
-        Console.WriteLine($"render: {world.MeshRenderers.Count} mesh renderers at 1280x720 ({Primitives} extra static primitives)");
+        Console.WriteLine($"render: {sceneName}, {world.MeshRenderers.Count} mesh renderers at 1280x720 ({extra} extra static primitives)");
         Console.WriteLine($"render: Gloam {fpsGloam:0.0} fps ({1000.0 / fpsGloam:0.00} ms/frame, {draws} draw calls for {drawn} visible objects, engine frame included, {(double)allocated / frames:0} bytes allocated per frame)");
         Console.WriteLine($"render: bare raylib loop, one DrawMesh each, same shader {fpsBare:0.0} fps ({1000.0 / fpsBare:0.00} ms/frame, {naive.DrawCalls} draw calls)");
         Console.WriteLine($"render: ratio Gloam/bare {fpsGloam / fpsBare:0.00} (target >= 1.0)");
@@ -171,9 +178,10 @@ internal static class RenderBench
             v.Set(v.Unlit, 0);
             v.Set(v.Dissolve, 0f);
             v.Set(v.Emission, Vector3.Zero);
-            var dir = _lights.First(l => l.Type == LightType.Directional);
-            v.Set(v.DirDirection, Vector3.Normalize(dir.Transform.Forward));
-            v.Set(v.DirColor, new Vector3(dir.Color.R, dir.Color.G, dir.Color.B) * dir.Intensity);
+            // An indoor scene may have no sun: the directional term is then black.
+            var dir = _lights.FirstOrDefault(l => l.Type == LightType.Directional);
+            v.Set(v.DirDirection, dir is null ? -Vector3.UnitY : Vector3.Normalize(dir.Transform.Forward));
+            v.Set(v.DirColor, dir is null ? Vector3.Zero : new Vector3(dir.Color.R, dir.Color.G, dir.Color.B) * dir.Intensity);
             var local = _lights.Where(l => l.Type != LightType.Directional).ToArray();
             v.Set(v.LightCount, local.Length);
             v.SetArray(v.LightPosRange, local.Select(l => new Vector4(l.Transform.Position, l.Range)).ToArray());
