@@ -21,10 +21,16 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
     private double _lastFrame;
     private double _frameMs;
     private string _stats = "";
+    private readonly List<string> _sequences = new();
     private int _statsFrame;
+    private readonly GraphicsQuality? _qualityOverride;
+    private GraphicsQuality? _applied;
+    private readonly bool _multisampledWindow;
 
-    public DesktopRenderer(string contentRoot)
+    public DesktopRenderer(string contentRoot, GraphicsQuality? quality = null, bool multisampledWindow = false)
     {
+        _qualityOverride = quality;
+        _multisampledWindow = multisampledWindow;
         _textures = new Textures(contentRoot);
         _scene = new SceneRenderer(_textures);
         _text = new TextRenderer(Path.Combine(contentRoot, "fonts", "DejaVuSans.ttf"));
@@ -43,8 +49,54 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
     /// <summary>Drawn after the world, in order: the interface, touch controls...</summary>
     public void AddLayer(IScreenLayer layer) => _layers.Add(layer);
 
+    /// <summary>The level drawn now.</summary>
+    public QualityLevel Quality { get; private set; } = QualityLevel.Of(GraphicsQuality.Medium);
+
+    /// <summary>Follows the stored preference (one lookup a frame), so a change in Settings shows at once.</summary>
+    private void ApplyQuality(Runtime runtime)
+    {
+        var q = QualityLevel.Resolve(runtime.Preferences, _qualityOverride);
+        if (q == _applied) return;
+        _applied = q;
+        Quality = QualityLevel.Of(q);
+        GlMultisample.Set(Quality.Multisample);
+        if (Quality.Multisample && !_multisampledWindow) Log.Info("Anti-aliasing takes effect at the next start.");
+        _scene.LightsPerObject = Quality.LightsPerObject;
+    }
+
+    private int _preparedLanguage = -1;
+
+    /// <summary>
+    /// The glyphs of the language's whole text table go into the atlases when the language changes
+    /// (at start and in Settings), so no later frame stops to add a script.
+    /// </summary>
+    private void PrepareLanguage()
+    {
+        var language = Gloam.Game.Localization.LocalizationManager.GetLanguage();
+        if (language == _preparedLanguage) return;
+        _preparedLanguage = language;
+        _text.Prepare(Gloam.Game.Localization.LocalizationManager.TextsOf(language));
+    }
+
+    private bool _warm;
+
     public void Render(Runtime runtime)
     {
+        ApplyQuality(runtime);
+        PrepareLanguage();
+        if (!_warm)
+        {
+            _warm = true;
+            Raylib.BeginDrawing();
+            _scene.WarmUp();
+            // The interface's kinds too: text from an atlas, plates, textured quads.
+            Raylib.BeginScissorMode(0, 0, 1, 1);
+            _text.Draw("Gloam", Vector2.Zero, 16, Raylib_cs.Color.White);
+            Raylib.DrawRectangleRounded(new Rectangle(0, 0, 8, 8), 0.5f, 6, Raylib_cs.Color.White);
+            Raylib.DrawRectangleRoundedLinesEx(new Rectangle(0, 0, 8, 8), 0.5f, 6, 1f, Raylib_cs.Color.White);
+            Raylib.EndScissorMode();
+            Raylib.EndDrawing();
+        }
         var now = _clock.Elapsed.TotalMilliseconds;
         _frameMs = now - _lastFrame;
         _lastFrame = now;
@@ -67,7 +119,7 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
             }
             if (cam is not null) _scene.Draw(world, cam, w, h, lines);
             foreach (var layer in _layers) layer.Draw(runtime, w, h);
-            if (ShowOverlay) DrawOverlay(world);
+            if (ShowOverlay) DrawOverlay(runtime, world);
             if (PendingScreenshot is { } path)
             {
                 PendingScreenshot = null;
@@ -80,13 +132,36 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
         }
     }
 
-    private void DrawOverlay(RenderWorld world)
+    private void DrawOverlay(Runtime runtime, RenderWorld world)
     {
-        // The figures change every frame; rebuild the string twice a second so the overlay itself stays cheap.
+        // The figures change every frame; rebuild the strings twice a second so the overlay itself stays cheap.
         if (++_statsFrame % 30 == 1)
+        {
             _stats = $"{1000.0 / Math.Max(0.01, _frameMs):0} fps  {_frameMs:0.0} ms  {_scene.DrawCalls} draws  {_scene.ObjectsDrawn} objects  {world.ActiveLights.Count} lights  {world.DebugLines.Count} lines";
+            _sequences.Clear();
+            foreach (var director in Engine.Sequencing.SequenceDirector.PlayingIn(runtime)) _sequences.Add(DescribeSequence(director));
+        }
+        var colour = new Raylib_cs.Color(230, 230, 210, 255);
         Raylib.DrawRectangle(8, 8, (int)_text.Measure(_stats, 16) + 16, 28, new Raylib_cs.Color(0, 0, 0, 170));
-        _text.Draw(_stats, new Vector2(16, 12), 16, new Raylib_cs.Color(230, 230, 210, 255));
+        _text.Draw(_stats, new Vector2(16, 12), 16, colour);
+        for (var i = 0; i < _sequences.Count; i++)
+        {
+            var y = 40 + i * 24;
+            Raylib.DrawRectangle(8, y, (int)_text.Measure(_sequences[i], 16) + 16, 24, new Raylib_cs.Color(0, 0, 0, 170));
+            _text.Draw(_sequences[i], new Vector2(16, y + 3), 16, colour);
+        }
+    }
+
+    /// <summary>"sequence YardArrival 4.20 / 15.11 s on Arrival: Ride:MoveTo..., Voice:DialogueLineAsset".</summary>
+    private static string DescribeSequence(Engine.Sequencing.SequenceDirector director)
+    {
+        var active = new List<string>();
+        for (var c = 0; c < director.ClipCount; c++)
+        {
+            if (director.IsClipActive(c)) active.Add(director.ClipName(c));
+        }
+        var clips = active.Count == 0 ? "no clip active" : string.Join(", ", active);
+        return $"sequence {director.Asset?.Name ?? "?"} {director.Time:0.00} / {director.Duration:0.00} s on {director.Name}: {clips}";
     }
 
     private static void WriteScreenshot(string path)

@@ -514,21 +514,13 @@ public sealed class DebugText : Behaviour
     private readonly Queue<string> _lines = new();
     private readonly System.Text.StringBuilder _builder = new();
 
-    private sealed class Registry { public DebugText? Instance; }
-
-    public static DebugText? Instance
-    {
-        get
-        {
-            var instance = Runtime.Current.GetState<Registry>().Instance;
-            return Obj.IsAlive(instance) ? instance : null;
-        }
-    }
+    public static DebugText? Instance => SceneInstance<DebugText>.Slot.Instance;
 
     protected override void Awake()
     {
-        var registry = Runtime.Current.GetState<Registry>();
-        if (!Obj.IsAlive(registry.Instance)) registry.Instance = this;
+        // The first one made is the one everybody writes to.
+        var slot = SceneInstance<DebugText>.Of(Runtime);
+        if (slot.Instance is null) slot.Set(this);
         _text ??= GetComponent<Text>();
     }
 

@@ -347,16 +347,7 @@ public sealed class AltarController : Behaviour
 
     private bool _closed;
 
-    private sealed class Registry { public AltarController? Instance; }
-
-    public static AltarController? Instance
-    {
-        get
-        {
-            var instance = Runtime.Current.GetState<Registry>().Instance;
-            return Obj.IsAlive(instance) ? instance : null;
-        }
-    }
+    public static AltarController? Instance => SceneInstance<AltarController>.Slot.Instance;
 
     public int DestroyedCount
     {
@@ -370,7 +361,7 @@ public sealed class AltarController : Behaviour
 
     public int AltarCount => _altars.Length;
 
-    protected override void Awake() => Runtime.Current.GetState<Registry>().Instance = this;
+    protected override void Awake() => SceneInstance<AltarController>.Of(Runtime).Set(this);
 
     public void OnAltarDestroyed()
     {

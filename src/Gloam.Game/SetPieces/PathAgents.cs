@@ -29,18 +29,9 @@ public sealed class WayManager : Behaviour
 {
     [SerializeField] private Way[] _ways = Array.Empty<Way>();
 
-    private sealed class Registry { public WayManager? Instance; }
+    public static WayManager? Instance => SceneInstance<WayManager>.Slot.Instance;
 
-    public static WayManager? Instance
-    {
-        get
-        {
-            var instance = Runtime.Current.GetState<Registry>().Instance;
-            return Obj.IsAlive(instance) ? instance : null;
-        }
-    }
-
-    protected override void Awake() => Runtime.Current.GetState<Registry>().Instance = this;
+    protected override void Awake() => SceneInstance<WayManager>.Of(Runtime).Set(this);
 
     public void RequestWay(string wayName, WayAgent agent)
     {
