@@ -248,7 +248,7 @@ public sealed class Pistol : Behaviour, IGun
     [SerializeField] private Transform? _muzzle;
     [SerializeField] private Transform? _gunHolder;
     [SerializeField] private Transform? _slide;
-    [SerializeField] private MyAction? _shotSound;
+    [SerializeField] private SoundAction? _shotSound;
     [SerializeField] private float _slideMoveAmount;
     [SerializeField] private float _slideInTime = 0.1f;
     [SerializeField] private float _slideOutTime = 0.2f;

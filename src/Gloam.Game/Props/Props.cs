@@ -164,7 +164,7 @@ public sealed class CaptureDetector : Behaviour
 {
     [SerializeField] private Transform? _target;
     [SerializeField] private float _captureDistance = 1.5f;
-    [SerializeField] private MyAction? _captureTimeline;
+    [SerializeField] private Cutscenes.TimelinePlayer? _captureTimeline;
     [SerializeField] private bool _isCaptured;
 
     public bool IsCaptured => _isCaptured;
@@ -178,7 +178,7 @@ public sealed class CaptureDetector : Behaviour
         character?.DisableInteractions(true);
         character?.DisableMovement(true);
         FirstPersonCamera.Instance?.DisableControls(true);
-        _captureTimeline?.PlayAction();
+        _captureTimeline?.Play();
     }
 }
 

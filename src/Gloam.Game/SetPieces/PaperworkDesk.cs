@@ -137,7 +137,7 @@ public sealed class PaperSheetsController : Behaviour
     [SerializeField] private SplineWay? _outWay;
     [SerializeField] private PaperSheet[] _sheets = Array.Empty<PaperSheet>();
     [SerializeField] private float _outSheetDelaySec = 0.5f;
-    [SerializeField] private MyAction? _paperSound;
+    [SerializeField] private SoundAction? _paperSound;
 
     private int _currentSheetIndex = -1;
     private PaperSheet? _activeSheet;
@@ -243,7 +243,7 @@ public sealed class Stamp : Behaviour
 
     [SerializeField] private SplineWay? _inWay;
     [SerializeField] private SplineWay? _outWay;
-    [SerializeField] private MyAction? _stampSound;
+    [SerializeField] private SoundAction? _stampSound;
 
     private SplineAgent? _splineAgent;
     private bool _isInUse;

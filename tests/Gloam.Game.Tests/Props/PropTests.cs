@@ -1,3 +1,4 @@
+using Gloam.Engine.Sequencing;
 using Gloam.Engine.UI;
 using Gloam.Game.Tests.Actions;
 
@@ -161,9 +162,14 @@ public sealed class PropTests : IDisposable
     [Fact]
     public void A_capture_zone_locks_the_player_and_plays_its_sequence_once()
     {
-        var sequence = _world.Timed("Capture");
-        var (zone, player) = _world.Build(() =>
+        var asset = new SequenceAsset { Name = "Caught" };
+        asset.Tracks.Add(new ClipTrack { Name = "Fx", Clips = { new BlackoutAsset { Duration = 1f } } });
+        var (zone, player, timeline) = _world.Build(() =>
         {
+            var director = new GameObject("Caught").AddComponent<SequenceDirector>();
+            director.SetSequence(asset);
+            var timeline = director.GameObject.AddComponent<TimelinePlayer>();
+            Fields.Set(timeline, "_director", director);
             var p = new GameObject("Player");
             p.AddComponent<InteractiveController>();
             var character = p.AddComponent<Character>();
@@ -171,8 +177,8 @@ public sealed class PropTests : IDisposable
             z.Transform.Position = new Vector3(0, 0, 5);
             Fields.Set(z, "_target", p.Transform);
             Fields.Set(z, "_captureDistance", 2f);
-            Fields.Set(z, "_captureTimeline", sequence);
-            return (z, character);
+            Fields.Set(z, "_captureTimeline", timeline);
+            return (z, character, timeline);
         });
         _world.Step(5);
         Assert.False(zone.IsCaptured);
@@ -181,6 +187,11 @@ public sealed class PropTests : IDisposable
         Assert.True(zone.IsCaptured);
         Assert.True(player.IsMovementDisabled);
         Assert.True(player.IntController!.IsDisabled);
-        Assert.Equal(1, sequence.PlayCount);
+        Assert.True(timeline.IsPlaying);
+        var starts = 0;
+        timeline.StartEvent += () => starts++;
+        player.Transform.Position = new Vector3(0, 0, 4);
+        _world.Step(5);
+        Assert.Equal(0, starts);
     }
 }
