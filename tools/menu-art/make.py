@@ -88,4 +88,9 @@ def glow(c, strength):
     return px
 png('title_glow.png', G, G, glow((170, 40, 20), 0.55))
 png('title_glow_flash.png', G, G, glow((230, 235, 255), 0.8))
+# Not the menu's: the bands of light that climb an altar's magic column in the Boss scene (scrolled by a TextureScroller).
+def bands(x, y):
+    v = 0.5 + 0.5 * math.sin((x / 64.0) * 2 * math.pi * 3 + math.sin(y / 40.0) * 1.5)
+    return (255, 255, 255, 255 * (0.25 + 0.75 * v ** 3))
+png('magic_bands.png', 64, 64, bands)
 print('wrote', sorted(os.listdir(OUT)))

@@ -365,19 +365,19 @@ public sealed class TextureScroller : Behaviour
 {
     [SerializeField] private float scrollSpeed = 0.5f;
 
-    private MeshRenderer? _renderer;
+    private Material? _material;
     private Vector2 _offset;
 
     protected override void Start()
     {
-        _renderer = GetComponent<MeshRenderer>();
-        var m = _renderer?.SharedMaterial;
-        if (m is not null) _offset = m.MainTextureOffset;
+        // Its own copy: renderers that share a material each scroll at their own speed.
+        _material = GetComponent<MeshRenderer>()?.Material;
+        if (_material is not null) _offset = _material.MainTextureOffset;
     }
 
     protected override void Update()
     {
-        var m = _renderer?.SharedMaterial;
+        var m = _material;
         if (m is null) return;
         _offset.X += Time.DeltaTime * scrollSpeed;
         m.MainTextureOffset = _offset;
