@@ -288,7 +288,6 @@ public sealed class FollowRotation : Behaviour
         dir.Y = 0f;
         if (dir.LengthSquared() < 1e-10f) return;
         var p = c + Vector3.Normalize(dir) * _orbitDistance;
-        p.Y = Transform.Position.Y;
         Transform.Position = p;
         var look = c - p;
         if (look.LengthSquared() > 1e-10f) Transform.Rotation = Rotation.LookRotation(look);
