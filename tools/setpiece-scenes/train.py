@@ -193,16 +193,17 @@ sc.append({"name":"Journey","components":[
       "ref:Scripts/Journey#ActionMultiple"]}]})
 sc.append({"name":"Brake","components":[
   {"type":"EnableObjectAction","_targetObject":"ref:UI/TrainBrakeHint","_enable":True},
-  # the player holds on while the carriage brakes (no walking, no looking away): a clear blackout holds the controls
-  {"type":"BlackoutAction","_startAlpha":0,"_endAlpha":0,"_animTime":15,"_disableControls":True},
+  # the player holds on while the carriage brakes: no walking, but free to look out
+  {"type":"DisableMovementAction","_disable":True,"_freeCamera":True},
   {"type":"TrainMoveAction","_train":"ref:Train","_startSpeed":SPEED,"_endSpeed":1.2,"_distance":-S,"_speedCurve":{"keys":[[0,0,0,0],[1,1,3,0]]}},
-  {"type":"ActionMultiple","_actions":["ref:Scripts/Brake#BlackoutAction","ref:Scripts/Brake#TrainMoveAction"]},
+  {"type":"ActionMultiple","_actions":["ref:Scripts/Brake#DisableMovementAction[0]","ref:Scripts/Brake#TrainMoveAction"]},
   {"type":"ParentAction","_target":"ref:Player"},
+  {"type":"DisableMovementAction","_disable":False},
   {"type":"EnableObjectAction","_targetObject":"ref:UI/TrainBrakeHint","_enable":False},
   {"type":"TrainDoorOpenAction","_open":True,"_animTime":1.2,"_delta":0.55,"_leftDoors":["ref:Train/DoorLeft"],"_rightDoors":["ref:Train/DoorRight"]},
   {"type":"SendEventAction","_eventName":"TrainArrived"},
   {"type":"ActionSequence","_actions":["ref:Scripts/Brake#EnableObjectAction[0]","ref:Scripts/Brake#ActionMultiple",
-      "ref:Scripts/Brake#ParentAction","ref:Scripts/Brake#EnableObjectAction[1]","ref:Scripts/Brake#TrainDoorOpenAction",
+      "ref:Scripts/Brake#ParentAction","ref:Scripts/Brake#DisableMovementAction[1]","ref:Scripts/Brake#EnableObjectAction[1]","ref:Scripts/Brake#TrainDoorOpenAction",
       "ref:Scripts/Brake#SendEventAction","ref:Scripts/Arrived#EnableObjectAction"]}]})
 sc.append({"name":"Arrived","components":[
   {"type":"EnableObjectAction","_targetObject":"ref:UI/TrainDoorHint","_enable":True},

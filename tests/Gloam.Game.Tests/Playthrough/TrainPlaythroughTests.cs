@@ -31,11 +31,15 @@ public sealed class TrainPlaythroughTests : IDisposable
         // The landscape goes, the carriage brakes into the station with the player on board.
         run.StepUntil(() => !background.IsMoving, 10f, "the landscape stopping");
         Assert.All(background.Parts, p => Assert.False(p.Renderer!.GameObject.ActiveSelf));
+        run.StepSeconds(2f);
+        Assert.True(run.Player.IsMovementDisabled, "The player holds on while the train brakes.");
+        Assert.False(run.Camera.IsDisabledControls, "He can still look out.");
         run.StepUntil(() => SceneState.Instance!.State == 1, 30f, "the arrival");
         var train = run.At("Train").Transform;
         Assert.InRange(train.Position.Z, -120.5f, -119.9f);
         Assert.InRange(run.Player.Transform.Position.Z, -125f, -115f);
         Assert.Null(run.Player.Transform.Parent);
+        Assert.False(run.Player.IsMovementDisabled);
         Assert.True(run.At("Train/DoorLeft").Transform.LocalPosition.Z >= 0.85f - 1e-4f);
         Assert.True(run.At("UI/TrainDoorHint").ActiveSelf);
         Assert.True(File.Exists(Path.Combine(run.DataPath, "stateInfo_Train_1.txt")));
