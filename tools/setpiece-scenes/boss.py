@@ -179,8 +179,18 @@ for ch in objs[-1]["children"]:
 cross=[{"name":"Crosshair","components":[{"type":"RectTransform","_sizeDelta":[40,40]}],"children":[
    {"name":f"Bar{i}","components":[{"type":"RectTransform","_sizeDelta":[s[0],s[1]],"_anchoredPosition":[s[2],s[3]]},
      {"type":"Image","_color":"#f0e8d8c0","_raycastTarget":False}]} for i,s in enumerate([(12,2,-13,0),(12,2,13,0),(2,12,0,-13),(2,12,0,13)])]}]
-objs.append(ui([hint("BossHint","setpieceBossHint",y=-170),hint("BossGunHint","setpieceBossGun",y=-220),hint("BossAltarHint","setpieceBossAltar",y=-270),
-                hint("BossEndHint","setpieceBossEnd",y=-170)]+cross))
+gunhint=hint("BossGunHint","setpieceBossGun",y=-220)
+gunhint["components"]=[{"type":"TouchControlsVisibility","_touchOnly":False}]  # the mouse hint is for the desktop
+u=ui([hint("BossHint","setpieceBossHint",y=-170),gunhint,hint("BossAltarHint","setpieceBossAltar",y=-270),
+                hint("BossEndHint","setpieceBossEnd",y=-170)]+cross)
+# in touch mode the pistol has its own on-screen button above the interact button
+for ch in u["children"]:
+    if ch.get("name")=="Game":
+        ch["overrides"]=[{"path":"TouchControls","children":[{"template":"UI/TouchButton","name":"Shoot","overrides":[
+            {"component":"RectTransform","_anchoredPosition":[-60,460]},
+            {"component":"TouchButton","_buttonName":"ShootButton"},
+            {"path":"Text","component":"TextLocalization","_itemName":"setpieceBossShoot"}]}]}]
+objs.append(u)
 write_scene("Boss","""The Boss: a night clearing ringed by trees, three altars of violet magic, crows wheeling overhead, and a
 floating hooded boss that drifts and every few seconds raises an ember and throws a homing coal at the
 player's chest. The player holds a pistol (left mouse button, O, or the gamepad's right shoulder; bullets

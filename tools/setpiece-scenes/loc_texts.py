@@ -8,6 +8,7 @@ extra+=[
 extra+=[
 ("setpieceBossHint","The coals follow you. Crouch behind an altar and let them strike the stone.","Угли летят за вами. Пригнитесь за алтарём, пусть они бьют в камень.","Les braises vous suivent. Accroupissez-vous derrière un autel et laissez-les frapper la pierre.","Die Kohlen folgen dir. Duck dich hinter einen Altar und lass sie den Stein treffen.","Las brasas te siguen. Agáchate tras un altar y deja que golpeen la piedra.","الجمرات تلاحقك. اختبئ خلف مذبح ودعها تضرب الحجر."),
 ("setpieceBossGun","Left mouse button: shoot.","Левая кнопка мыши: выстрел.","Clic gauche : tirer.","Linke Maustaste: schießen.","Botón izquierdo del ratón: disparar.","زر الفأرة الأيسر: إطلاق النار."),
+("setpieceBossShoot","Shoot","Огонь","Tirer","Schießen","Disparar","أطلق"),
 ("setpieceBossAltar","An altar is broken.","Алтарь разрушен.","Un autel est brisé.","Ein Altar ist zerstört.","Un altar se ha roto.","تحطم مذبح."),
 ("setpieceBossEnd","The altars are broken. The night goes quiet.","Алтари разрушены. Ночь стихает.","Les autels sont brisés. La nuit se tait.","Die Altäre sind zerstört. Die Nacht wird still.","Los altares están rotos. La noche se calla.","تحطمت المذابح. وسكن الليل."),
 ]

@@ -387,6 +387,8 @@ public sealed class CrowController : Behaviour
 
     protected override void Update()
     {
+        // A desktop key: the touch controls have no Space.
+        if (InputManager.UseTouchControls) return;
         if (Engine.Input.GameInput.GetKeyDown(Engine.Input.KeyCode.Space)) StartRoutine(SpawnRoutine());
     }
 
