@@ -48,6 +48,35 @@ public sealed class SetPieceCheckpointTests : IDisposable
     }
 
     [Fact]
+    public void The_office_continued_after_the_paperwork_has_the_door_open_the_pile_done_and_the_hands_free()
+    {
+        using (var first = new GameRun(_data))
+        {
+            first.Runtime.Scenes.LoadScene(MyUtility.GetSceneBuildIndexByName("Office"));
+            first.WaitForScene("Office");
+            var desk = first.Get<StampWorkspaceManager>("Desk/Workspace");
+            first.WalkTo(0f, 0.35f);
+            for (int k = 0; k < 6; k++)
+            {
+                first.StepUntil(() => desk.CanStamp, 25f, $"sheet {k} in place");
+                first.Tap(Gloam.Engine.Input.KeyCode.E);
+            }
+            first.StepUntil(() => SceneState.Instance!.State == 1, 8f, "the work done");
+        }
+
+        using var run = Continue("Office");
+        Assert.Equal(1, SceneState.Instance!.State);
+        Assert.False(run.At("Desk").ActiveSelf);
+        Assert.True(run.At("DonePile").ActiveSelf);
+        Assert.Equal(-95f, Mathf.WrapAngle(run.At("Room/DoorHinge").Transform.LocalEulerAngles.Y), 1);
+        Assert.False(run.Player.IntController!.IsDisabled);
+        Assert.True(run.At("UI/OfficeDoorHint").ActiveSelf);
+        run.WalkTo(0f, -2.4f);
+        run.WalkTo(0f, -4.4f);
+        run.StepUntil(() => SceneState.Instance!.State == 2, 3f, "the corridor");
+    }
+
+    [Fact]
     public void The_boss_clearing_continued_after_the_fight_has_its_ruins_and_no_boss()
     {
         using (var first = new GameRun(_data))
