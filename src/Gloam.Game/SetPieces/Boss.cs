@@ -78,22 +78,22 @@ public sealed class Boss : Behaviour
         {
             _prepareFx?.SetActive(true);
             _isPrepareSoundOn = true;
-            if (_prepareSound is not null && _soundPlayer is not null)
-            {
-                _soundPlayer.SetClip(_prepareSound);
-                _soundPlayer.Play();
-            }
+            Say(_prepareSound);
         }
         if (_projectileTimer > 0f) return;
         _projectileTimer = RandomDelay;
         _prepareFx?.SetActive(false);
         Throw();
         _isPrepareSoundOn = false;
-        if (_shotSound is not null && _soundPlayer is not null)
-        {
-            _soundPlayer.SetClip(_shotSound);
-            _soundPlayer.Play();
-        }
+        Say(_shotSound);
+    }
+
+    private void Say(AudioClip? clip)
+    {
+        if (clip is null || _soundPlayer is null) return;
+        // Initialised with the clip each time: a first plain Play would set the player's own clip instead.
+        _soundPlayer.Init(clip, 1f, 1f, is2D: false);
+        _soundPlayer.Play();
     }
 
     private void Throw()

@@ -43,6 +43,24 @@ public sealed class BossTests : IDisposable
         Assert.Single(boss.Projectiles);
     }
 
+    [Fact]
+    public void The_boss_voice_plays_the_announcement_then_the_throw()
+    {
+        var prepare = Gloam.Engine.Audio.AudioClip.Create("prepare", 44100 / 2, 1, 44100);
+        var shot = Gloam.Engine.Audio.AudioClip.Create("shot", 44100 / 4, 1, 44100);
+        var voice = _world.Add<SoundPlayer>("Voice");
+        var boss = _world.Add<Boss>("Boss", ("_projectileTemplate", CoalTemplate()), ("_projectileDelay", 2f), ("_soundPlayer", voice),
+            ("_prepareSound", prepare), ("_shotSound", shot));
+        var source = () => voice.GetComponentInChildren<Gloam.Engine.Audio.AudioSource>();
+        _world.StepUntil(() => boss.IsPrepareSoundOn, 200);
+        Assert.Same(prepare, source()!.Clip);
+        Assert.True(source()!.IsPlaying);
+        Assert.InRange(boss.ProjectileTimer, 0.4f, 0.5f); // announced half a second (the clip's length) before the throw
+        _world.StepUntil(() => !boss.IsPrepareSoundOn, 200);
+        Assert.Same(shot, source()!.Clip);
+        Assert.True(source()!.IsPlaying);
+    }
+
     private (BossProjectile coal, Altar[] altars, TimedTestAction closing, TimedTestAction onHit) Arena(int altarCount)
     {
         var closing = _world.Timed("Closing");
