@@ -69,7 +69,6 @@ for i,(x,z) in enumerate([(-1.2,-6),(1.2,-6),(-1.2,6),(1.2,6)]):
                    box("Spoke",[0,0,0],[0.07,0.7,0.08],"#3a3a40",gloss=0.6)]})
 car.append(box("Underframe",[0,-0.35,0],[2.6,0.3,15.6],"#1d1d20"))
 car+=wheels
-car.append(box("Skin",[0,H/2,0],[3.3,H+0.3,16.3],"#3a2624",gloss=0.3,active=False))
 objs.append({"name":"Train","rotation":[0,180,0],"components":[{"type":"Train"}],"children":car})
 
 # ---------------------------------------------------------------- the moving landscape
