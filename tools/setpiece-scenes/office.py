@@ -19,7 +19,17 @@ R.append(box("Ceiling",[0,2.85,0],[6,0.1,6],"#1e1e22"))
 R.append(box("WallW",[-3.05,1.4,0],[0.1,2.8,6],"#3a3f3a",layer="Obstacle",collider=True))
 R.append(box("WallE",[3.05,1.4,0],[0.1,2.8,6],"#3a3f3a",layer="Obstacle",collider=True))
 # the south wall has the door, the north wall the window
-R.append(box("WallSA",[-1.85,1.4,-3.05],[2.3,2.8,0.1],"#3a3f3a",layer="Obstacle",collider=True))
+# the left part of the south wall holds a dark mirror: a pane over a hole, with the player's double behind it
+R.append(box("WallSA1",[-2.725,1.4,-3.05],[0.55,2.8,0.1],"#3a3f3a",layer="Obstacle",collider=True))
+R.append(box("WallSA2",[-1.125,1.4,-3.05],[0.85,2.8,0.1],"#3a3f3a",layer="Obstacle",collider=True))
+R.append(box("WallSA3",[-2.0,2.475,-3.05],[0.9,0.65,0.1],"#3a3f3a",layer="Obstacle",collider=True))
+R.append(box("WallSA4",[-2.0,0.425,-3.05],[0.9,0.85,0.1],"#3a3f3a",layer="Obstacle",collider=True))
+R.append({"name":"MirrorBlock","layer":"Obstacle","position":[-2.0,1.5,-3.05],"components":[{"type":"BoxCollider","_size":[0.9,1.3,0.1]}]})
+R.append(box("MirrorGlass",[-2.0,1.5,-3.0],[0.9,1.3,0.01],"#50607a30",gloss=0.95)); R[-1]["material"]["mode"]="Transparent"
+R.append(box("MirrorFrameT",[-2.0,2.17,-2.98],[1.0,0.06,0.04],"#5a4632",gloss=0.4))
+R.append(box("MirrorFrameB",[-2.0,0.83,-2.98],[1.0,0.06,0.04],"#5a4632",gloss=0.4))
+R.append(box("MirrorFrameL",[-2.48,1.5,-2.98],[0.06,1.4,0.04],"#5a4632",gloss=0.4))
+R.append(box("MirrorFrameR",[-1.52,1.5,-2.98],[0.06,1.4,0.04],"#5a4632",gloss=0.4))
 R.append(box("WallSB",[1.85,1.4,-3.05],[2.3,2.8,0.1],"#3a3f3a",layer="Obstacle",collider=True))
 R.append(box("WallSTop",[0,2.5,-3.05],[1.4,0.7,0.1],"#3a3f3a",layer="Obstacle",collider=True))
 R.append(box("WallNLow",[0,0.5,3.05],[6,1.0,0.1],"#3a3f3a",layer="Obstacle",collider=True))
@@ -50,6 +60,18 @@ R.append({"name":"DoorHinge","position":[-0.7,0,-3.05],"children":[
     box("Door",[0.7,1.05,0],[1.4,2.1,0.06],"#4a3322",layer="Obstacle",collider=True,gloss=0.3),
     box("Knob",[1.25,1.0,0.06],[0.06,0.06,0.06],"#b8a060",gloss=0.8,mesh="sphere")]})
 objs.append({"name":"Room","children":R})
+objs.append({"name":"MirrorSide","children":[
+  box("Floor",[-2.2,-0.05,-4.8],[2.6,0.1,3.4],"#15161a"),
+  box("Back",[-2.2,1.4,-6.55],[2.6,2.8,0.1],"#3a4050"),
+  box("SideW",[-3.55,1.4,-4.8],[0.1,2.8,3.4],"#14161a"),
+  box("SideE",[-0.95,1.4,-4.8],[0.1,2.8,3.4],"#14161a"),
+  box("Top",[-2.2,2.85,-4.8],[2.6,0.1,3.4],"#14161a"),
+  light("Cold",[-2.0,2.0,-6.1],"#8a9cc8",1.6,3.2),
+  {"name":"Double","components":[{"type":"MirrorCharacter","_targetRotation":"ref:Player/CameraRig","_targetPosition":"ref:Player","_zPlaneOffset":-3.0}],
+   "children":[box("Body",[0,0.78,0],[0.5,0.76,0.34],"#050506",mesh="capsule"),
+               box("Head",[0,1.62,0],[0.24,0.28,0.24],"#060608",mesh="sphere"),
+               box("EyeL",[-0.05,1.64,0.11],[0.03,0.012,0.01],"#d0e0ff",emission="#b0c4ff"),
+               box("EyeR",[0.05,1.64,0.11],[0.03,0.012,0.01],"#d0e0ff",emission="#b0c4ff")]}]})
 
 # ---------------------------------------------------------------- the desk
 DY=1.05   # a clerk's standing desk: the work sits in view of a standing player
@@ -125,7 +147,7 @@ O.append({"name":"WindowWay","components":[{"type":"Way","_wayName":"PastTheWind
    "children":[{"name":"P0","position":[-5,0,5.2]},{"name":"P1","position":[-1,0,4.6]},{"name":"P2","position":[1.5,0,4.6]},{"name":"P3","position":[7,0,5.6]}]})
 O.append({"name":"Figure","position":[-9,0,5.4],"rotation":[0,90,0],
    "components":[{"type":"WayAgent","_wayName":"PastTheWindow","_moveSpeed":1.1,"_rotationSpeed":120,"_stoppingDistance":0.3}],
-   "children":[box("Coat",[0,0.8,0],[0.5,1.6,0.32],"#0c0c0e",mesh="capsule"),
+   "children":[box("Coat",[0,0.8,0],[0.5,0.8,0.32],"#0c0c0e",mesh="capsule"),
                box("Head",[0,1.72,0],[0.24,0.28,0.24],"#121214",mesh="sphere"),
                box("HatBrim",[0,1.86,0],[0.42,0.02,0.42],"#08080a",mesh="cylinder"),
                box("Hat",[0,1.95,0],[0.26,0.16,0.26],"#08080a",mesh="cylinder"),
@@ -199,6 +221,7 @@ write_scene("Office","""The Office: a dim room at night with a paperwork desk un
 desk (StampWorkspaceManager): three sheets slide in from the in-tray one by one, E brings the stamp down,
 the stamped sheet goes to the out-tray. Then a figure in a hat walks past the window (a WayAgent on the way
 "PastTheWindow"), and three more sheets follow, each stamp with a beat of its own; after the last the door
-opens onto a corridor. States (SceneDescriptions/Office): 0 the desk, 1 the work done, 2 left the room.""",objs)
+opens onto a corridor. A dark mirror by the door shows a double that moves as the player does (MirrorCharacter).
+States (SceneDescriptions/Office): 0 the desk, 1 the work done, 2 left the room.""",objs)
 write_resource("SceneDescriptions/Office","The Office's states: 0 the desk, 1 the paperwork done and the door open, 2 out in the corridor.",
  {"asset":{"type":"SceneStatesDescription","SceneName":"Office","States":[{"Index":0,"Name":"Desk"},{"Index":1,"Name":"PaperworkDone"},{"Index":2,"Name":"Corridor"}]}})
