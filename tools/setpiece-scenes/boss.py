@@ -99,6 +99,16 @@ for i,(x,z) in enumerate([(-3,7),(3,7),(-4.5,-4.5),(4.5,-4.5)]):
                    box("Flame",[0,1.02,0],[0.1,0.14,0.1],"#ffc060",mesh="sphere",emission="#ff9030"),light("Light",[0,1.1,0],"#ffb060",1.1,4)]},
       {"name":"Broken","active":False,"children":[box("Stump",[0,0.2,0],[0.22,0.4,0.22],"#4e4a44"),box("Shard",[0.3,0.05,0.1],[0.25,0.08,0.2],"#2a2620",rot=[0,30,0])]}]})
 objs.append({"name":"Lanterns","children":lant})
+# a lantern hanging on a chain from a gallows post at the clearing's edge, bobbing; the chain follows (CraneLineRenderer)
+objs.append({"name":"Gallows","position":[-8.5,0,7.5],"rotation":[0,35,0],"components":[
+    {"type":"CraneLineRenderer","_rend":["ref:Gallows/Chain0","ref:Gallows/Chain1"],"_linePointDummies":["ref:Gallows/Arm/Hook","ref:Gallows/Lamp/Ring","ref:Gallows/Lamp"],"_width":0.025}],
+  "children":[box("Post",[0,2.6,0],[0.2,5.2,0.2],"#2a231c",layer="Obstacle",collider=True),
+    {"name":"Arm","position":[0,5.1,0],"children":[box("Beam",[0.8,0,0],[1.7,0.14,0.14],"#2a231c"),{"name":"Hook","position":[1.5,-0.07,0]}]},
+    {"name":"Lamp","position":[1.5,3.0,0],"components":[{"type":"FloatingAnim","_range":0.25,"_time":1.7,"_ease":"easeInOut"}],
+     "children":[{"name":"Ring","position":[0,0.9,0]},box("Cage",[0,-0.15,0],[0.26,0.34,0.26],"#1e1a16"),
+                 box("Flame",[0,-0.15,0],[0.1,0.16,0.1],"#ffc060",mesh="sphere",emission="#ff9030"),light("Light",[0,-0.2,0],"#ffb060",1.4,6)]},
+    box("Chain0",[1.5,4.5,0],[0.025,0.5,0.025],"#3a3a40",mesh="cylinder",gloss=0.6),
+    box("Chain1",[1.5,3.4,0],[0.025,0.5,0.025],"#3a3a40",mesh="cylinder",gloss=0.6)]})
 
 # ---------------------------------------------------------------- the boss
 objs.append({"name":"Boss","position":[0,4.2,9],"components":[{"type":"SceneStateDependentObject","ActiveInSceneStates":[0]},
