@@ -91,6 +91,15 @@ public sealed class FeedbackTests : IDisposable
         _run.Tap(KeyCode.I);
         Assert.True(sprint.ActiveSelf);
 
+        // Movement held (a scripted moment): running and crouching are not offered.
+        _run.Player.DisableMovement(true);
+        _run.Step();
+        Assert.False(sprint.ActiveSelf);
+        Assert.True(_run.At("UI/Game/Hints/Pause").ActiveSelf);
+        _run.Player.DisableMovement(false);
+        _run.Step();
+        Assert.True(sprint.ActiveSelf);
+
         // The memory switches sprinting off: its hint must not offer it.
         _run.At("UI/Game/TouchControls/Sprint").SetActive(false);
         _run.Step();

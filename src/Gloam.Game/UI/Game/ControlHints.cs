@@ -62,8 +62,8 @@ public sealed class HintLine
 
 /// <summary>
 /// The desktop's control hints: each line fades out once its control has been used, is hidden while its
-/// control is switched off (no sprint during a memory), and all of them stay away while the inventory is open,
-/// so they never show through its bar.
+/// control is switched off (no sprint during a memory, no running or crouching while movement is held), and
+/// all of them stay away while the inventory is open (so they never show through its bar) or a cutscene plays.
 /// </summary>
 public class ControlHints : Behaviour
 {
@@ -95,7 +95,10 @@ public class ControlHints : Behaviour
     {
         var lines = _lines ?? Array.Empty<HintLine>();
         if (_fade.Length != lines.Length) return;
-        var inventoryOpen = _inventory is not null && _inventory.IsInventoryOpen;
+        // A cutscene holds the controls: its hints would offer what does nothing now.
+        var hidden = (_inventory is not null && _inventory.IsInventoryOpen) || Cutscenes.TimelinePlayer.AnyPlaying;
+        var player = Character.Instance;
+        var cannotMove = player is null || !Obj.IsAlive(player) || player.IsMovementDisabled;
         var dt = Time.UnscaledDeltaTime;
         for (int i = 0; i < lines.Length; i++)
         {
@@ -103,8 +106,9 @@ public class ControlHints : Behaviour
             if (hint?.Line is not { } line) continue;
             if (!_used[i] && WasUsed(hint.Button)) _used[i] = true;
             if (_used[i] && _fade[i] > 0f) _fade[i] = MathF.Max(0f, _fade[i] - dt / FadeTime);
-            var controlOn = hint.Control is null || hint.Control.ActiveSelf;
-            var show = !inventoryOpen && controlOn && _fade[i] > 0f;
+            var controlOn = (hint.Control is null || hint.Control.ActiveSelf)
+                            && !(cannotMove && (hint.Button == InputManager.SprintButton || hint.Button == InputManager.CrouchButton));
+            var show = !hidden && controlOn && _fade[i] > 0f;
             if (line.ActiveSelf != show) line.SetActive(show);
             if (show && line.GetComponent<Text>() is { } text) text.Color = _colors[i].WithAlpha(_colors[i].A * _fade[i]);
         }
