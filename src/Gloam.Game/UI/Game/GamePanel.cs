@@ -2,6 +2,7 @@ using System.Collections;
 using Gloam.Engine.UI;
 using Gloam.Game.Objects;
 using Gloam.Game.Player;
+using Gloam.Game.Stories;
 
 namespace Gloam.Game.UI;
 
@@ -95,6 +96,9 @@ public class GamePanel : PanelUI
     }
 
     public void BlinkInventoryButton() => _inventoryView?.BlinkInventoryButton();
+
+    /// <summary>Completes the running story chapter at once (the skip button).</summary>
+    public void SkipStoryChapter() => StoriesManager.Instance.OnStoryChapterCompleted(StoriesManager.Instance.ActiveChapter);
 
     /// <summary>Keeps the blackout image's colour and replaces its alpha.</summary>
     public void SetBlackoutImageAlpha(float alpha)

@@ -1,0 +1,46 @@
+using Gloam.Engine.UI;
+
+namespace Gloam.Game.Tests.Playthrough;
+
+/// <summary>The main game leading on: out of the Yard's open gate, through the reward screen, into the House.</summary>
+public sealed class RewardPlaythroughTests : IDisposable
+{
+    private readonly GameRun _run = new();
+
+    public void Dispose() => _run.Dispose();
+
+    [Fact]
+    public void The_open_gate_leads_through_the_reward_screen_offline_then_online_into_the_House()
+    {
+        var run = _run;
+        YardRoute.PlayToOpenGate(run);
+        var commonBefore = File.ReadAllText(Path.Combine(run.DataPath, "CommonInventoryState.txt"));
+
+        run.WalkTo(0f, -9.0f, 0.3f, 30f);
+        run.WalkTo(0f, -12.0f);
+        Assert.True(run.IsShown(ManagerUI.LoadingPanelName), "Walking through the gate ends the Yard.");
+        run.StepUntil(() => run.SceneName == "Reward", 5f, "the reward scene");
+        run.Step(2);
+        Assert.Equal(new[] { "Reward" }, run.ShownPanels);
+        Assert.Equal(MyUtility.GetSceneBuildIndexByName("Reward"), PlayerData.LastSaveScene);
+        Assert.Equal(commonBefore, File.ReadAllText(Path.Combine(run.DataPath, "CommonInventoryState.txt")));
+        // The Reward scene is in its first state: the picture of the House.
+        Assert.Same(Resources.Load<Sprite>("Sprites/reward/0"), run.Get<Image>("UI/Reward/Background").Sprite);
+
+        // Offline the video cannot play: the wait panel, which returns as soon as the machine is online.
+        run.Tap(Gloam.Engine.Input.KeyCode.Escape);
+        run.Click("UI/Reward/Plate/Continue");
+        Assert.Equal(new[] { "NoInternet" }, run.ShownPanels);
+        run.StepSeconds(1f);
+        run.Runtime.Platform.Internet = new FixedInternetReachability(true);
+        run.Step(2);
+        Assert.Equal(new[] { "Reward" }, run.ShownPanels);
+
+        run.Click("UI/Reward/Plate/Continue");
+        run.StepUntil(() => run.SceneName == "House", 40f, "the House after the video");
+        run.Step(2);
+        Assert.True(run.IsShown(ManagerUI.GamePanelName));
+        Assert.Equal(3, PlayerData.LastSaveScene);
+        Assert.Empty(run.Log.Errors);
+    }
+}
