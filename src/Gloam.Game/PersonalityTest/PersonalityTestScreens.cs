@@ -207,7 +207,7 @@ public sealed class PersonalityTestResultBlock : Behaviour
 
     public void Hide() => GameObject.SetActive(false);
 
-    // Sharing is not offered on the desktop; the button stays for the layout.
+    // Sharing is not offered on the desktop: the shipped panel keeps its share button switched off.
     public void OnShareButton()
     {
     }

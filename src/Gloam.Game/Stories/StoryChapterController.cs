@@ -14,6 +14,7 @@ public sealed class StoryChapterController : Behaviour
     [SerializeField] private StoryChapterData? _chapterData;
 
     private Character? _playerCharacter;
+    private bool _isScreenSetUpAgain;
 
     public StoryChapterData? ChapterData => _chapterData;
 
@@ -28,9 +29,9 @@ public sealed class StoryChapterController : Behaviour
             GameObject.SetActive(true);
             return;
         }
-        var panel = ManagerUI.Instance?.GamePnl;
-        panel?.InventoryView?.ShowInventoryButton(chapter.HasInventory);
-        panel?.EnableSprintButton(chapter.CanSprint);
+        SetUpScreen(chapter);
+        // A scene state object shows both buttons at its own start, which may come after this one.
+        _isScreenSetUpAgain = true;
         PlayerCharacter?.SetEyesPosition(chapter.PlayerCharacterHeight);
         GameObject.SetActive(true);
         var story = StoriesManager.Instance.ActiveStory;
@@ -38,6 +39,20 @@ public sealed class StoryChapterController : Behaviour
     }
 
     public void Hide() => GameObject.SetActive(false);
+
+    private static void SetUpScreen(StoryChapterData chapter)
+    {
+        var panel = ManagerUI.Instance?.GamePnl;
+        panel?.InventoryView?.ShowInventoryButton(chapter.HasInventory);
+        panel?.EnableSprintButton(chapter.CanSprint);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!_isScreenSetUpAgain) return;
+        _isScreenSetUpAgain = false;
+        if (_chapterData is not null) SetUpScreen(_chapterData);
+    }
 
     protected override void Update()
     {

@@ -58,6 +58,8 @@ public sealed class StoriesPlaythroughTests : IDisposable
         run.Click("UI/StoryChapters/Plate/Entries/Chapter0");
         run.WaitForScene("StoryGirl1");
         Assert.Equal("Find the doll hidden among the trees.", run.Get<Text>("UI/Game/Goal").Value);
+        Assert.False(run.At("UI/Game/InventoryButton").ActiveSelf, "This chapter has no inventory.");
+        Assert.True(run.At("UI/Game/TouchControls/Sprint").ActiveSelf, "The girl may run.");
         // The girl sees the night from a child's height.
         Assert.InRange(run.Camera.CamTransform.Position.Y - run.Player.Transform.Position.Y, 1.05f, 1.15f);
         ReachGoal(run);
@@ -82,7 +84,7 @@ public sealed class StoriesPlaythroughTests : IDisposable
         Assert.Equal(2, FilledBoxes(again, girl));
         again.Click(girl);
         Assert.True(again.At("UI/StoryChapters/Plate/Entries/Chapter1/Done").ActiveSelf);
-        again.Click("UI/StoryChapters/Plate/Back");
+        again.Click("UI/StoryChapters/Plate/Row/Back");
         Assert.Equal(new[] { "GameModes" }, again.ShownPanels);
         Assert.Empty(again.Log.Errors);
     }
