@@ -105,6 +105,24 @@ public sealed class PersonalityTestManagerTests : IDisposable
     }
 
     [Fact]
+    public void Answers_without_points_or_without_a_personality_are_reported_and_the_test_goes_on()
+    {
+        var m = Manager(3);
+
+        m.NextQuestion();
+        m.OnQuestionAnswered(new PersonalityTestAnswerData());
+        m.NextQuestion();
+        m.OnQuestionAnswered(new PersonalityTestAnswerData("lost", new PersonalityPoints(null, 5)));
+        m.NextQuestion();
+        m.OnQuestionAnswered(Answer(P("B"), 1));
+
+        Assert.Contains("Personality test answer '' gives no points.", _world.Log.Errors);
+        Assert.Contains("Personality test points name no personality.", _world.Log.Errors);
+        Assert.Same(P("B"), m.GetResult());
+        Assert.Null(m.NextQuestion());
+    }
+
+    [Fact]
     public void A_second_manager_destroys_itself_and_the_first_stays_for_the_run()
     {
         var first = Manager();
