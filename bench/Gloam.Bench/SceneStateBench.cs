@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Gloam.Engine;
+using Gloam.Game.App;
 using Gloam.Game.Objects;
 using Gloam.Game.Player;
 using Gloam.Game.SceneStates;
@@ -31,6 +32,7 @@ public static class SceneStateBench
         try
         {
             using var rt = new Runtime(new RuntimeOptions { DataPath = dataPath });
+            GameBoot.RegisterStores(rt);
             var sceneIndex = Setup(rt, out var scene, out var objects);
 
             // Warm-up: JIT, first writes of every file.

@@ -34,8 +34,8 @@ internal static class RenderBench
         Raylib.InitWindow(1280, 720, "Gloam render bench");
         if (!Raylib.IsWindowReady()) return 1;
         Raylib.SetTargetFPS(0);
-        runtime.GetState<ScreenState>().Width = Raylib.GetScreenWidth();
-        runtime.GetState<ScreenState>().Height = Raylib.GetScreenHeight();
+        runtime.Screen.Width = Raylib.GetScreenWidth();
+        runtime.Screen.Height = Raylib.GetScreenHeight();
         var renderer = new DesktopRenderer(content);
         runtime.Renderer = renderer;
         GameSetup.Configure(runtime, options);

@@ -15,6 +15,7 @@ public sealed class TestWorld : IDisposable
     {
         DataPath = Path.Combine(Path.GetTempPath(), "gloam-tests", Guid.NewGuid().ToString("N"));
         Runtime = new Runtime(new RuntimeOptions { DataPath = DataPath, Seed = seed });
+        Runtime.Register(new Content.AwakeLog());
         Log = Runtime.CaptureLog();
         Runtime.Scenes.CreateEmptyScene("Test");
     }

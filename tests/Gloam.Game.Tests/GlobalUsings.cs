@@ -14,3 +14,5 @@ global using Gloam.Game.Services;
 global using Gloam.Game.UI;
 global using Gloam.Game.PersonalityTest;
 global using Gloam.Game.Stories;
+global using Gloam.Game.Dialogue;
+global using Gloam.Game.Cutscenes;

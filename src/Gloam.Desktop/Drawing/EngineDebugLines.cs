@@ -13,7 +13,7 @@ internal sealed class EngineDebugLines(Runtime runtime) : IDebugLineSource
     {
         _segments.Clear();
         runtime.Physics.DebugLines(_segments);
-        runtime.GetState<NavMeshWorld>().DebugSegments(_segments);
+        runtime.Navigation.DebugSegments(_segments);
         foreach (var s in _segments) lines.Add(s.A, s.B, s.Color);
     }
 }

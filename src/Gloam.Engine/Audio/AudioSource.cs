@@ -114,7 +114,7 @@ public sealed class AudioSource : Behaviour
         StopVoice();
         if (_state != PlayState.Stopped || _time >= _clip.Length) _time = 0f;
         _state = PlayState.Playing;
-        _device = Runtime.Current.Audio;
+        _device = Runtime.Audio;
         _voice = _device.StartVoice(_clip, _loop, _time, CurrentMix(1f));
         if (_clip.Length <= 0f && !_loop) FinishMain();
     }
@@ -150,7 +150,7 @@ public sealed class AudioSource : Behaviour
             Log.Warning($"Can not play a disabled audio source ('{Name}').");
             return;
         }
-        _device = Runtime.Current.Audio;
+        _device = Runtime.Audio;
         var scale = MathF.Max(0f, volumeScale);
         _oneShots.Add(new OneShot { Clip = clip, Scale = scale, Voice = _device.StartVoice(clip, false, 0f, CurrentMix(scale)) });
     }
@@ -168,7 +168,7 @@ public sealed class AudioSource : Behaviour
     protected override void LateUpdate()
     {
         if (_state != PlayState.Playing && _oneShots.Count == 0) return;
-        var dt = Runtime.Current.Time.UnscaledDeltaTime * _pitch;
+        var dt = Runtime.Time.UnscaledDeltaTime * _pitch;
         var mix = CurrentMix(1f);
         if (_state == PlayState.Playing && _clip is not null)
         {

@@ -8,9 +8,9 @@ public sealed class AudioSystem
 {
     private readonly Dictionary<string, AudioClip?> _clips = new(StringComparer.Ordinal);
 
-    public static AudioSystem Current => Runtime.Current.GetState<AudioSystem>();
+    public static AudioSystem Current => Runtime.Current.Sound;
 
-    public static AudioSystem Of(Runtime runtime) => runtime.GetState<AudioSystem>();
+    public static AudioSystem Of(Runtime runtime) => runtime.Sound;
 
     /// <summary>The content folder clip paths are relative to. Set by the program at start-up.</summary>
     public string? ContentRoot { get; set; }

@@ -61,6 +61,9 @@ public sealed class ContentLibrary
     /// <summary>Object-level shorthand keys; handlers marked [ObjectKeyHandler] in the assemblies are already here.</summary>
     public ObjectKeyRegistry ObjectKeys { get; }
 
+    /// <summary>Set while <see cref="CheckAll"/> runs: components check themselves too (see <see cref="IContentCheck"/>).</summary>
+    public bool IsChecking { get; set; }
+
     /// <summary>The scene list of build.json in build order (after <see cref="ReadBuildFile"/>).</summary>
     public IReadOnlyList<SceneEntry> Scenes => _scenes;
 
@@ -80,7 +83,7 @@ public sealed class ContentLibrary
 
     private void Apply()
     {
-        foreach (var (layer, name) in _layers) Layers.Define(layer, name);
+        foreach (var (layer, name) in _layers) Runtime.Layers.Define(layer, name);
         Runtime.Scenes.SetBuildList(_scenes.Select(s => s.Path));
         Runtime.Scenes.BuilderSource = BuilderFor;
         Runtime.Resources.Provider = Provide;
@@ -256,7 +259,7 @@ public sealed class ContentLibrary
     /// <summary>Builds a scene file into a scratch scene that is thrown away; returns every error. Nothing is called.</summary>
     public IReadOnlyList<ContentError> CheckScene(string file)
     {
-        var scene = new Scene(Path.GetFileNameWithoutExtension(file), "", -1);
+        var scene = new Scene(Runtime, Path.GetFileNameWithoutExtension(file), "", -1);
         List<ContentError> errors = new();
         try { Runtime.BuildInto(scene, () => errors = LoadSceneObjects(file)); }
         finally { Runtime.DiscardUnbuilt(scene); }
@@ -496,7 +499,7 @@ public sealed class ContentLibrary
         var runtime = new Runtime(new RuntimeOptions { DataPath = dataPath });
         try
         {
-            var library = new ContentLibrary(runtime, contentDir, assemblies);
+            var library = new ContentLibrary(runtime, contentDir, assemblies) { IsChecking = true };
             bool Add(FileCheck check)
             {
                 results.Add(check);

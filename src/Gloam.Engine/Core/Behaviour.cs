@@ -40,8 +40,8 @@ public abstract class Behaviour : Component
             if (_destroyed) return;
             var go = GameObjectOrNull;
             if (go is null || !go.IsLive || !go.ActiveInHierarchy) return;
-            if (value) Runtime.Current.EnableBehaviour(this);
-            else Runtime.Current.DisableBehaviour(this, deactivating: false);
+            if (value) Runtime.EnableBehaviour(this);
+            else Runtime.DisableBehaviour(this, deactivating: false);
         }
     }
 
@@ -82,16 +82,16 @@ public abstract class Behaviour : Component
             Log.Error($"Routine couldn't be started because the game object '{Name}' is inactive.");
             return Routine.Finished;
         }
-        return Runtime.Current.Routines.Start(this, routine);
+        return Runtime.Routines.Start(this, routine);
     }
 
     public void StopRoutine(Routine? routine)
     {
         if (routine is null || routine.Owner != this) return;
-        Runtime.Current.Routines.Stop(routine);
+        Runtime.Routines.Stop(routine);
     }
 
-    public void StopAllRoutines() => Runtime.Current.Routines.StopAll(this);
+    public void StopAllRoutines() => Runtime.Routines.StopAll(this);
 
     internal bool HasRunningRoutines => _routines is { Count: > 0 };
 }

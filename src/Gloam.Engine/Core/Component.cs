@@ -8,6 +8,9 @@ public abstract class Component : Obj
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a game object.");
     public Transform Transform => GameObject.Transform;
 
+    /// <summary>The run this component lives in, through its object's scene.</summary>
+    public Runtime Runtime => GameObject.Runtime;
+
     public override string Name
     {
         get => _gameObject?.Name ?? base.Name;

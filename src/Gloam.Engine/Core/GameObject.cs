@@ -14,6 +14,7 @@ public sealed class GameObject : Obj
     internal Scene? _scene;          // set on roots only; children take their root's
     internal bool _constructing;     // built but not yet through the creation step
     internal bool _pendingDestroy;
+    internal readonly Runtime _runtime; // an object never changes runs; kept so hot paths need not walk to the root
 
     public Transform Transform { get; }
     public string Tag { get; set; } = Untagged;
@@ -29,7 +30,7 @@ public sealed class GameObject : Obj
         Transform = new Transform();
         Transform.Attach(this);
         _components.Add(Transform);
-        var rt = Runtime.Current;
+        var rt = _runtime = Runtime.Current;
         rt.AdoptNewObject(this);
         if (parent is not null)
         {
@@ -49,6 +50,9 @@ public sealed class GameObject : Obj
 
     /// <summary>A template sits in the resources and never receives callbacks.</summary>
     public bool IsTemplate => Scene?.IsTemplateScene ?? false;
+
+    /// <summary>The run this object lives in: its scene's (<see cref="Scene.Runtime"/>), also after it is destroyed.</summary>
+    public Runtime Runtime => _runtime;
 
     /// <summary>Through the creation step and not destroyed: callbacks apply.</summary>
     internal bool IsLive => !_constructing && !_destroyed && !IsTemplate;
@@ -77,7 +81,7 @@ public sealed class GameObject : Obj
         if (c is Behaviour b)
         {
             b._kinds = Runtime.KindsOf(b.GetType());
-            if (IsLive && _activeInHierarchy) Runtime.Current.ActivateBehaviour(b);
+            if (IsLive && _activeInHierarchy) _runtime.ActivateBehaviour(b);
         }
         return c;
     }
@@ -172,7 +176,7 @@ public sealed class GameObject : Obj
             SetHierarchyActiveRaw(parentActive && value);
             return;
         }
-        Runtime.Current.ApplyHierarchyActive(this, parentActive && value);
+        _runtime.ApplyHierarchyActive(this, parentActive && value);
     }
 
     internal void SetHierarchyActiveRaw(bool state)
@@ -197,7 +201,7 @@ public sealed class GameObject : Obj
         }
         var newState = _activeSelf && (parent is null || parent.GameObject._activeInHierarchy);
         if (!IsLive) SetHierarchyActiveRaw(newState);
-        else Runtime.Current.ApplyHierarchyActive(this, newState);
+        else _runtime.ApplyHierarchyActive(this, newState);
     }
 
     /// <summary>Finds an active object by name, or by "Root/Child" path, in the loaded scenes.</summary>

@@ -1,37 +1,46 @@
 namespace Gloam.Engine;
 
 /// <summary>
-/// The 32 object layers by name. The first few are fixed; the game's own start at 8 and can be
-/// renamed by content (build.json "layers").
+/// The 32 object layers of one run by name. The first few are fixed; the game's own start at 8 and can be
+/// renamed by content (build.json "layers"). Each runtime has its own, so loading content in one test
+/// does not rename another's layers.
 /// </summary>
+public sealed class LayerNames
+{
+    private readonly string?[] _names = new string?[32];
+
+    public LayerNames()
+    {
+        _names[0] = "Default";
+        _names[1] = "TransparentFX";
+        _names[2] = "Ignore Raycast";
+        _names[4] = "Water";
+        _names[5] = "UI";
+        string[] game = { "Player", "Interactive", "Floor", "Hunter", "Obstacle", "PlayerVision", "Item", "Trigger", "Hands", "Bullet", "Wall", "Altar" };
+        for (int i = 0; i < game.Length; i++) _names[8 + i] = game[i];
+    }
+
+    public void Define(int layer, string name) => _names[layer] = name;
+
+    /// <summary>Layer number of a name, or -1.</summary>
+    public int NameToLayer(string name) => Array.IndexOf(_names, name);
+
+    public string LayerToName(int layer) => layer is >= 0 and < 32 ? _names[layer] ?? "" : "";
+}
+
+/// <summary>The layers of the current runtime by name (see <see cref="LayerNames"/>).</summary>
 public static class Layers
 {
-    private static readonly string[] Names = new string[32];
-
-    static Layers() => ResetToDefaults();
-
     public const int Default = 0;
     public const int IgnoreRaycast = 2;
     public const int UI = 5;
 
-    public static void ResetToDefaults()
-    {
-        Array.Clear(Names);
-        Names[0] = "Default";
-        Names[1] = "TransparentFX";
-        Names[2] = "Ignore Raycast";
-        Names[4] = "Water";
-        Names[5] = "UI";
-        string[] game = { "Player", "Interactive", "Floor", "Hunter", "Obstacle", "PlayerVision", "Item", "Trigger", "Hands", "Bullet", "Wall", "Altar" };
-        for (int i = 0; i < game.Length; i++) Names[8 + i] = game[i];
-    }
-
-    public static void Define(int layer, string name) => Names[layer] = name;
+    public static void Define(int layer, string name) => Runtime.Current.Layers.Define(layer, name);
 
     /// <summary>Layer number of a name, or -1.</summary>
-    public static int NameToLayer(string name) => Array.IndexOf(Names, name);
+    public static int NameToLayer(string name) => Runtime.Current.Layers.NameToLayer(name);
 
-    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? Names[layer] ?? "" : "";
+    public static string LayerToName(int layer) => Runtime.Current.Layers.LayerToName(layer);
 }
 
 /// <summary>A set of layers as a bit mask.</summary>

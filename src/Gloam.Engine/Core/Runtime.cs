@@ -37,8 +37,12 @@ public sealed class Runtime : IDisposable
     private readonly List<Behaviour> _pendingRegistrations = new();
     private readonly Queue<Behaviour> _startQueue = new();
     private readonly List<Obj> _destroyQueue = new();
-    private readonly Dictionary<Type, object> _states = new();
+    private readonly Dictionary<Type, object> _stores = new();
+    private readonly Dictionary<Type, object> _holders = new();
     private bool _listsDirty;
+
+    /// <summary>Bumped on any change of any transform of this run, so the physics world can skip re-reading unmoved scenes.</summary>
+    internal int TransformChanges;
     private double _fixedAccumulator;
     private Scene? _constructionTarget;
     private CaptureLogSink? _capture;
@@ -61,6 +65,14 @@ public sealed class Runtime : IDisposable
         Platform = new PlatformServices();
         Input = new Input.InputSystem();
         Physics = new Physics.PhysicsWorld(this);
+        Layers = new LayerNames();
+        Screen = new Rendering.ScreenState();
+        Rendering = new Rendering.RenderWorld();
+        Sound = new Audio.AudioSystem();
+        Touch = new Input.TouchScreen();
+        TouchWidgets = new Input.TouchControls.Registry();
+        Ui = new UI.UiSystem();
+        Navigation = new Navigation.NavMeshWorld(this);
     }
 
     /// <summary>The runtime of this thread. Throws when none was created.</summary>
@@ -83,8 +95,32 @@ public sealed class Runtime : IDisposable
     public Input.InputSystem Input { get; }
     public Physics.PhysicsWorld Physics { get; }
 
+    /// <summary>The object layers by name (content may rename the game's).</summary>
+    public LayerNames Layers { get; }
+
+    /// <summary>The window's drawing area; the host writes it every frame.</summary>
+    public Rendering.ScreenState Screen { get; }
+
+    /// <summary>What the renderer draws: renderers, lights, cameras, sprites.</summary>
+    public Rendering.RenderWorld Rendering { get; }
+
+    /// <summary>What is heard: loaded clips and the listener (<see cref="Audio"/> is the device that plays them).</summary>
+    public Audio.AudioSystem Sound { get; }
+
+    /// <summary>The fingers on the screen, written by the host while polling.</summary>
+    public Input.TouchScreen Touch { get; }
+
+    /// <summary>The on-screen buttons, joysticks and touchpads by name.</summary>
+    internal Input.TouchControls.Registry TouchWidgets { get; }
+
+    /// <summary>The interface: canvases, pointer routing, selection.</summary>
+    public UI.UiSystem Ui { get; }
+
+    /// <summary>The navigation mesh of the loaded scenes.</summary>
+    public Navigation.NavMeshWorld Navigation { get; }
+
     /// <summary>Draws the frame; headless by default, the desktop layer sets its own.</summary>
-    public Rendering.IRenderer Renderer { get; set; } = Rendering.NullRenderer.Instance;
+    public Engine.Rendering.IRenderer Renderer { get; set; } = Engine.Rendering.NullRenderer.Instance;
 
     /// <summary>Plays sound; silent by default, the desktop layer sets its own.</summary>
     public Audio.IAudioDevice Audio { get; set; } = Engine.Audio.SilentAudioDevice.Instance;
@@ -108,18 +144,34 @@ public sealed class Runtime : IDisposable
     }
 
     /// <summary>
-    /// Per-run state of a static manager: created on first use, gone with this runtime. Static stores
-    /// (scene-state records, inventory, localization table...) keep their data here.
+    /// Adds a store of a static manager (scene-state records, inventory, localization table...) to this
+    /// run. A run's stores are all registered at boot, so one list says what a run holds.
     /// </summary>
-    public T GetState<T>() where T : class, new()
+    public T Register<T>(T store) where T : class
     {
-        if (_states.TryGetValue(typeof(T), out var s)) return (T)s;
-        var created = new T();
-        _states[typeof(T)] = created;
-        return created;
+        ArgumentNullException.ThrowIfNull(store);
+        if (!_stores.TryAdd(typeof(T), store))
+            throw new InvalidOperationException($"{typeof(T).FullName} is registered with this runtime already.");
+        return store;
     }
 
-    public void ResetState<T>() where T : class => _states.Remove(typeof(T));
+    public bool IsRegistered<T>() where T : class => _stores.ContainsKey(typeof(T));
+
+    /// <summary>The store of type T registered at boot. Throws when none was registered.</summary>
+    public T GetState<T>() where T : class
+    {
+        if (_stores.TryGetValue(typeof(T), out var s)) return (T)s;
+        throw new InvalidOperationException($"{typeof(T).FullName} is not registered with this runtime; a run's stores are registered at boot with Runtime.Register.");
+    }
+
+    /// <summary>The holder behind one singleton kind (<see cref="SceneInstance{T}"/>, <see cref="RunLongInstance{T}"/>).</summary>
+    internal THolder Holder<THolder>() where THolder : class, new()
+    {
+        if (_holders.TryGetValue(typeof(THolder), out var h)) return (THolder)h;
+        var created = new THolder();
+        _holders[typeof(THolder)] = created;
+        return created;
+    }
 
     // ---------------------------------------------------------------- frame
 

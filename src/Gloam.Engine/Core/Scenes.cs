@@ -5,13 +5,17 @@ public sealed class Scene
 {
     private readonly List<GameObject> _roots = new();
 
-    internal Scene(string name, string path, int buildIndex, bool isTemplateScene = false)
+    internal Scene(Runtime runtime, string name, string path, int buildIndex, bool isTemplateScene = false)
     {
+        Runtime = runtime;
         Name = name;
         Path = path;
         BuildIndex = buildIndex;
         IsTemplateScene = isTemplateScene;
     }
+
+    /// <summary>The run this scene belongs to; objects reach their runtime through it.</summary>
+    public Runtime Runtime { get; }
 
     public string Name { get; }
     public string Path { get; }
@@ -70,9 +74,9 @@ public sealed class SceneManager
     internal SceneManager(Runtime runtime)
     {
         _runtime = runtime;
-        ActiveScene = new Scene("Untitled", "", -1);
-        PersistentScene = new Scene("DontDestroyOnLoad", "", -1);
-        TemplateScene = new Scene("Templates", "", -1, isTemplateScene: true);
+        ActiveScene = new Scene(_runtime, "Untitled", "", -1);
+        PersistentScene = new Scene(_runtime, "DontDestroyOnLoad", "", -1);
+        TemplateScene = new Scene(_runtime, "Templates", "", -1, isTemplateScene: true);
     }
 
     public Scene ActiveScene { get; private set; }
@@ -174,7 +178,7 @@ public sealed class SceneManager
             return false;
         }
 
-        var scene = new Scene(name, path, buildIndex);
+        var scene = new Scene(_runtime, name, path, buildIndex);
         try
         {
             _runtime.BuildInto(scene, () => builder(scene));
@@ -198,7 +202,7 @@ public sealed class SceneManager
     /// <summary>Makes an empty active scene for tests and tools that build objects by hand.</summary>
     public Scene CreateEmptyScene(string name, int buildIndex = -1)
     {
-        var scene = new Scene(name, buildIndex >= 0 ? GetPathByBuildIndex(buildIndex) : ScenePathPrefix + name + SceneExtension, buildIndex);
+        var scene = new Scene(_runtime, name, buildIndex >= 0 ? GetPathByBuildIndex(buildIndex) : ScenePathPrefix + name + SceneExtension, buildIndex);
         _runtime.DestroySceneObjects(ActiveScene);
         ActiveScene = scene;
         return scene;

@@ -22,9 +22,6 @@ public sealed class Transform : Component
     /// <summary>Bumped on every change of this transform or an ancestor; lets caches notice moves cheaply.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Bumped on any change of any transform, so the physics world can skip re-reading unmoved scenes.</summary>
-    internal static int AnyChange;
-
     public Transform? Parent => _parent;
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
@@ -218,7 +215,7 @@ public sealed class Transform : Component
     {
         _dirty = true;
         Version++;
-        AnyChange++;
+        if (GameObjectOrNull is { } go) go._runtime.TransformChanges++;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 

@@ -17,7 +17,7 @@ public static class TouchControls
         public readonly Dictionary<string, Touchpad> Touchpads = new(StringComparer.Ordinal);
     }
 
-    internal static Registry Current => Runtime.Current.GetState<Registry>();
+    internal static Registry Current => Runtime.Current.TouchWidgets;
 
     public static TouchButton? GetButton(string name) => Current.Buttons.GetValueOrDefault(name);
     public static Joystick? GetJoystick(string name) => Current.Joysticks.GetValueOrDefault(name);

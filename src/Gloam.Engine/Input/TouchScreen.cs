@@ -14,8 +14,8 @@ public sealed class TouchScreen
 {
     private readonly List<TouchPoint> _touches = new();
 
-    public static TouchScreen Of(Runtime runtime) => runtime.GetState<TouchScreen>();
-    public static TouchScreen Current => Runtime.Current.GetState<TouchScreen>();
+    public static TouchScreen Of(Runtime runtime) => runtime.Touch;
+    public static TouchScreen Current => Runtime.Current.Touch;
 
     public IReadOnlyList<TouchPoint> Touches => _touches;
 

@@ -107,7 +107,7 @@ public static class NavMesh
 {
     public const int AllAreas = -1;
 
-    public static NavMeshWorld World => Runtime.Current.GetState<NavMeshWorld>();
+    public static NavMeshWorld World => Runtime.Current.Navigation;
 
     /// <summary>
     /// The nearest navigable point within <paramref name="maxDistance"/> of <paramref name="sourcePosition"/>

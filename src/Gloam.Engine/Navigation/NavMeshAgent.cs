@@ -100,7 +100,7 @@ public sealed class NavMeshAgent : Behaviour
         }
     }
 
-    private NavMeshWorld World => _world ??= Runtime.Current.GetState<NavMeshWorld>();
+    private NavMeshWorld World => _world ??= Runtime.Navigation;
 
     /// <summary>
     /// Asks for a path to <paramref name="target"/>, planned at the next update. False (and the current path

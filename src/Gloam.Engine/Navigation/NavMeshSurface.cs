@@ -43,7 +43,7 @@ public sealed class NavMeshSurface : Behaviour
         s.ObstacleMask = _obstacleMask.Value;
     }
 
-    protected override void OnEnable() => (_world = Runtime.Current.GetState<NavMeshWorld>()).AddSurface(this);
+    protected override void OnEnable() => (_world = Runtime.Navigation).AddSurface(this);
 
     protected override void OnDisable() => _world?.RemoveSurface(this);
 }

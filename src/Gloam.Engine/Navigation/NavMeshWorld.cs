@@ -83,9 +83,9 @@ public sealed class NavMeshWorld
     private bool _landmarksDirty = true;
     private readonly List<(Vector3 Left, Vector3 Right)> _portals = new();
 
-    public NavMeshWorld()
+    internal NavMeshWorld(Runtime runtime)
     {
-        _runtime = Runtime.Current;
+        _runtime = runtime;
         _runtime.Scenes.SceneLoaded += _ => { if (_dirty) Build(); };
     }
 

@@ -85,7 +85,7 @@ public abstract class Collider : Behaviour
         return false;
     }
 
-    protected override void OnEnable() => (_world = Runtime.Current.Physics).Add(this);
+    protected override void OnEnable() => (_world = Runtime.Physics).Add(this);
 
     protected override void OnDisable() => _world?.Remove(this);
 

@@ -201,7 +201,7 @@ public sealed class PhysicsWorld
 
     private void EnsureSynced()
     {
-        if (_needsSync || Transform.AnyChange != _syncedChange) Sync();
+        if (_needsSync || _runtime.TransformChanges != _syncedChange) Sync();
     }
 
     private void Sync()
@@ -233,7 +233,7 @@ public sealed class PhysicsWorld
             else _staticSetDirty = true;
         }
         _needsSync = false;
-        _syncedChange = Transform.AnyChange;
+        _syncedChange = _runtime.TransformChanges;
         RebuildTrees();
     }
 
@@ -289,7 +289,7 @@ public sealed class PhysicsWorld
         RebuildTrees();
         Solve();
         DetectTriggers();
-        _syncedChange = Transform.AnyChange;
+        _syncedChange = _runtime.TransformChanges;
         _stepsDone++;
         DeliverEvents();
     }

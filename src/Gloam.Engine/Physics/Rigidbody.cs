@@ -228,7 +228,7 @@ public sealed class Rigidbody : Behaviour
         AddForce(dir * (explosionForce * scale), mode);
     }
 
-    protected override void OnEnable() => (_world = Runtime.Current.Physics).AddBody(this);
+    protected override void OnEnable() => (_world = Runtime.Physics).AddBody(this);
 
     protected override void OnDisable() => _world?.RemoveBody(this);
 }

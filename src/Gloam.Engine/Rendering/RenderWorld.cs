@@ -10,9 +10,9 @@ public sealed class RenderWorld
 {
     private readonly Dictionary<(Mesh, Material, int), RenderBatch> _batchIndex = new();
 
-    public static RenderWorld Current => Runtime.Current.GetState<RenderWorld>();
+    public static RenderWorld Current => Runtime.Current.Rendering;
 
-    public static RenderWorld Of(Runtime runtime) => runtime.GetState<RenderWorld>();
+    public static RenderWorld Of(Runtime runtime) => runtime.Rendering;
 
     internal readonly RegistryList<MeshRenderer> Renderers = new();
     internal readonly RegistryList<Light> Lights = new();

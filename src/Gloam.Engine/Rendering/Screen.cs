@@ -11,7 +11,7 @@ public sealed class ScreenState
 /// <summary>Static view of the current runtime's screen.</summary>
 public static class Screen
 {
-    private static ScreenState S => Runtime.Current.GetState<ScreenState>();
+    private static ScreenState S => Runtime.Current.Screen;
 
     public static int Width => S.Width;
     public static int Height => S.Height;

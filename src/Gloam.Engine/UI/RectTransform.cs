@@ -51,7 +51,7 @@ public sealed class RectTransform : Component
     public RectTransform()
     {
         // A new rect transform may belong under any cached parent: make every child cache look again.
-        if (Runtime.HasCurrent) Runtime.Current.GetState<UiSystem>().BumpStructure();
+        if (Runtime.HasCurrent) Runtime.Current.Ui.BumpStructure();
     }
 
     public Vector2 AnchorMin { get => _anchorMin; set => _anchorMin = value; }

@@ -34,9 +34,9 @@ public sealed class UiSystem
     internal readonly List<TextLine> _scratchLines = new();
 
     /// <summary>The interface of the current runtime.</summary>
-    public static UiSystem Current => Runtime.Current.GetState<UiSystem>();
+    public static UiSystem Current => Runtime.Current.Ui;
 
-    public static UiSystem Of(Runtime runtime) => runtime.GetState<UiSystem>();
+    public static UiSystem Of(Runtime runtime) => runtime.Ui;
 
     /// <summary>The window's size in pixels; the host sets it each frame (default 1280x720).</summary>
     public Vector2 ScreenSize { get; set; } = new(1280f, 720f);

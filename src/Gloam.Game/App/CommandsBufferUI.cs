@@ -10,7 +10,7 @@ namespace Gloam.Game.App;
 /// </summary>
 public static class CommandsBufferUI
 {
-    private sealed class State
+    internal sealed class State
     {
         public readonly Queue<Action?> Buffer = new();
     }

@@ -1,6 +1,10 @@
 using Gloam.Engine.Audio;
 using Gloam.Engine.Content;
+using Gloam.Game.Localization;
+using Gloam.Game.Objects;
 using Gloam.Game.Player;
+using Gloam.Game.SceneStates;
+using Gloam.Game.Services;
 
 namespace Gloam.Game.App;
 
@@ -30,6 +34,7 @@ public static class GameBoot
         ArgumentNullException.ThrowIfNull(contentDir);
         options ??= new GameBootOptions();
         runtime.MakeCurrent();
+        if (!runtime.IsRegistered<SceneStateManager.Store>()) RegisterStores(runtime);
 
         var library = ContentLibrary.Install(runtime, contentDir, typeof(Runtime).Assembly, typeof(GameFlow).Assembly);
         AudioSystem.Of(runtime).ContentRoot = library.ContentDir;
@@ -38,5 +43,23 @@ public static class GameBoot
         runtime.Platform.Internet = internet;
         InputManager.UseTouchControls = options.TouchControls;
         return library;
+    }
+
+    /// <summary>
+    /// What a run of the game holds beside the engine's systems (see <see cref="Runtime"/>): the store
+    /// behind each static manager. Scene and run-long managers keep their instance in
+    /// <see cref="SceneInstance{T}"/> and <see cref="RunLongInstance{T}"/> instead.
+    /// </summary>
+    public static void RegisterStores(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        runtime.Register(new SceneStateManager.Store());   // scene states and their saved records
+        runtime.Register(new InventoryManager.Model());    // the items carried, kept in checkpoints
+        runtime.Register(new LocalizationManager.State()); // the text table and the language
+        runtime.Register(new InputManager.State());        // touch or desktop input
+        runtime.Register(new GameFlow.Slot());             // the flow of menus and scenes
+        runtime.Register(new CommandsBufferUI.State());    // interface commands waiting for the next frame
+        runtime.Register(new GameServices.Slot());         // ads, analytics and remote settings
+        runtime.Register(new GameScreen.Cache());          // the game panel of the current interface
     }
 }

@@ -17,7 +17,7 @@ public class GameFlow : Behaviour
     public const string FirstGameSceneName = "Yard";
     public const float LoadingDelay = 2f;
 
-    private sealed class Slot
+    internal sealed class Slot
     {
         public GameFlow? Instance;
     }
@@ -55,7 +55,7 @@ public class GameFlow : Behaviour
         return flow;
     }
 
-    public string ActiveSceneName => Runtime.Current.Scenes.ActiveScene.Name;
+    public string ActiveSceneName => Runtime.Scenes.ActiveScene.Name;
 
     public void LoadMenuScene() => LoadScene(MenuSceneName, false, null);
 
@@ -74,11 +74,11 @@ public class GameFlow : Behaviour
     public void LoadScene(int sceneBuildIndex, bool saveAsLastLoadedScene, Action? onComplete) =>
         LoadScene(sceneBuildIndex, saveAsLastLoadedScene, onComplete, null);
 
-    public void ReloadScene() => LoadScene(Runtime.Current.Scenes.ActiveScene.BuildIndex, false, null);
+    public void ReloadScene() => LoadScene(Runtime.Scenes.ActiveScene.BuildIndex, false, null);
 
     private void LoadScene(int sceneBuildIndex, bool saveAsLastLoadedScene, Action? onComplete, string? sceneName)
     {
-        var scenes = Runtime.Current.Scenes;
+        var scenes = Runtime.Scenes;
         if (sceneBuildIndex < 0 || sceneBuildIndex >= scenes.BuildList.Count)
         {
             // Refused before anything changes: the continue marker is not pointed at a scene that does not exist.
@@ -99,7 +99,7 @@ public class GameFlow : Behaviour
     private IEnumerator LoadingRoutine(int sceneBuildIndex, Action? onCompleteCallback, PanelUI? previousPanel)
     {
         yield return new WaitForSecondsRealtime(LoadingDelay);
-        var op = Runtime.Current.Scenes.LoadSceneAsync(sceneBuildIndex);
+        var op = Runtime.Scenes.LoadSceneAsync(sceneBuildIndex);
         if (op is not null)
         {
             while (!op.IsDone) yield return null;
@@ -110,7 +110,7 @@ public class GameFlow : Behaviour
             }
         }
         // The engine refused the scene and logged why; the current scene stays playable.
-        Log.Error("Scene '" + SceneManager.NameFromPath(Runtime.Current.Scenes.GetPathByBuildIndex(sceneBuildIndex)) + "' could not be loaded; staying in '" + ActiveSceneName + "'.");
+        Log.Error("Scene '" + SceneManager.NameFromPath(Runtime.Scenes.GetPathByBuildIndex(sceneBuildIndex)) + "' could not be loaded; staying in '" + ActiveSceneName + "'.");
         RestorePanel(previousPanel);
     }
 

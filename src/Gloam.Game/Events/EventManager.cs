@@ -13,24 +13,12 @@ public class EventManager : Behaviour
     /// <summary>When true, senders and receivers log every event they send or receive.</summary>
     public bool DebugLogEvents;
 
-    private sealed class Slot
-    {
-        public EventManager? Manager;
-    }
-
     /// <summary>The current scene's manager, or null when the scene has none (a destroyed one counts as none).</summary>
-    public static EventManager? Instance
-    {
-        get
-        {
-            var m = Runtime.Current.GetState<Slot>().Manager;
-            return Obj.IsAlive(m) ? m : null;
-        }
-    }
+    public static EventManager? Instance => SceneInstance<EventManager>.Slot.Instance;
 
     public event Action<string>? EventReceived;
 
-    protected override void Awake() => Runtime.Current.GetState<Slot>().Manager = this;
+    protected override void Awake() => SceneInstance<EventManager>.Of(Runtime).Set(this);
 
     public void OnEvent(string eventName) => EventReceived?.Invoke(eventName);
 }

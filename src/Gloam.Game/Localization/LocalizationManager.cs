@@ -74,7 +74,7 @@ public static class LocalizationManager
 {
     public const string ResourceName = "LocalizationData";
 
-    private sealed class State
+    internal sealed class State
     {
         public LocalizationData? Data;
         public string? TableFile;

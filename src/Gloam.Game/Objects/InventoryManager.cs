@@ -18,7 +18,7 @@ public static class InventoryManager
     private const string AnyTireName = "tree_Tire_trash";
     private const string TireMark = "Tire";
 
-    private sealed class Model
+    internal sealed class Model
     {
         public readonly List<ObjectData> Items = new();
         public readonly List<ObjectData> Artefacts = new();

@@ -249,7 +249,7 @@ public sealed class PersonalityTestNoInternetPanel : PanelUI
 
     protected override void Update()
     {
-        if (!Runtime.Current.Platform.Internet.IsReachable) return;
+        if (!Runtime.Platform.Internet.IsReachable) return;
         ManagerUI.Instance?.ShowPanel(ManagerUI.PersonalityTestPanelName);
         var ads = AdsManager.Instance;
         if (ads is not null && !ads.IsInit) ads.Init();

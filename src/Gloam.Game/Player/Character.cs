@@ -17,17 +17,8 @@ public sealed class Character : Behaviour
     [SerializeField] private FootstepController? _footsteps;
     private bool _isMovementDisabled;
 
-    private sealed class Registry { public Character? Instance; }
-
     /// <summary>The live player: set when the component is created, null once it is destroyed.</summary>
-    public static Character? Instance
-    {
-        get
-        {
-            var instance = Runtime.Current.GetState<Registry>().Instance;
-            return Obj.IsAlive(instance) ? instance : null;
-        }
-    }
+    public static Character? Instance => SceneInstance<Character>.Slot.Instance;
 
     public ObjectsViewManager? ObjViewManager => _viewManager ??= GetComponent<ObjectsViewManager>();
     public MovementController? Movement => _movement ??= GetComponent<MovementController>();
@@ -39,7 +30,7 @@ public sealed class Character : Behaviour
     /// <summary>World position of the camera's eyes; the player's origin when there is no camera.</summary>
     public Vector3 EyesPosition => FirstPersonCamera.Instance is { } cam && Obj.IsAlive(cam) ? cam.CamTransform.Position : Transform.Position;
 
-    protected override void Awake() => Runtime.Current.GetState<Registry>().Instance = this;
+    protected override void Awake() => SceneInstance<Character>.Of(Runtime).Set(this);
 
     protected override void Update()
     {

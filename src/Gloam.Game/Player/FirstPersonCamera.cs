@@ -41,17 +41,8 @@ public sealed class FirstPersonCamera : Behaviour
     private const int CaptureSettleFrames = 2;
     private const float WarpFraction = 0.25f;
 
-    private sealed class Registry { public FirstPersonCamera? Instance; }
-
     /// <summary>The live player camera: set when the component is created, null once it is destroyed.</summary>
-    public static FirstPersonCamera? Instance
-    {
-        get
-        {
-            var instance = Runtime.Current.GetState<Registry>().Instance;
-            return Obj.IsAlive(instance) ? instance : null;
-        }
-    }
+    public static FirstPersonCamera? Instance => SceneInstance<FirstPersonCamera>.Slot.Instance;
 
     /// <summary>The transform that turns; the eyes height and the eyes position use it too.</summary>
     public Transform CamTransform => _virtualCam ?? (_camTransform ??= Transform);
@@ -84,7 +75,7 @@ public sealed class FirstPersonCamera : Behaviour
     public float RotationX => _rotationX;
     public float RotationY => _rotationY;
 
-    protected override void Awake() => Runtime.Current.GetState<Registry>().Instance = this;
+    protected override void Awake() => SceneInstance<FirstPersonCamera>.Of(Runtime).Set(this);
 
     protected override void Start()
     {
@@ -115,7 +106,7 @@ public sealed class FirstPersonCamera : Behaviour
         if (_captureSettleFrames > 0)
         {
             _captureSettleFrames--;
-            if (IsCaptureWarp(Runtime.Current.Input.MouseDelta))
+            if (IsCaptureWarp(Runtime.Input.MouseDelta))
             {
                 RotationStep(Vector2.Zero);
                 return;

@@ -8,7 +8,7 @@ namespace Gloam.Game.Player;
 /// </summary>
 internal static class GameScreen
 {
-    private sealed class Cache
+    internal sealed class Cache
     {
         public ManagerUI? Manager;
         public GamePanel? Panel;

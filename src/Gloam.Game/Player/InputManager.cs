@@ -21,7 +21,7 @@ public static class InputManager
     public const string DefaultMoveJoystickName = "MoveJoystick";
     public const string DefaultLookTouchpadName = "LookTouchpad";
 
-    private sealed class State
+    internal sealed class State
     {
         public bool UseTouchControls;
         public string MoveJoystickName = DefaultMoveJoystickName;

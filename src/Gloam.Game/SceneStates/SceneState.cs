@@ -15,11 +15,6 @@ namespace Gloam.Game.SceneStates;
 /// </summary>
 public sealed class SceneState : Behaviour
 {
-    private sealed class Holder
-    {
-        public SceneState? Instance;
-    }
-
     [SerializeField] private int _overrideState = -1;
     [SerializeField] private PrepareAction[]? _prepareActions;
 
@@ -29,16 +24,9 @@ public sealed class SceneState : Behaviour
     private readonly List<SceneStateDependentObject> _dependentObjectList = new();
 
     /// <summary>The most recently created scene state, or null when it is gone (a scene without one, the menu).</summary>
-    public static SceneState? Instance
-    {
-        get
-        {
-            var s = Runtime.Current.GetState<Holder>().Instance;
-            return Obj.IsAlive(s) ? s : null;
-        }
-    }
+    public static SceneState? Instance => SceneInstance<SceneState>.Slot.Instance;
 
-    public int SceneBuildIndex => Runtime.Current.Scenes.ActiveScene.BuildIndex;
+    public int SceneBuildIndex => Runtime.Scenes.ActiveScene.BuildIndex;
 
     public int State => SceneStateManager.GetSceneState(SceneBuildIndex);
 
@@ -70,7 +58,7 @@ public sealed class SceneState : Behaviour
 
     protected override void Awake()
     {
-        Runtime.Current.GetState<Holder>().Instance = this;
+        SceneInstance<SceneState>.Of(Runtime).Set(this);
         PlayerData.IsGameEverStarted = true;
         InventoryManager.LoadCommonInventoryDataFromFile();
 

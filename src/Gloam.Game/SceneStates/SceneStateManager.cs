@@ -20,7 +20,7 @@ public static class SceneStateManager
     public const string CurrentStateKeySuffix = "_current state";
     public const string DescriptionsFolder = "SceneDescriptions/";
 
-    private sealed class Store
+    internal sealed class Store
     {
         public bool IsInitialized;
         public string SceneDataTemplateName = "";

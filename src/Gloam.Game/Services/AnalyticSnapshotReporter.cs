@@ -50,15 +50,15 @@ public sealed class MainGameSnapshotsReporter : AnalyticSnapshotReporter
     private SceneStatesDescription? _sceneDescriptions;
 
     protected override void OnReporterStart() =>
-        _sceneDescriptions = SceneStateManager.GetSceneStateDescriptions(Runtime.Current.Scenes.ActiveScene.BuildIndex);
+        _sceneDescriptions = SceneStateManager.GetSceneStateDescriptions(Runtime.Scenes.ActiveScene.BuildIndex);
 
     protected override string GetGameState()
     {
-        var buildIndex = Runtime.Current.Scenes.ActiveScene.BuildIndex;
+        var buildIndex = Runtime.Scenes.ActiveScene.BuildIndex;
         var state = SceneStateManager.GetSceneState(buildIndex);
         var description = _sceneDescriptions;
         // A scene without a description, or a state it does not list, still reports where the player is.
-        if (description is null) return Runtime.Current.Scenes.ActiveScene.Name + "_" + state;
+        if (description is null) return Runtime.Scenes.ActiveScene.Name + "_" + state;
         if (state < 0 || state >= description.States.Length) return description.SceneName + "_" + state;
         return description.SceneName + "_" + description.States[state].Name;
     }

@@ -11,7 +11,7 @@ namespace Gloam.Game.Services;
 /// </summary>
 public static class GameServices
 {
-    private sealed class Slot
+    internal sealed class Slot
     {
         public IAdMediation? Ads;
         public IAnalyticsSink? Analytics;

@@ -48,7 +48,7 @@ public sealed class RemoteConfigManager : Behaviour
         if (!RunLongInstance<RemoteConfigManager>.Slot.Claim(this)) return;
         // Awaits inside the start-up resume through the engine's main-thread queue, never on a pool thread.
         var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(Runtime.Current.MainThread);
+        SynchronizationContext.SetSynchronizationContext(Runtime.MainThread);
         try { _ = StartUpAsync(); }
         finally { SynchronizationContext.SetSynchronizationContext(previous); }
     }
@@ -89,7 +89,7 @@ public sealed class RemoteConfigManager : Behaviour
         AdMinDelay_Stories = service.GetFloat(AdMinDelayStoriesKey, 0f);
         PersonalityTestEnabled = service.GetBool(PersonalityTestEnabledKey, false);
         // Publishing one release's version string switches its interstitials off, whatever "AdsDisabled" says.
-        AdsDisabled = UnapprovedVersion == Runtime.Current.Platform.AppVersion || service.GetBool(AdsDisabledKey, false);
+        AdsDisabled = UnapprovedVersion == Runtime.Platform.AppVersion || service.GetBool(AdsDisabledKey, false);
         HasSettings = true;
         ConfigFetchedEvent?.Invoke();
     }

@@ -19,21 +19,16 @@ public sealed class StoriesManager : Behaviour, IShowAd
 
     private int _sceneToLoadAfterAd;
 
-    private sealed class Slot
-    {
-        public StoriesManager? Instance;
-    }
-
-    private static Slot _slot => Runtime.Current.GetState<Slot>();
-
     /// <summary>The live manager; made from the template when there is none.</summary>
     public static StoriesManager Instance
     {
         get
         {
-            var slot = _slot;
-            if (!Obj.IsAlive(slot.Instance)) slot.Instance = Create();
-            return slot.Instance!;
+            var slot = RunLongInstance<StoriesManager>.Slot;
+            if (slot.Instance is { } live) return live;
+            var created = Create();
+            slot.Claim(created);
+            return created;
         }
     }
 
@@ -49,9 +44,7 @@ public sealed class StoriesManager : Behaviour, IShowAd
             go.AddComponent<StoriesManager>();
         }
         else go = Obj.Instantiate(template);
-        var manager = go.GetComponent<StoriesManager>() ?? go.AddComponent<StoriesManager>();
-        Obj.DontDestroyOnLoad(go);
-        return manager;
+        return go.GetComponent<StoriesManager>() ?? go.AddComponent<StoriesManager>();
     }
 
     /// <summary>Every story in menu order; entries the template left empty are skipped.</summary>

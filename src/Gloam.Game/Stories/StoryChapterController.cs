@@ -74,10 +74,10 @@ public sealed class StoryChapterEntryPoint : Behaviour
     {
         Time.TimeScale = 1f;
         if (ManagerUI.Instance is { } ui) ui.ShowPanel(ManagerUI.GamePanelName);
-        else Log.Error("No UI Manager in story chapter scene '" + Runtime.Current.Scenes.ActiveScene.Name + "'.");
+        else Log.Error("No UI Manager in story chapter scene '" + Runtime.Scenes.ActiveScene.Name + "'.");
 
         var manager = StoriesManager.Instance;
-        if (manager.ActiveChapter is null && Runtime.Current.IsDevelopment && _debugChapter is not null) manager.SetDebugChapter(_debugChapter);
+        if (manager.ActiveChapter is null && Runtime.IsDevelopment && _debugChapter is not null) manager.SetDebugChapter(_debugChapter);
         var chapter = manager.ActiveChapter;
         var shown = false;
         foreach (var controller in _chapterControllers ?? Array.Empty<StoryChapterController>())
@@ -90,7 +90,7 @@ public sealed class StoryChapterEntryPoint : Behaviour
             }
             else controller.Hide();
         }
-        if (!shown) Log.Error("Story chapter scene '" + Runtime.Current.Scenes.ActiveScene.Name + "' has no controller for chapter '" + (chapter?.Name ?? "none") + "'.");
+        if (!shown) Log.Error("Story chapter scene '" + Runtime.Scenes.ActiveScene.Name + "' has no controller for chapter '" + (chapter?.Name ?? "none") + "'.");
 
         try
         {

@@ -47,7 +47,7 @@ public sealed class OpenUrlButton : ButtonUI
             Log.Error("OpenUrlButton " + Name + " refused '" + _url + "': only http and https addresses are opened.");
             return;
         }
-        Runtime.Current.Platform.Urls.Open(_url);
+        Runtime.Platform.Urls.Open(_url);
     }
 }
 

@@ -29,20 +29,8 @@ public class ManagerUI : Behaviour
     [SerializeField] private GameObject? _controlsPanel;
     [SerializeField] private GameObject? _finalChoicePanel;
 
-    private sealed class Slot
-    {
-        public ManagerUI? Manager;
-    }
-
     /// <summary>The current scene's manager, or null when it has none (a destroyed manager counts as none).</summary>
-    public static ManagerUI? Instance
-    {
-        get
-        {
-            var m = Runtime.Current.GetState<Slot>().Manager;
-            return Obj.IsAlive(m) ? m : null;
-        }
-    }
+    public static ManagerUI? Instance => SceneInstance<ManagerUI>.Slot.Instance;
 
     public event Action? GoodChoiceEvent;
     public event Action? BadChoiceEvent;
@@ -53,7 +41,7 @@ public class ManagerUI : Behaviour
     /// <summary>The panel named "Game" when it is a <see cref="GamePanel"/>; null (logged) when there is none.</summary>
     public GamePanel? GamePnl => GetPanel(GamePanelName) as GamePanel;
 
-    protected override void Awake() => Runtime.Current.GetState<Slot>().Manager = this;
+    protected override void Awake() => SceneInstance<ManagerUI>.Of(Runtime).Set(this);
 
     /// <summary>Shows every panel named <paramref name="panelName"/> (Show runs again on a visible one) and hides the rest.</summary>
     public void ShowPanel(string panelName)

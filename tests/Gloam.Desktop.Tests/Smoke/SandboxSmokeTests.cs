@@ -99,9 +99,10 @@ public sealed class SandboxSmokeTests : IDisposable
         public SandboxModel()
         {
             _rt = new Runtime(new RuntimeOptions { DataPath = Path.Combine(Path.GetTempPath(), "gloam-smoke-model") });
-            _rt.GetState<ScreenState>().Width = Width;
-            _rt.GetState<ScreenState>().Height = Height;
+            _rt.Screen.Width = Width;
+            _rt.Screen.Height = Height;
             UiSystem.Of(_rt).ScreenSize = new Vector2(Width, Height);
+            Gloam.Game.App.GameBoot.RegisterStores(_rt);
             Content.ContentLibrary.Install(_rt, RepoPaths.Content, ContentCommand.ContentAssemblies);
             _rt.Scenes.LoadScene(_rt.Scenes.GetBuildIndexByPath(SceneManager.ScenePathPrefix + SandboxScene.Name + SceneManager.SceneExtension));
             _rt.Run(2, 1f / 60f);

@@ -76,9 +76,9 @@ public sealed class ReloadSceneAction : MyAction
     {
         SceneStateManager.IsSnapshotLoad = true;
         CallStartEvent();
-        var index = Runtime.Current.Scenes.ActiveScene.BuildIndex;
+        var index = Runtime.Scenes.ActiveScene.BuildIndex;
         CallEndEvent();
-        Runtime.Current.Scenes.LoadScene(index);
+        Runtime.Scenes.LoadScene(index);
     }
 }
 

@@ -19,7 +19,7 @@ public class MenuPanel : PanelUI
     public void OnPlayButtonClicked() => ManagerUI.Instance?.ShowPanel(ManagerUI.GameModesPanelName);
 
     public void OnPersonalityTestButtonClicked() =>
-        ManagerUI.Instance?.ShowPanel(Runtime.Current.Platform.Internet.IsReachable
+        ManagerUI.Instance?.ShowPanel(Runtime.Platform.Internet.IsReachable
             ? ManagerUI.PersonalityTestPanelName
             : ManagerUI.PersonalityTestNoInternetPanelName);
 

@@ -32,7 +32,7 @@ public class RewardPanel : PanelUI, IShowAd
 
     public void OnRewardButton()
     {
-        if (!Runtime.Current.Platform.Internet.IsReachable)
+        if (!Runtime.Platform.Internet.IsReachable)
         {
             ManagerUI.Instance?.ShowPanel(NoInternetPanelName);
             return;

@@ -55,7 +55,7 @@ public class SettingsPanel : PanelUI
         }
         if (_senseSlider is not null) _senseSlider.Value = PlayerData.SenseRatio;
         _subtitlesIndicator?.SetActive(!PlayerData.IsSubtitlesOff);
-        SetLanguageSelected(PlayerData.IsLanguageSelected ? PlayerData.Language : Runtime.Current.Platform.DeviceLanguage.LanguageCode);
+        SetLanguageSelected(PlayerData.IsLanguageSelected ? PlayerData.Language : Runtime.Platform.DeviceLanguage.LanguageCode);
     }
 
     public void OnSoundVolumeChanged(float volume) => AudioManager.Instance?.SetSoundVolume(volume);
@@ -95,7 +95,7 @@ public class SettingsPanel : PanelUI
     public void OnOkButtonClicked()
     {
         Hide();
-        ManagerUI.Instance?.ShowPanel(Runtime.Current.Scenes.ActiveScene.Name == GameFlow.MenuSceneName
+        ManagerUI.Instance?.ShowPanel(Runtime.Scenes.ActiveScene.Name == GameFlow.MenuSceneName
             ? ManagerUI.MenuPanelName
             : ManagerUI.PausePanelName);
     }

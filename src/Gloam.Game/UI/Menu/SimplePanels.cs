@@ -49,7 +49,7 @@ public class NoInternetPanel : PanelUI
 
     protected override void Update()
     {
-        if (!Runtime.Current.Platform.Internet.IsReachable) return;
+        if (!Runtime.Platform.Internet.IsReachable) return;
         ManagerUI.Instance?.ShowPanel(RewardPanelName);
         var ads = AdsManager.Instance;
         if (ads is not null && !ads.IsInit) ads.Init();

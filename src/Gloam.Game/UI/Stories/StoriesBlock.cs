@@ -118,6 +118,6 @@ public sealed class StoryInDevelopmentBlock : ImageTextBlock
     {
         Hide();
         // The opener itself refuses anything but a web address.
-        Runtime.Current.Platform.Urls.Open(_reviewUrl);
+        Runtime.Platform.Urls.Open(_reviewUrl);
     }
 }
