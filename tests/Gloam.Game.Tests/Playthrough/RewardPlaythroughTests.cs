@@ -43,4 +43,28 @@ public sealed class RewardPlaythroughTests : IDisposable
         Assert.Equal(3, PlayerData.LastSaveScene);
         Assert.Empty(run.Log.Errors);
     }
+
+    [Fact]
+    public void A_reload_action_reopens_the_Yard_at_its_checkpoint_at_once_without_the_loading_screen()
+    {
+        var run = _run;
+        YardRoute.PlayToShedCheckpoint(run);
+        var checkpoint = run.Player.Transform.Position;
+        run.WalkTo(3.5f, -1.5f);
+        Assert.True(Vector3.Distance(checkpoint, run.Player.Transform.Position) > 1f);
+        var oldState = SceneState.Instance;
+        var reload = run.Runtime.Build(() => new GameObject("Reload").AddComponent<ReloadSceneAction>());
+
+        reload.PlayAction();
+        run.Step();
+
+        Assert.NotSame(oldState, SceneState.Instance);
+        Assert.Equal("Yard", run.SceneName);
+        Assert.False(run.IsShown(ManagerUI.LoadingPanelName));
+        run.Step(2);
+        Assert.Equal(1, SceneState.Instance!.State);
+        Assert.True(Vector3.Distance(checkpoint, run.Player.Transform.Position) < 0.05f, $"The player stands at {run.Player.Transform.Position}, the checkpoint put him at {checkpoint}.");
+        Assert.Equal(new[] { "yard_key" }, InventoryManager.GetItems().Select(i => i.UniqueName));
+        Assert.Empty(run.Log.Errors);
+    }
 }
