@@ -179,4 +179,36 @@ public sealed class ScreenActionsTests : IDisposable
         Assert.Equal(new[] { "ad start", "ad stop" }, _tape.Lines);
         Assert.Empty(_world.Log.Errors);
     }
+
+    [Fact]
+    public void A_checklist_shows_its_items_and_ticks_one_while_an_item_it_lacks_is_reported_and_the_action_still_ends()
+    {
+        var lamp = new ObjectData("lamp", "lamp");
+        var rope = new ObjectData("rope", "rope");
+        var (list, ticks) = _world.Build(() =>
+        {
+            var go = new GameObject("Checklist");
+            var ui = go.AddComponent<ItemsListUI>();
+            var marks = new GameObject[3];
+            for (int i = 0; i < 3; i++)
+            {
+                var entry = new GameObject("Entry" + i, go.Transform).AddComponent<ItemsListEntryUI>();
+                Fields.Set(entry, "_itemName", entry.GameObject.AddComponent<Gloam.Engine.UI.Text>());
+                marks[i] = new GameObject("Tick", entry.Transform);
+                Fields.Set(entry, "_doneMarker", marks[i]);
+            }
+            go.SetActive(false);
+            return (ui, marks);
+        });
+
+        Action<ShowItemsListAction>("show", ("_itemsData", new[] { lamp, rope }), ("_itemsListUI", list)).PlayAction();
+        Action<ItemsListDoneAction>("done", ("_itemData", rope), ("_itemsListUI", list)).PlayAction();
+        Action<ItemsListDoneAction>("stray", ("_itemData", new ObjectData("key", "key")), ("_itemsListUI", list)).PlayAction();
+
+        Assert.True(list.GameObject.ActiveSelf);
+        Assert.Equal(new[] { false, true, false }, ticks.Select(t => t.ActiveSelf));
+        Assert.False(ticks[2].Transform.Parent!.GameObject.ActiveSelf);
+        Assert.Contains(_world.Log.Errors, e => e.StartsWith("ItemsListUI Checklist. View not found for object ", StringComparison.Ordinal));
+        Assert.Equal(new[] { "show start", "show stop", "done start", "done stop", "stray start", "stray stop" }, _tape.Lines);
+    }
 }
