@@ -86,6 +86,9 @@ public sealed class StoriesPlaythroughTests : IDisposable
         Assert.True(again.At("UI/StoryChapters/Plate/Entries/Chapter1/Done").ActiveSelf);
         again.Click("UI/StoryChapters/Plate/Row/Back");
         Assert.Equal(new[] { "GameModes" }, again.ShownPanels);
+        Assert.True(again.At("UI/GameModes/Stories").ActiveSelf, "Back from the chapters shows the stories again.");
+        again.Click("UI/GameModes/Stories/Plate/Row/Back");
+        Assert.False(again.At("UI/GameModes/Stories").ActiveSelf);
         Assert.Empty(again.Log.Errors);
     }
 
