@@ -100,7 +100,10 @@ def scene(c):
                      {"type":"SendEventAction","_eventName":s+"Halfway"}]}]}
     panels=["ref:UI/Game","ref:UI/Pause","ref:UI/Settings","ref:UI/Death","ref:UI/Loading"]
     children=[
-      {"template":"UI/Panels/Game","name":"Game","children":[
+      {"template":"UI/Panels/Game","name":"Game",
+       # The screen's key hints name only what this chapter allows.
+       "overrides":[{"path":"Hints/Inventory","active":False}]+([] if c['sprint'] else [{"path":"Hints/Sprint","active":False}]),
+       "children":[
         {"template":"UI/Label","name":"Goal","overrides":[
           {"component":"RectTransform","_anchorMin":[0.5,1],"_anchorMax":[0.5,1],"_pivot":[0.5,1],"_sizeDelta":[1100,60],"_anchoredPosition":[0,-40]},
           {"component":"Text","_color":"#e6c78cff","_fontSize":32},
