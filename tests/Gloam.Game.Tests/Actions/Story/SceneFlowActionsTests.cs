@@ -29,16 +29,17 @@ public sealed class SceneFlowActionsTests : IDisposable
 
     private void Mark(string line) => _tape.Add(line);
 
-    public enum AdSetup { NoAdsManager, AdsDisabled, NoHandler, Skipped }
+    // A development run completes every ad request at once, as switched-off ads do.
+    public enum AdSetup { NoAdsManager, AdsCompleteAtOnce, NoHandler, Skipped }
 
     [Theory]
     [InlineData(AdSetup.NoAdsManager)]
-    [InlineData(AdSetup.AdsDisabled)]
+    [InlineData(AdSetup.AdsCompleteAtOnce)]
     [InlineData(AdSetup.NoHandler)]
     [InlineData(AdSetup.Skipped)]
     public void LoadSceneAction_saves_first_fires_start_and_stop_within_Play_and_loads_the_scene_whatever_the_ad_does(AdSetup setup)
     {
-        using var world = new GameWorld(isDevelopment: setup == AdSetup.AdsDisabled);
+        using var world = new GameWorld(isDevelopment: setup == AdSetup.AdsCompleteAtOnce);
         var scenes = new FlowScenes(world);
         scenes.Open(scenes.Yard);
         if (setup != AdSetup.NoAdsManager) world.Add<AdsManager>("Ads");
