@@ -81,6 +81,7 @@ public sealed class QuestionBlock : BlockUI
     private bool _isInit;
     private PersonalityTestAnswerData? _selectedAnswer;
     private Action<PersonalityTestAnswerData>? _answerCallback;
+    private LocalizedAlignment _questionAlignment;
 
     public PersonalityTestAnswerData? SelectedAnswer => _selectedAnswer;
 
@@ -97,6 +98,7 @@ public sealed class QuestionBlock : BlockUI
         _answerCallback = answerCallback;
         if (_image is not null) _image.Sprite = questionData.QuestionImage;
         if (_questionText is not null) _questionText.Value = string.Format("{0}. {1}", questionIndex + 1, LocalizationManager.GetText(questionData.QuestionTextKey));
+        _questionAlignment.Apply(_questionText);
         var progress = questionsTotal > 0 ? questionIndex / (float)questionsTotal : 0f;
         if (_progressFill is not null) _progressFill.FillAmount = _progressIndicatorCurve?.Evaluate(progress) ?? progress;
         foreach (var view in _answerViews)
@@ -136,6 +138,7 @@ public sealed class AnswerEntryUI : Behaviour
     private Action<PersonalityTestAnswerData, AnswerEntryUI>? _selectCallback;
     private PersonalityTestAnswerData? _answerData;
     private bool _isInit;
+    private LocalizedAlignment _alignment;
 
     public PersonalityTestAnswerData? Answer => _answerData;
 
@@ -155,6 +158,7 @@ public sealed class AnswerEntryUI : Behaviour
         _answerData = answerData;
         _selectCallback = selectCallback;
         if (_text is not null) _text.Value = LocalizationManager.GetText(answerData.TextKey);
+        _alignment.Apply(_text);
     }
 
     public void Hide() => GameObject.SetActive(false);
@@ -183,6 +187,7 @@ public sealed class PersonalityTestResultBlock : Behaviour
     [SerializeField] private string _shareTextKey = "";
 
     private bool _isInit;
+    private LocalizedAlignment _nameAlignment, _descriptionAlignment;
 
     public string ShareUrl => _shareUrl;
 
@@ -199,6 +204,8 @@ public sealed class PersonalityTestResultBlock : Behaviour
         if (_personImage is not null) _personImage.Sprite = icon;
         if (_nameText is not null) _nameText.Value = LocalizationManager.GetText(_namePrefixKey) + " " + nameText;
         if (_descriptionText is not null) _descriptionText.Value = descriptionText;
+        _nameAlignment.Apply(_nameText);
+        _descriptionAlignment.Apply(_descriptionText);
         if (_coverImage is not null) _coverImage.Color = new Color(0f, 0f, 0f, 1f);
         _polaroidSound?.PlayAction();
         StopAllRoutines();
@@ -321,5 +328,20 @@ public sealed class CharactersRouletteEntryUI : Behaviour
     public void SetIcon(Sprite? icon)
     {
         if (_characterIcon is not null) _characterIcon.Sprite = icon;
+    }
+}
+
+/// <summary>
+/// Keeps a code-filled text's authored alignment and mirrors it for Arabic, as localized labels are.
+/// </summary>
+internal struct LocalizedAlignment
+{
+    private TextAnchor? _authored;
+
+    public void Apply(Text? text)
+    {
+        if (text is null) return;
+        _authored ??= text.Alignment;
+        text.Alignment = TextLocalization.AlignmentFor(_authored.Value);
     }
 }

@@ -181,6 +181,22 @@ public sealed class PersonalityTestScreensTests : IDisposable
         Assert.Equal("1. Which light?", _questionText.Value);
     }
 
+    [Theory]
+    [InlineData(LanguageCodes.English, TextAnchor.MiddleLeft)]
+    [InlineData(LanguageCodes.Arabic, TextAnchor.MiddleRight)]
+    public void Texts_laid_out_flush_left_sit_flush_right_in_Arabic(int language, TextAnchor alignment)
+    {
+        PlayerData.IsLanguageSelected = true;
+        PlayerData.Language = language;
+        Build(2);
+
+        _ui.ShowPanel("PersonalityTest");
+        _ui.ShowPanel("PersonalityTest");
+
+        Assert.Equal(alignment, _questionText.Alignment);
+        Assert.Equal(alignment, Fields.Get<Text>(_answers[0], "_text").Alignment);
+    }
+
     [Fact]
     public void The_back_button_returns_to_the_menu()
     {
