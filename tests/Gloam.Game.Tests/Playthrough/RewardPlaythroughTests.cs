@@ -37,6 +37,8 @@ public sealed class RewardPlaythroughTests : IDisposable
         Assert.Equal(new[] { "Reward" }, run.ShownPanels);
 
         run.Click("UI/Reward/Plate/Continue");
+        // The ads were only just set up: the video is not ready yet, so the screen waits for it.
+        Assert.Equal(new[] { "Connection" }, run.ShownPanels);
         run.StepUntil(() => run.SceneName == "House", 40f, "the House after the video");
         run.Step(2);
         Assert.True(run.IsShown(ManagerUI.GamePanelName));
