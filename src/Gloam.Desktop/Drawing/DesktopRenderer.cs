@@ -119,6 +119,7 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
             }
             if (cam is not null) _scene.Draw(world, cam, w, h, lines);
             foreach (var layer in _layers) layer.Draw(runtime, w, h);
+            if (ShowOverlay && lines is not null && cam is not null) DrawLabels(lines, cam);
             if (ShowOverlay) DrawOverlay(runtime, world);
             if (PendingScreenshot is { } path)
             {
@@ -129,6 +130,20 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
         finally
         {
             Raylib.EndDrawing();
+        }
+    }
+
+    private void DrawLabels(DebugLineBuffer lines, Camera cam)
+    {
+        var labels = lines.Labels;
+        for (int i = 0; i < labels.Length; i++)
+        {
+            var p = cam.WorldToScreenPoint(labels[i].At);
+            if (p.Z <= cam.NearClipPlane) continue;
+            var width = _text.Measure(labels[i].Text, 16);
+            var at = new Vector2(p.X - width * 0.5f, p.Y - 10f);
+            Raylib.DrawRectangle((int)at.X - 4, (int)at.Y - 2, (int)width + 8, 22, new Raylib_cs.Color(0, 0, 0, 150));
+            _text.Draw(labels[i].Text, at, 16, SceneRenderer.ToRaylib(labels[i].Color));
         }
     }
 

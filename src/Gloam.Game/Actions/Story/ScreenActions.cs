@@ -23,21 +23,6 @@ public sealed class AdAction : MyAction
     }
 }
 
-/// <summary>Hides the game screen and shows "Death".</summary>
-public sealed class DeathAction : MyAction
-{
-    public const string DeathPanelName = "Death";
-
-    protected override void Play()
-    {
-        CallStartEvent();
-        var ui = ManagerUI.Instance;
-        ui?.GamePnl?.Hide();
-        ui?.ShowPanel(DeathPanelName);
-        CallEndEvent();
-    }
-}
-
 /// <summary>Shows the end of the game ("Final").</summary>
 public sealed class FinalAction : MyAction
 {
