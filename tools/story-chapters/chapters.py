@@ -6,7 +6,7 @@ CH=[
  dict(scene='StoryKeeper1', story='keeper', idx=0, pic='road',    ground='#1d2417', fog='#0b1016', lamp='#ffc766', goal=[2.5,0,9],  height=1.62, sprint=True,  props='road'),
  dict(scene='StoryKeeper2', story='keeper', idx=1, pic='door',    ground='#1a1f1c', fog='#0a0d10', lamp='#f2c27b', goal=[-3,0,9],  height=1.62, sprint=True,  props='hut'),
  dict(scene='StoryKeeper3', story='keeper', idx=2, pic='lantern', ground='#191b1f', fog='#0c0e14', lamp='#ffb347', goal=[0,0,10],  height=1.62, sprint=False, props='beacon'),
- dict(scene='StoryWidow1',  story='widow',  idx=0, pic='candle',  ground='#201a1d', fog='#0e0a0d', lamp='#ff9f43', goal=[1.5,0,8], height=1.6,  sprint=False, props='table'),
+ dict(scene='StoryWidow1',  story='widow',  idx=0, pic='candle',  ground='#201a1d', fog='#0e0a0d', lamp='#ff9f43', goal=[1.5,0,8], height=1.6,  sprint=False, props='table', years=20, reading='storiesLetterText'),
  dict(scene='StoryWidow2',  story='widow',  idx=1, pic='well',    ground='#181d17', fog='#0b0d0b', lamp='#c9d3e0', goal=[0,0,9],   height=1.6,  sprint=False, props='grave', final=True),
  dict(scene='StoryGirl1',   story='girl',   idx=0, pic='forest',  ground='#1c2616', fog='#0b120c', lamp='#ffd27a', goal=[-2.5,0,9],height=1.1,  sprint=True,  props='forest'),
  dict(scene='StoryGirl2',   story='girl',   idx=1, pic='well',    ground='#1a2117', fog='#0a0e0a', lamp='#9fb2d4', goal=[2,0,9],   height=1.1,  sprint=True,  props='well'),
@@ -69,6 +69,15 @@ def scene(c):
           {"type":"ShowFinalChoiceAction","_goodAction":goal_ref+"#ActionSequence[0]","_badAction":goal_ref+"#ActionSequence[1]"},
         ]
         play=goal_ref+"#ShowFinalChoiceAction"
+    elif c.get('reading'):
+        # The goal's words stay on screen a while before the chapter ends.
+        actions=[
+          {"type":"ShowHintAction","_textKey":c['reading']},
+          {"type":"DummyAction","_playDelay":3.5},
+          {"type":"StoryChapterCompleteAction","_controller":"ref:ChapterController"},
+          {"type":"ActionSequence","_actions":[goal_ref+"#ShowHintAction",goal_ref+"#DummyAction",goal_ref+"#StoryChapterCompleteAction"]},
+        ]
+        play=goal_ref+"#ActionSequence"
     else:
         play=goal_ref+"#StoryChapterCompleteAction"
     goal={"name":"Goal","layer":"Interactive","position":c['goal'],
@@ -91,6 +100,12 @@ def scene(c):
     for w in walls: w.pop("mesh",None); w.pop("material",None)
     player=json.loads(open(os.path.join(os.path.dirname(os.path.abspath(__file__)), 'player.json')).read())
     player["position"]=[0,0,-8]
+    intro=[]
+    if c.get('years'):
+        intro=[{"name":"Intro","components":[
+            {"type":"OnSceneStartTrigger","_sceneState":0},
+            {"type":"SimpleHandler","_isOneTimeUse":True,"_actions":["ref:Intro#FlashbackTextAction"]},
+            {"type":"FlashbackTextAction","_years":c['years'],"_playDelay":1.0}]}]
     controller={"name":"ChapterController","components":[{"type":"StoryChapterController","_chapterData":f"asset:Stories/{c['story']}_{c['idx']}"}],
                 "children":[player,goal,
                   {"name":"Halfway","position":[0,1,1],"components":[
@@ -147,7 +162,7 @@ def scene(c):
        "components":[{"type":"BoxCollider"},{"type":"FootstepSurface","_type":"Grass"}]},
       {"name":"Bounds","children":walls},
       {"name":"Props","children":props(c['props'],c)},
-      controller,
+      controller]+intro+[
       {"name":"UI","components":[{"type":"RectTransform"},{"type":"Canvas"},manager],"children":children}]
     head=f"// Story chapter {s} ({c['story']}, chapter {c['idx']+1}): walk to the lit goal and use it. Crossing the middle\n// of the ground is the checkpoint (state 1); using the goal completes the chapter.\n"
     open(f"{ROOT}/scenes/{s}.json","w").write(head+json.dumps({"objects":objs},ensure_ascii=False,indent=1)+"\n")

@@ -101,7 +101,13 @@ public sealed class StoriesPlaythroughTests : IDisposable
         run.Click(Entries + "Story1");
         run.Click("UI/StoryChapters/Plate/Entries/Chapter0");
         run.WaitForScene("StoryWidow1");
+        // The widow's story begins in the past, and her letter is read out before the chapter ends.
+        run.StepUntil(() => run.At("UI/Game/FlashbackNotice").ActiveSelf, 3f, "the flashback notice");
+        Assert.Equal("20 years earlier...", run.Get<Text>("UI/Game/FlashbackNotice").Value);
         ReachGoal(run);
+        run.Step(2);
+        Assert.StartsWith("\"Do not wait for me", run.Get<Text>("UI/Game/FlashbackNotice").Value);
+        Assert.False(run.IsShown(ManagerUI.LoadingPanelName));
         run.WaitForScene("StoryWidow2");
         ReachGoal(run);
 
@@ -139,8 +145,8 @@ public sealed class StoriesPlaythroughTests : IDisposable
 
         ReachGoal(run);
 
+        run.StepUntil(() => run.IsShown(ManagerUI.LoadingPanelName), 6f, "the end of the chapter");
         Assert.Equal(chapter.ChapterIndex, StoriesManager.GetLastStoryChapterIndex(StoriesManager.Instance.ActiveStory!.Id));
-        Assert.True(run.IsShown(ManagerUI.LoadingPanelName));
         Assert.Empty(run.Log.Errors);
     }
 }
