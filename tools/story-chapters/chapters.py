@@ -5,11 +5,11 @@ ROOT=os.path.join(os.path.dirname(os.path.abspath(__file__)), '..', '..', 'conte
 CH=[
  dict(scene='StoryKeeper1', story='keeper', idx=0, pic='road',    ground='#1d2417', fog='#0b1016', lamp='#ffc766', goal=[2.5,0,9],  height=1.62, sprint=True,  props='road'),
  dict(scene='StoryKeeper2', story='keeper', idx=1, pic='door',    ground='#1a1f1c', fog='#0a0d10', lamp='#f2c27b', goal=[-3,0,9],  height=1.62, sprint=True,  props='hut'),
- dict(scene='StoryKeeper3', story='keeper', idx=2, pic='lantern', ground='#191b1f', fog='#0c0e14', lamp='#ffb347', goal=[0,0,10],  height=1.62, sprint=False, props='beacon'),
+ dict(scene='StoryKeeper3', story='keeper', idx=2, pic='lantern', ground='#191b1f', fog='#0c0e14', lamp='#ffb347', goal=[0,0,10],  height=1.62, sprint=False, props='beacon', reading='storiesBeaconText'),
  dict(scene='StoryWidow1',  story='widow',  idx=0, pic='candle',  ground='#201a1d', fog='#0e0a0d', lamp='#ff9f43', goal=[1.5,0,8], height=1.6,  sprint=False, props='table', years=20, reading='storiesLetterText'),
  dict(scene='StoryWidow2',  story='widow',  idx=1, pic='well',    ground='#181d17', fog='#0b0d0b', lamp='#c9d3e0', goal=[0,0,9],   height=1.6,  sprint=False, props='grave', final=True),
  dict(scene='StoryGirl1',   story='girl',   idx=0, pic='forest',  ground='#1c2616', fog='#0b120c', lamp='#ffd27a', goal=[-2.5,0,9],height=1.1,  sprint=True,  props='forest'),
- dict(scene='StoryGirl2',   story='girl',   idx=1, pic='well',    ground='#1a2117', fog='#0a0e0a', lamp='#9fb2d4', goal=[2,0,9],   height=1.1,  sprint=True,  props='well'),
+ dict(scene='StoryGirl2',   story='girl',   idx=1, pic='well',    ground='#1a2117', fog='#0a0e0a', lamp='#9fb2d4', goal=[2,0,9],   height=1.1,  sprint=True,  props='well', reading='storiesWellText'),
 ]
 
 def box(name, pos, scale, color, layer=None, collider=True, extra=None):

@@ -69,7 +69,9 @@ public sealed class StoriesPlaythroughTests : IDisposable
 
         run.WaitForScene("StoryGirl2");
         ReachGoal(run);
-        Assert.Equal(1, StoriesManager.GetLastStoryChapterIndex("girl"));
+        run.Step(2);
+        Assert.StartsWith("From deep below", run.Get<Text>("UI/Game/FlashbackNotice").Value);
+        run.StepUntil(() => StoriesManager.GetLastStoryChapterIndex("girl") == 1, 6f, "the last chapter completed");
         run.StepUntil(() => run.SceneName == "Menu", 10f, "the menu after the story");
         run.Step(3);
         Assert.Equal(new[] { "GameModesSpecial" }, run.ShownPanels);
