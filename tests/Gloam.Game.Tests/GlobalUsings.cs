@@ -16,3 +16,6 @@ global using Gloam.Game.PersonalityTest;
 global using Gloam.Game.Stories;
 global using Gloam.Game.Dialogue;
 global using Gloam.Game.Cutscenes;
+global using Gloam.Game.SetPieces;
+global using Gloam.Game.Guns;
+global using Gloam.Game.Props;
