@@ -5,6 +5,7 @@ using Gloam.Game.Dialogue;
 using Gloam.Game.Objects;
 using Gloam.Game.Localization;
 using Gloam.Game.Player;
+using Gloam.Game.Stories;
 
 namespace Gloam.Game.UI;
 
@@ -131,6 +132,9 @@ public class GamePanel : PanelUI
     }
 
     public void BlinkInventoryButton() => _inventoryView?.BlinkInventoryButton();
+
+    /// <summary>Completes the running story chapter at once (the skip button).</summary>
+    public void SkipStoryChapter() => StoriesManager.Instance.OnStoryChapterCompleted(StoriesManager.Instance.ActiveChapter);
 
     /// <summary>A short line under the prompt for a few seconds, with a sound when one is given.</summary>
     public void ShowNotice(string text, AudioClip? clip = null)
