@@ -317,6 +317,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         v.Set(v.Color, new Vector4(c.R, c.G, c.B, c.A));
         var e = m.EmissionColor;
         v.Set(v.Emission, new Vector3(e.R, e.G, e.B));
+        v.Set(v.TexOffset, m.MainTextureOffset);
         v.Set(v.Dissolve, Mathf.Clamp01(m.GetFloat(Material.DissolveAmount)));
         v.Set(v.Gloss, Mathf.Clamp01(m.GetFloat(Material.Glossiness)));
         v.Set(v.Cutoff, m.GetFloat(Material.Cutoff));
@@ -331,6 +332,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var c = s.Color;
         v.Set(v.Color, new Vector4(c.R, c.G, c.B, c.A));
         v.Set(v.Emission, Vector3.Zero);
+        v.Set(v.TexOffset, Vector2.Zero);
         v.Set(v.Dissolve, 0f);
         v.Set(v.Mode, (int)RenderMode.Transparent);
         v.Set(v.Unlit, 1);
@@ -357,7 +359,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if ((mask & (1 << i)) == 0) continue;
             _drawPosRange[n] = _lights.PosRange[i];
-            _drawColorType[n] = _lights.ColorType[i];
+            var c = _lights.ColorType[i];
+            _drawColorType[n] = new Vector4(c.X * Brightness, c.Y * Brightness, c.Z * Brightness, c.W);
             _drawDirCos[n] = _lights.DirCos[i];
             n++;
         }
@@ -368,14 +371,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         v.SetArray(v.LightDirCos, _drawDirCos.AsSpan(0, n));
     }
 
+    /// <summary>The player's brightness setting: a multiplier on every light of the scene (1 = as built).</summary>
+    public float Brightness { get; set; } = 1f;
+
     private void SetFrameUniforms(LitShader.Variant v, RenderSettingsState s)
     {
         v.Set(v.ViewPos, _viewPos);
         var a = s.AmbientLight;
-        v.Set(v.Ambient, new Vector3(a.R, a.G, a.B) * s.AmbientIntensity);
+        var b = Brightness;
+        v.Set(v.Ambient, new Vector3(a.R, a.G, a.B) * (s.AmbientIntensity * b));
         v.Set(v.Reflection, s.ReflectionIntensity);
         v.Set(v.DirDirection, _lights.DirDirection);
-        v.Set(v.DirColor, _lights.DirColor);
+        v.Set(v.DirColor, _lights.DirColor * b);
         v.Set(v.FogMode, s.Fog ? (int)s.FogMode : 0);
         var f = s.FogColor;
         v.Set(v.FogColor, new Vector3(f.R, f.G, f.B));
