@@ -308,7 +308,7 @@ public sealed class Pistol : Behaviour, IGun
     {
         foreach (var b in _bullets)
         {
-            if (!Obj.IsAlive(b) || b.GameObject.ActiveSelf) continue;
+            if (!Obj.IsAlive(b) || !b.IsReusable) continue;
             b.Transform.SetPositionAndRotation(position, rotation);
             b.GameObject.SetActive(true);
             return b;
@@ -355,6 +355,11 @@ public sealed class NoBallisticsProjectile : Behaviour
     public bool IsPooled { get; set; }
 
     public float Damage => _damage;
+
+    /// <summary>Switched off and neither of its effects still showing, so a new flight moves no earlier mark.</summary>
+    public bool IsReusable => !GameObject.ActiveSelf && !Showing(_hitFx) && !Showing(_surfaceImpactFx);
+
+    private bool Showing(GameObject? fx) => fx is not null && fx.ActiveSelf && fx.Transform.Parent != Transform;
 
     private Rigidbody? Rig => _rig ??= GetComponent<Rigidbody>();
 
@@ -423,7 +428,8 @@ public sealed class NoBallisticsProjectile : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_hitFx is not null && _hitFx.Transform.Parent != Transform) Obj.Destroy(_hitFx);
-        if (_surfaceImpactFx is not null && _surfaceImpactFx.Transform.Parent != Transform) Obj.Destroy(_surfaceImpactFx);
+        // Detached effects still showing run out their own time first.
+        if (_hitFx is not null && _hitFx.Transform.Parent != Transform) SetPieces.LifeTimer.DestroyWhenDone(_hitFx);
+        if (_surfaceImpactFx is not null && _surfaceImpactFx.Transform.Parent != Transform) SetPieces.LifeTimer.DestroyWhenDone(_surfaceImpactFx);
     }
 }

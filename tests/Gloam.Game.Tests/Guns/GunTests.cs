@@ -263,4 +263,43 @@ public sealed class PistolTests : IDisposable
         pistol.Fire(Vec.Forward);
         Assert.Single(_world.Runtime.FindObjectsOfType<NoBallisticsProjectile>(includeInactive: true), b => !b.GameObject.IsTemplate);
     }
+
+    [Fact]
+    public void Each_bullet_into_a_wall_leaves_its_own_mark_for_its_ten_seconds()
+    {
+        var bulletTemplate = _world.Runtime.BuildTemplate(() =>
+        {
+            var go = new GameObject("Bullet");
+            go.AddComponent<SphereCollider>().Radius = 0.03f;
+            go.AddComponent<Rigidbody>().UseGravity = false;
+            var b = go.AddComponent<NoBallisticsProjectile>();
+            var mark = new GameObject("Mark", go.Transform);
+            mark.SetActive(false);
+            Fields.Set(b, "_surfaceImpactFx", mark);
+            return go;
+        });
+        var pistol = _world.Build(() =>
+        {
+            var wall = new GameObject("Wall");
+            wall.Transform.Position = new Vector3(0, 0, 5);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(10, 10, 0.5f);
+            var p = new GameObject("Pistol").AddComponent<Pistol>();
+            Fields.Set(p, "_bulletTemplate", bulletTemplate.GetComponent<NoBallisticsProjectile>());
+            return p;
+        });
+        _world.Step();
+        var marks = () => _world.Runtime.FindObjectsOfType<Transform>().Where(t => t.GameObject.Name == "Mark" && !t.GameObject.IsTemplate && t.GameObject.ActiveInHierarchy).ToList();
+        pistol.Transform.Position = new Vector3(-2, 0, 0);
+        pistol.Fire(Vec.Forward);
+        _world.Step(30);
+        pistol.Transform.Position = new Vector3(2, 0, 0);
+        pistol.Fire(Vec.Forward);
+        _world.Step(30);
+        var shown = marks();
+        Assert.Equal(2, shown.Count);
+        Assert.Contains(shown, m => m.Position.X < -1f);
+        Assert.Contains(shown, m => m.Position.X > 1f);
+        _world.Step(600);
+        Assert.Empty(marks());
+    }
 }
