@@ -33,7 +33,7 @@ public interface IAmmo
 /// </summary>
 public sealed class GunTrigger : Behaviour
 {
-    [SerializeField] private float _fireDelay = 0.25f;
+    [SerializeField] private float _fireDelay;
 
     public event Action? SingleShotEvent;
     public event Action<bool>? HoldFireEvent;

@@ -190,7 +190,7 @@ public sealed class FollowController : Behaviour
 {
     [SerializeField] private WayAgent? _leader;
     [SerializeField] private Transform? _follower;
-    [SerializeField] private bool _unpauseOnDisable = true;
+    [SerializeField] private bool _unpauseOnDisable;
     [SerializeField] private float _stopDistance = 8f;
     [SerializeField] private float _moveDistance = 5f;
     [SerializeField] private MyAction[] _actionsOnStop = Array.Empty<MyAction>();

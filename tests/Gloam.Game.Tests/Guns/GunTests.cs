@@ -124,6 +124,24 @@ public sealed class GunTests : IDisposable
     }
 
     [Fact]
+    public void A_trigger_with_no_fire_delay_set_fires_at_every_attempt()
+    {
+        var (trigger, gun) = _world.Build(() =>
+        {
+            var go = new GameObject("Gun");
+            var g = go.AddComponent<CountingGun>();
+            go.AddComponent<PlayerAim>();
+            go.AddComponent<PlayerGunAmmo>();
+            return (go.AddComponent<GunTrigger>(), g);
+        });
+        _world.Step();
+        trigger.FireSingle();
+        _world.Step();
+        trigger.FireSingle();
+        Assert.Equal(2, gun.Shots.Count);
+    }
+
+    [Fact]
     public void Aiming_at_nothing_points_at_the_far_point_ahead_and_aiming_at_a_wall_converges_on_the_hit()
     {
         var (aim, muzzle) = _world.Build(() =>
@@ -302,4 +320,5 @@ public sealed class PistolTests : IDisposable
         _world.Step(600);
         Assert.Empty(marks());
     }
+
 }

@@ -134,7 +134,11 @@ public sealed class PropTests : IDisposable
         _world.Step();
         Assert.False(leader.IsPaused);
         Assert.Equal(1, onStop.PlayCount);
+        follower.Position = new Vector3(0, 0, -20);
+        _world.StepUntil(() => leader.IsPaused, 10);
         controller.Enabled = false;
+        _world.Step();
+        Assert.True(leader.IsPaused, "Unless told to, switching the follower off leaves the leader held.");
     }
 
     [Fact]
