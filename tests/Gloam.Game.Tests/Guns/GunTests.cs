@@ -321,4 +321,43 @@ public sealed class PistolTests : IDisposable
         Assert.Empty(marks());
     }
 
+
+    [Fact]
+    public void A_bullets_hit_effect_shows_where_it_sits_on_the_bullet_at_every_hit()
+    {
+        var bulletTemplate = _world.Runtime.BuildTemplate(() =>
+        {
+            var go = new GameObject("Bullet");
+            go.AddComponent<SphereCollider>().Radius = 0.03f;
+            go.AddComponent<Rigidbody>().UseGravity = false;
+            var b = go.AddComponent<NoBallisticsProjectile>();
+            var spark = new GameObject("Spark", go.Transform);
+            spark.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
+            spark.SetActive(false);
+            Fields.Set(b, "_hitFx", spark);
+            return go;
+        });
+        var pistol = _world.Build(() =>
+        {
+            var wall = new GameObject("Wall");
+            wall.Transform.Position = new Vector3(0, 0, 5);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(10, 10, 0.5f);
+            var p = new GameObject("Pistol").AddComponent<Pistol>();
+            Fields.Set(p, "_bulletTemplate", bulletTemplate.GetComponent<NoBallisticsProjectile>());
+            return p;
+        });
+        _world.Step();
+        foreach (var x in new[] { -2f, 2f })
+        {
+            pistol.Transform.Position = new Vector3(x, 0, 0);
+            pistol.Fire(Vec.Forward);
+            _world.Step(20);
+            var spark = _world.Runtime.FindObjectsOfType<Transform>().Single(t => t.GameObject.Name == "Spark" && !t.GameObject.IsTemplate);
+            Assert.True(spark.GameObject.ActiveSelf);
+            Assert.Equal(x, spark.Position.X, 3);
+            Assert.Equal(0.3f, spark.Position.Y, 3);
+            Assert.InRange(spark.Position.Z, 4f, 5f);
+            _world.Step(90);
+        }
+    }
 }
