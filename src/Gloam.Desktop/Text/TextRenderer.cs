@@ -9,21 +9,23 @@ namespace Gloam.Desktop.Text;
 /// time that size is asked for and kept for the run. An atlas holds only the glyphs the game has shown
 /// so far: Latin to start with, and the 64-codepoint block of any new letter when a text needs it (the
 /// atlases of that size are rebuilt then, once per block), so a run in one language never rasterises
-/// the other scripts. Glyphs are drawn as textured rectangles from the atlas with a codepoint-to-glyph
+/// the other scripts. Sizes from <see cref="OwnGlyphsFrom"/> up keep their own, smaller set: ASCII and
+/// the blocks of what is drawn at them. Glyphs are drawn as textured rectangles from the atlas with a codepoint-to-glyph
 /// table, so a line costs one table lookup and one quad per character, and nothing is allocated for
 /// text already shaped.
 /// </summary>
 internal sealed unsafe class TextRenderer : IDisposable
 {
-    private const int BlockShift = 6;
+    /// <summary>
+    /// From this pixel size up an atlas holds only the blocks of the texts drawn at its size: such sizes
+    /// are titles of a few letters, and a whole language's glyphs at title size took a frame of its own.
+    /// </summary>
+    public const int OwnGlyphsFrom = 48;
 
     private readonly TextShaper _shaper;
     private readonly byte[] _fontData;
     private readonly HashSet<int> _covered;
-    private readonly List<int> _wanted = new();
-    private readonly HashSet<int> _blocks = new();
-    private int[] _wantedArray = Array.Empty<int>();
-    private int _version;
+    private readonly GlyphSet _shared;
     private readonly Dictionary<int, Atlas> _atlases = new();
 
     private sealed class Atlas
@@ -31,6 +33,7 @@ internal sealed unsafe class TextRenderer : IDisposable
         public Font Font;
         public readonly Dictionary<int, int> Index = new();
         public int Version = -1;
+        public GlyphSet Glyphs = null!;
     }
 
     private readonly string _fontPath;
@@ -45,10 +48,11 @@ internal sealed unsafe class TextRenderer : IDisposable
         if (FontFileProblem(_fontData) is { } problem) ReportFallback(problem);
         _shaper = new TextShaper(fontPath);
         _covered = new HashSet<int>(_shaper.Codepoints);
+        _shared = new GlyphSet(_shaper.Codepoints);
         // Latin with its accents and the common punctuation: what every language shows (digits, names, the menu's own words).
-        for (int cp = 0x20; cp < 0x100; cp += 1 << BlockShift) AddBlock(cp);
-        AddBlock(0x2010);
-        AddBlock(0x20AC);
+        for (int cp = 0x20; cp < 0x100; cp += 1 << GlyphSet.BlockShift) _shared.AddBlockOf(cp);
+        _shared.AddBlockOf(0x2010);
+        _shared.AddBlockOf(0x20AC);
     }
 
     public TextShaper Shaper => _shaper;
@@ -94,19 +98,19 @@ internal sealed unsafe class TextRenderer : IDisposable
     public int AtlasCount => _atlases.Count;
 
     /// <summary>Glyphs an atlas is built with now.</summary>
-    public int GlyphCount => _wanted.Count;
+    public int GlyphCount => _shared.Count;
 
     /// <summary>Milliseconds spent building atlases so far.</summary>
     public double AtlasMilliseconds { get; private set; }
 
-    private bool AddBlock(int cp)
+    /// <summary>The glyphs a new atlas of this size starts with: the shared set, or for a large size its own, from plain ASCII.</summary>
+    internal static GlyphSet GlyphsFor(int px, GlyphSet shared, IReadOnlyList<int> available)
     {
-        if (!_blocks.Add(cp >> BlockShift)) return false;
-        int from = cp >> BlockShift << BlockShift;
-        foreach (var c in _shaper.Codepoints)
-            if (c >= from && c < from + (1 << BlockShift)) _wanted.Add(c);
-        _version++;
-        return true;
+        if (px < OwnGlyphsFrom) return shared;
+        var own = new GlyphSet(available);
+        own.AddBlockOf(0x20);
+        own.AddBlockOf(0x40);
+        return own;
     }
 
     private Atlas Get(float size)
@@ -114,7 +118,7 @@ internal sealed unsafe class TextRenderer : IDisposable
         int px = Math.Clamp((int)MathF.Round(size), 6, 200);
         if (!_atlases.TryGetValue(px, out var a))
         {
-            a = new Atlas();
+            a = new Atlas { Glyphs = GlyphsFor(px, _shared, _shaper.Codepoints) };
             _atlases[px] = a;
             Build(a, px);
         }
@@ -125,14 +129,14 @@ internal sealed unsafe class TextRenderer : IDisposable
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         if (a.Version >= 0) Raylib.UnloadFont(a.Font);
-        if (_wantedArray.Length != _wanted.Count) _wantedArray = _wanted.ToArray();
+        var wanted = a.Glyphs.ToArray();
         // A file that is not a sound font never reaches the font reader, which trusts what it reads.
-        a.Font = UsesFallback ? Raylib.GetFontDefault() : Raylib.LoadFontFromMemory(".ttf", _fontData, px, _wantedArray, _wantedArray.Length);
+        a.Font = UsesFallback ? Raylib.GetFontDefault() : Raylib.LoadFontFromMemory(".ttf", _fontData, px, wanted, wanted.Length);
         if (!UsesFallback && (a.Font.GlyphCount == 0 || a.Font.Texture.Id == Raylib.GetFontDefault().Texture.Id)) ReportFallback();
         Raylib.SetTextureFilter(a.Font.Texture, TextureFilter.Bilinear);
         a.Index.Clear();
         for (int i = 0; i < a.Font.GlyphCount; i++) a.Index[a.Font.Glyphs[i].Value] = i;
-        a.Version = _version;
+        a.Version = a.Glyphs.Version;
         AtlasMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
@@ -143,7 +147,7 @@ internal sealed unsafe class TextRenderer : IDisposable
         foreach (var cp in cps)
         {
             if (a.Index.ContainsKey(cp) || !_covered.Contains(cp)) continue;
-            AddBlock(cp);
+            a.Glyphs.AddBlockOf(cp);
             missing = true;
         }
         if (!missing) return false;
@@ -157,7 +161,7 @@ internal sealed unsafe class TextRenderer : IDisposable
         foreach (var r in line.EnumerateRunes())
         {
             if (a.Index.ContainsKey(r.Value) || !_covered.Contains(r.Value)) continue;
-            AddBlock(r.Value);
+            a.Glyphs.AddBlockOf(r.Value);
             missing = true;
         }
         if (!missing) return false;
@@ -171,22 +175,22 @@ internal sealed unsafe class TextRenderer : IDisposable
     /// </summary>
     public void Prepare(IEnumerable<string> texts)
     {
-        int before = _version;
+        int before = _shared.Version;
         foreach (var text in texts)
         {
             if (string.IsNullOrEmpty(text)) continue;
             if (TextShaper.NeedsShaping(text))
             {
                 foreach (var line in text.Split('\n'))
-                    foreach (var cp in _shaper.Shape(line).Codepoints) if (_covered.Contains(cp)) AddBlock(cp);
+                    foreach (var cp in _shaper.Shape(line).Codepoints) if (_covered.Contains(cp)) _shared.AddBlockOf(cp);
             }
             else
             {
-                foreach (var r in text.EnumerateRunes()) if (_covered.Contains(r.Value)) AddBlock(r.Value);
+                foreach (var r in text.EnumerateRunes()) if (_covered.Contains(r.Value)) _shared.AddBlockOf(r.Value);
             }
         }
-        if (_version == before) return;
-        foreach (var (px, a) in _atlases) if (a.Version != _version) Build(a, px);
+        if (_shared.Version == before) return;
+        foreach (var (px, a) in _atlases) if (a.Glyphs == _shared && a.Version != _shared.Version) Build(a, px);
     }
 
     /// <summary>Width in pixels of one line at <paramref name="size"/> pixels.</summary>
