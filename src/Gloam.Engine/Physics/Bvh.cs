@@ -17,7 +17,8 @@ internal interface IProxyVisitor
 /// A bounding-volume tree over collider proxies, stored flat. Built top-down by splitting at the middle of
 /// the centroids' spread along the widest axis (O(n log n)); refitting after small moves is O(n).
 /// A ray visits O(log n) nodes on open scenes; tall stacks of overlapping boxes degrade it towards a
-/// linear walk. Leaves hold up to four proxies.
+/// linear walk. Leaves hold up to four proxies; the static tree's hold one, so the four-wide node test
+/// already tests each collider's own box (measured faster for rays).
 /// </summary>
 internal sealed class Bvh
 {
@@ -110,7 +111,7 @@ internal sealed class Bvh
         ref var node = ref _nodes[nodeIndex];
         node.Min = Lo(min - Pad);
         node.Max = Hi(max + Pad);
-        var maxLeaf = _sah ? 2 : LeafSize;
+        var maxLeaf = _sah ? 1 : LeafSize;
         if (count <= maxLeaf)
         {
             MakeLeaf(ref node, start, count);
