@@ -17,7 +17,7 @@ public sealed class GameWorld : IDisposable
         DataPath = Path.Combine(Path.GetTempPath(), "gloam-game-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
         Runtime = new Runtime(new RuntimeOptions { DataPath = DataPath, Seed = seed, IsDevelopment = isDevelopment });
-        Gloam.Game.App.GameBoot.RegisterStores(Runtime);
+        Gloam.Game.App.GameBoot.Prepare(Runtime);
         Log = Runtime.CaptureLog();
         Runtime.Scenes.CreateEmptyScene("Test");
     }
