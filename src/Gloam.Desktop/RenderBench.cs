@@ -39,7 +39,7 @@ internal static class RenderBench
         var renderer = new DesktopRenderer(content);
         runtime.Renderer = renderer;
         GameSetup.Configure(runtime, options);
-        runtime.Scenes.LoadScene(runtime.Scenes.GetBuildIndexByPath(SceneManager.ScenePathPrefix + SandboxScene.Name + SceneManager.SceneExtension));
+        runtime.Scenes.LoadScene(runtime.Scenes.GetBuildIndexByName(SandboxScene.Name));
         runtime.Run(1, 1f / 60f);
         if (runtime.Scenes.ActiveScene.Name != SandboxScene.Name)
         {
