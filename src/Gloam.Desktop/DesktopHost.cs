@@ -83,7 +83,6 @@ internal static class DesktopHost
                 frame++;
                 if (options.Frames is int n && frame == n && options.Screenshot is { } shot) renderer.PendingScreenshot = shot;
                 runtime.Tick(dt);
-                runtime.Audio.Update();
                 if (options.Frames is int max && frame >= max) break;
             }
         }
@@ -122,6 +121,5 @@ internal static class DesktopHost
         var screen = runtime.Screen;
         screen.Width = Raylib.GetScreenWidth();
         screen.Height = Raylib.GetScreenHeight();
-        UiSystem.Of(runtime).ScreenSize = new System.Numerics.Vector2(screen.Width, screen.Height);
     }
 }

@@ -71,7 +71,7 @@ public sealed class Runtime : IDisposable
         Sound = new Audio.AudioSystem();
         Touch = new Input.TouchScreen();
         TouchWidgets = new Input.TouchControls.Registry();
-        Ui = new UI.UiSystem();
+        Ui = new UI.UiSystem(this);
         Navigation = new Navigation.NavMeshWorld(this);
     }
 
@@ -175,17 +175,38 @@ public sealed class Runtime : IDisposable
 
     // ---------------------------------------------------------------- frame
 
-    /// <summary>Runs one frame that advances the clock by <paramref name="dt"/> real seconds.</summary>
+    /// <summary>Runs one frame that advances the clock by <paramref name="dt"/> real seconds. This is the whole frame, in order.</summary>
     public void Tick(float dt)
     {
         _current = this;
         Time.BeginFrame(dt);
-        MainThread.Drain();
+        MainThread.Drain();                 // continuations posted from other threads
+
         Input.BeginFrame(Time.UnscaledDeltaTime);
+        Ui.RouteFrame();                    // pointers reach the interface before any Start or Update
 
         RunPendingStarts();
         MergeLists();
 
+        RunFixedSteps();                    // FixedUpdate, physics and its callbacks, fixed-step routines
+
+        CallList(_updates, static b => b.InvokeUpdate());
+        Routines.RunFrame();
+        CallList(_lateUpdates, static b => b.InvokeLateUpdate());
+        try { Audio.Update(); } catch (Exception ex) { Log.Exception(ex); }   // after every source moved its voices
+
+        try { Renderer.Render(this); } catch (Exception ex) { Log.Exception(ex); }
+
+        Routines.RunEndOfFrame();
+        ProcessDestroyQueue();
+        Scenes.ProcessPending();            // a scene switch happens only here, at the very end
+        Routines.Compact();
+    }
+
+    // Fragile, test both modes: exact steps (--dt, tests) must not lose a step to float rounding, which the
+    // epsilon prevents, and wall-clock frames of odd lengths must neither drift nor run extra steps.
+    private void RunFixedSteps()
+    {
         _fixedAccumulator += Time.FrameDeltaTime;
         var step = Time.FixedDeltaTime;
         while (step > 0f && _fixedAccumulator + 1e-7 >= step)
@@ -199,17 +220,6 @@ public sealed class Runtime : IDisposable
             Routines.RunFixed();
             Time.InFixedStep = false;
         }
-
-        CallList(_updates, static b => b.InvokeUpdate());
-        Routines.RunFrame();
-        CallList(_lateUpdates, static b => b.InvokeLateUpdate());
-
-        try { Renderer.Render(this); } catch (Exception ex) { Log.Exception(ex); }
-
-        Routines.RunEndOfFrame();
-        ProcessDestroyQueue();
-        Scenes.ProcessPending();
-        Routines.Compact();
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="dt"/> each.</summary>

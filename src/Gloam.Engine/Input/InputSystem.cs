@@ -111,7 +111,6 @@ public sealed class InputSystem
 
     /// <summary>True while the pointer is over an interface element; the UI event system sets it.</summary>
     public bool PointerOverUI { get; set; }
-    internal event Action? AfterPoll; // the UI event system routes pointers here, before any Update
 
     public Vector2 PointerPosition => _frame.PointerPosition;
     public Vector2 MouseDelta => _frame.MouseDelta;
@@ -133,7 +132,6 @@ public sealed class InputSystem
             if (_frame.Held[(int)button]) _frame.Held[(int)key] = true;
         }
         UpdateSmoothAxes(unscaledDt);
-        AfterPoll?.Invoke();
     }
 
     public bool GetKey(KeyCode key) => _frame.Held[(int)key];
