@@ -57,7 +57,7 @@ public sealed partial class Runtime : IDisposable
         Rendering = new Rendering.RenderWorld();
         Sound = new Audio.AudioSystem();
         Touch = new Input.TouchScreen();
-        TouchWidgets = new Input.TouchControls.Registry();
+        TouchWidgets = new UI.TouchControls.Registry();
         Ui = new UI.UiSystem(this);
         Navigation = new Navigation.NavMeshWorld(this);
     }
@@ -98,7 +98,7 @@ public sealed partial class Runtime : IDisposable
     public Input.TouchScreen Touch { get; }
 
     /// <summary>The on-screen buttons, joysticks and touchpads by name.</summary>
-    internal Input.TouchControls.Registry TouchWidgets { get; }
+    internal UI.TouchControls.Registry TouchWidgets { get; }
 
     /// <summary>The interface: canvases, pointer routing, selection.</summary>
     public UI.UiSystem Ui { get; }
