@@ -74,7 +74,7 @@ public class PlayerSandboxTests
         Assert.Equal(4.5f, player.Movement.CurrentSpeed);
         Keys(w).Release(KeyCode.LeftShift);
         w.Step(1, Dt);
-        Assert.DoesNotContain(w.Log.Errors, e => !e.StartsWith("Localization"));
+        Assert.DoesNotContain(w.Log.Errors, e => !e.StartsWith("Localization", StringComparison.Ordinal));
     }
 
     [Fact]
