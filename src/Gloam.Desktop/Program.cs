@@ -28,6 +28,7 @@ public static class Program
         using var runtime = new Runtime(new RuntimeOptions
         {
             DataPath = options.DataDir,
+            AppFolderName = Gloam.Game.App.GameBoot.AppFolderName,
             LogToConsole = true,
             IsDevelopment = options.Dev,
         });

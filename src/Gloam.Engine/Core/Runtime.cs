@@ -7,6 +7,9 @@ public sealed class RuntimeOptions
     /// <summary>Folder for preferences and data files; defaults to the per-user data folder.</summary>
     public string? DataPath { get; init; }
 
+    /// <summary>The folder name under the per-user data folder, used when <see cref="DataPath"/> is not set.</summary>
+    public string? AppFolderName { get; init; }
+
     public int? Seed { get; init; }
 
     public bool LogToConsole { get; init; }
@@ -38,6 +41,8 @@ public sealed partial class Runtime : IDisposable
     {
         options ??= new RuntimeOptions();
         Options = options;
+        DataPath = options.DataPath ?? DataFolder.Default(options.AppFolderName
+            ?? throw new ArgumentException("A runtime needs a data folder: set DataPath or AppFolderName.", nameof(options)));
         Time = new TimeState();
         Logger = new Logger();
         if (options.LogToConsole) Logger.AddSink(new ConsoleLogSink());
@@ -47,7 +52,6 @@ public sealed partial class Runtime : IDisposable
         _current = this;
         Scenes = new SceneManager(this);
         Resources = new ResourceRegistry();
-        DataPath = options.DataPath ?? DataFolder.Default();
         Preferences = new PreferenceStore(System.IO.Path.Combine(DataPath, PreferenceStore.FileName));
         Platform = new PlatformServices();
         Input = new Input.InputSystem();
@@ -63,7 +67,7 @@ public sealed partial class Runtime : IDisposable
     }
 
     /// <summary>The runtime of this thread. Throws when none was created.</summary>
-    public static Runtime Current => _current ?? throw new InvalidOperationException("No runtime is active on this thread; create one with new Runtime().");
+    public static Runtime Current => _current ?? throw new InvalidOperationException("No runtime is active on this thread; create one with new Runtime(options).");
 
     public static bool HasCurrent => _current is not null;
 

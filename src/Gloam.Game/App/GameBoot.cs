@@ -29,6 +29,9 @@ public sealed class GameBootOptions
 /// </summary>
 public static class GameBoot
 {
+    /// <summary>The game's folder under the per-user data folder (~/.local/share/Gloam on Linux).</summary>
+    public const string AppFolderName = "Gloam";
+
     public static ContentLibrary Install(Runtime runtime, string contentDir, GameBootOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);

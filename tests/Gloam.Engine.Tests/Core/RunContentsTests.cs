@@ -79,4 +79,13 @@ public class RunContentsTests
         firstMover.Transform.Position = new System.Numerics.Vector3(1f, 0f, 0f);
         Assert.NotEqual(before, first.Runtime.TransformChanges);
     }
+
+    [Fact]
+    public void A_run_without_a_data_folder_or_a_game_folder_name_is_refused()
+    {
+        using var w = new TestWorld();
+        var ex = Assert.Throws<ArgumentException>(() => new Runtime(new RuntimeOptions()));
+        Assert.Contains("AppFolderName", ex.Message);
+        Assert.Same(w.Runtime, Runtime.Current);   // the refused one never became current
+    }
 }
