@@ -23,6 +23,9 @@ public sealed class CommandLine
           --check-content             validate every content file and exit
           --dev                       development run
           --bench-render              measure drawing speed against a bare raylib loop and exit
+          --record FILE               write every frame's input and step to FILE (for bug reports)
+          --replay FILE               play FILE's input back with its steps; the recording sets the scene,
+                                      language, window size and start saves (in a new data folder)
           --help                      this text
         """;
 
@@ -45,6 +48,22 @@ public sealed class CommandLine
     public int MaxFps { get; private set; }
     public bool VSync { get; private set; } = true;
     public bool BenchRender { get; private set; }
+    public string? Record { get; private set; }
+    public string? Replay { get; private set; }
+
+    /// <summary>The options a replay runs with: the recording's scene, language, touch mode, window size and step.</summary>
+    public CommandLine WithRecording(Gloam.Engine.Input.RecordingHeader header, string dataDir)
+    {
+        var o = (CommandLine)MemberwiseClone();
+        o.Scene = header.Scene.Length > 0 ? header.Scene : null;
+        o.Language = header.Language;
+        o.Touch = header.Touch;
+        o.Width = header.ScreenWidth;
+        o.Height = header.ScreenHeight;
+        o.DataDir = dataDir;
+        o.Dt = header.ExactStep > 0f ? header.ExactStep : null;
+        return o;
+    }
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -69,6 +88,8 @@ public sealed class CommandLine
                 case "--max-fps": o.MaxFps = PositiveInt(a, Next(ref i)); break;
                 case "--no-vsync": o.VSync = false; break;
                 case "--bench-render": o.BenchRender = true; break;
+                case "--record": o.Record = Path.GetFullPath(Next(ref i)); break;
+                case "--replay": o.Replay = Path.GetFullPath(Next(ref i)); break;
                 case "--lang": o.Language = int.TryParse(Next(ref i), NumberStyles.Integer, CultureInfo.InvariantCulture, out var l) ? l : throw new ArgumentException("--lang takes a language code number, e.g. 10 for English."); break;
                 case "--check-content": o.CheckContent = true; break;
                 case "--dev": o.Dev = true; break;
@@ -80,6 +101,15 @@ public sealed class CommandLine
             throw new ArgumentException("--screenshot needs the window: it cannot be taken with --headless.");
         if (o.Screenshot is not null && o.Frames is null)
             throw new ArgumentException("--screenshot needs --frames N: the picture is the last of those frames.");
+        if (o.Replay is not null)
+        {
+            if (o.Record is not null) throw new ArgumentException("--record and --replay cannot be used together.");
+            var set = new[] { ("--scene", o.Scene is not null), ("--dt", o.Dt is not null), ("--lang", o.Language is not null), ("--touch", o.Touch), ("--check-content", o.CheckContent) };
+            foreach (var (flag, given) in set)
+            {
+                if (given) throw new ArgumentException($"--replay takes {flag} from the recording; leave it out.");
+            }
+        }
         return o;
 
         string Next(ref int i)

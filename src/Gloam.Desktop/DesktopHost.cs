@@ -16,7 +16,7 @@ namespace Gloam.Desktop;
 /// </summary>
 internal static class DesktopHost
 {
-    public static int Run(Runtime runtime, CommandLine options, string contentRoot, Action<DesktopRenderer>? addLayers = null)
+    public static int Run(Runtime runtime, CommandLine options, string contentRoot, InputSession? session = null, Action<DesktopRenderer>? addLayers = null)
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.VSync && options.Dt is null) flags |= ConfigFlags.VSyncHint;
@@ -65,7 +65,9 @@ internal static class DesktopHost
         renderer.ShowOverlay = options.Dev;
         RenderWorld.Of(runtime).DebugLineSources.Add(new EngineDebugLines(runtime));
         runtime.Renderer = renderer;
-        runtime.Input.Device = new RaylibInputDevice(runtime.Input);
+        var device = new RaylibInputDevice(runtime.Input);
+        if (session is null) runtime.Input.Device = device;
+        else session.Attach(runtime.Input, device);
 
         if (options.Dt is float step) runtime.Time.UseExactFrameStep(step);
         try
@@ -80,6 +82,13 @@ internal static class DesktopHost
                 var now = clock.Elapsed.TotalSeconds;
                 var dt = options.Dt ?? (float)(now - last);
                 last = now;
+                if (session is not null && !session.NextStep(ref dt))
+                {
+                    Log.Info($"Replay finished after {frame} frames.");
+                    break;
+                }
+                // A replay that ends before --frames still leaves its picture: the last recorded frame.
+                if (session?.Replay is { Finished: true } && options.Screenshot is { } lastShot) renderer.PendingScreenshot = lastShot;
                 frame++;
                 if (options.Frames is int n && frame == n && options.Screenshot is { } shot) renderer.PendingScreenshot = shot;
                 runtime.Tick(dt);

@@ -1,5 +1,6 @@
 using Gloam.Engine;
 using Gloam.Engine.Hosting;
+using Gloam.Engine.Input;
 
 namespace Gloam.Desktop;
 
@@ -25,13 +26,27 @@ public static class Program
         }
         if (options.CheckContent) return ContentCommand.Check(options);
 
+        InputSession session;
+        int? seed;
+        try
+        {
+            session = InputSession.Open(options, new PlatformServices().AppVersion, out options, out seed);
+        }
+        catch (RecordingException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 2;
+        }
+        using var _ = session;
         using var runtime = new Runtime(new RuntimeOptions
         {
             DataPath = options.DataDir,
             AppFolderName = Gloam.Game.App.GameBoot.AppFolderName,
+            Seed = seed,
             LogToConsole = true,
             IsDevelopment = options.Dev,
         });
+        foreach (var note in session.Notes) Log.Info(note);
         if (options.BenchRender) return RenderBench.Run(runtime, options);
 
         GameSetup.Configure(runtime, options);
@@ -40,7 +55,20 @@ public static class Program
         if (options.Headless)
         {
             var host = new HeadlessHost(runtime);
-            if (options.Frames is int frames) host.RunFrames(frames, options.Dt ?? 1f / 60f);
+            session.Attach(runtime.Input, runtime.Input.Device);
+            if (session.Replay is { } replay)
+            {
+                if (replay.Header.ExactStep > 0f) runtime.Time.UseExactFrameStep(replay.Header.ExactStep);
+                int played = 0;
+                float dt = 0f;
+                while ((options.Frames is not int cap || played < cap) && session.NextStep(ref dt))
+                {
+                    runtime.Tick(dt);
+                    played++;
+                }
+                Log.Info($"Replay finished after {played} frames.");
+            }
+            else if (options.Frames is int frames) host.RunFrames(frames, options.Dt ?? 1f / 60f);
             else host.RunRealTime(5);
             runtime.Preferences.Flush();
             return 0;
@@ -52,6 +80,6 @@ public static class Program
             Log.Error("The content folder was not found; pass --content DIR.");
             return 2;
         }
-        return DesktopHost.Run(runtime, options, content);
+        return DesktopHost.Run(runtime, options, content, session);
     }
 }

@@ -29,6 +29,9 @@ public class CommandLineTests
     [InlineData(new[] { "--headless", "--frames", "10", "--screenshot", "a.png" }, "--screenshot needs the window: it cannot be taken with --headless.")]
     [InlineData(new[] { "--width" }, "--width needs a value.")]
     [InlineData(new[] { "--fast" }, "Unknown option '--fast'.")]
+    [InlineData(new[] { "--record", "a.rec", "--replay", "b.rec" }, "--record and --replay cannot be used together.")]
+    [InlineData(new[] { "--replay", "b.rec", "--scene", "Yard" }, "--replay takes --scene from the recording; leave it out.")]
+    [InlineData(new[] { "--replay", "b.rec", "--dt", "0.02" }, "--replay takes --dt from the recording; leave it out.")]
     public void Bad_options_are_refused_with_a_message(string[] args, string message) =>
         Assert.Equal(message, Assert.Throws<ArgumentException>(() => CommandLine.Parse(args)).Message);
 }

@@ -12,3 +12,5 @@ global using Gloam.Game.Player;
 global using Gloam.Game.SceneStates;
 global using Gloam.Game.Services;
 global using Gloam.Game.UI;
+global using Gloam.Game.Dialogue;
+global using Gloam.Game.Cutscenes;

@@ -61,6 +61,9 @@ public sealed class ContentLibrary
     /// <summary>Object-level shorthand keys; handlers marked [ObjectKeyHandler] in the assemblies are already here.</summary>
     public ObjectKeyRegistry ObjectKeys { get; }
 
+    /// <summary>Set while <see cref="CheckAll"/> runs: components check themselves too (see <see cref="IContentCheck"/>).</summary>
+    public bool IsChecking { get; set; }
+
     /// <summary>The scene list of build.json in build order (after <see cref="ReadBuildFile"/>).</summary>
     public IReadOnlyList<SceneEntry> Scenes => _scenes;
 
@@ -509,7 +512,7 @@ public sealed class ContentLibrary
         var runtime = new Runtime(new RuntimeOptions { DataPath = dataPath });
         try
         {
-            var library = new ContentLibrary(runtime, contentDir, assemblies);
+            var library = new ContentLibrary(runtime, contentDir, assemblies) { IsChecking = true };
             bool Add(FileCheck check)
             {
                 results.Add(check);

@@ -132,6 +132,7 @@ internal sealed partial class FileLoader
         asset.Name = name;
         onCreated(asset);
         FillMembers(asset, type, e, path, Skip.Type);
+        if (asset is IContentCheck check) check.CheckContent(new ContentCheckContext(this, path));
         return asset;
     }
 
@@ -152,6 +153,13 @@ internal sealed partial class FileLoader
             {
                 _owner = fill.Owner;
                 FillMembers(fill.Target, fill.Type, fill.Entry, fill.Path, fill.IsOverride ? Skip.OverrideKeys : Skip.Type);
+            }
+            if (Library.IsChecking)
+            {
+                foreach (var fill in _fills)
+                {
+                    if (fill.Target is IContentCheck check && !fill.IsOverride) check.CheckContent(new ContentCheckContext(this, fill.Path));
+                }
             }
             Library.ReturnFills(_fills);
             _fills = null;

@@ -1,6 +1,7 @@
 using Gloam.Engine.Audio;
 using Gloam.Engine.Content;
 using Gloam.Engine.Input;
+using Gloam.Game.Cutscenes;
 using Gloam.Game.Localization;
 using Gloam.Game.Objects;
 using Gloam.Game.Player;
@@ -90,5 +91,6 @@ public static class GameBoot
         runtime.Register(new CommandsBufferUI.State());    // interface commands waiting for the next frame
         runtime.Register(new GameServices.Slot());         // ads, analytics and remote settings
         runtime.Register(new GameScreen.Cache());          // the game panel of the current interface
+        runtime.Register(new TimelinePlayer.Playing());    // the cutscenes playing now
     }
 }

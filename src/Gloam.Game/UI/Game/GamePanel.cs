@@ -1,5 +1,6 @@
 using System.Collections;
 using Gloam.Engine.UI;
+using Gloam.Game.Dialogue;
 using Gloam.Game.Objects;
 using Gloam.Game.Player;
 
@@ -8,7 +9,7 @@ namespace Gloam.Game.UI;
 /// <summary>
 /// The "Game" panel shown while the player walks a scene: the interact, crouch, sprint, pause and
 /// free-hands buttons, the name of the aimed object, the crouch indicator, the full-screen blackout,
-/// the flashback notice and the inventory view. Reached through <c>ManagerUI.Instance.GamePnl</c>.
+/// the flashback notice, the inventory view and the subtitle box. Reached through <c>ManagerUI.Instance.GamePnl</c>.
 /// Its state lives only in its objects; nothing is saved.
 /// </summary>
 public class GamePanel : PanelUI
@@ -27,8 +28,12 @@ public class GamePanel : PanelUI
     [SerializeField] private Text? _flashbackNoticeText;
     [SerializeField] private Image? _blackoutImage;
     [SerializeField] private GameObject? _sprintButton;
+    [SerializeField] private DialogueManager? _dialogue;
 
     public InventoryViewManager? InventoryView => _inventoryView;
+
+    /// <summary>The subtitle box.</summary>
+    public DialogueManager? DialogueView => _dialogue;
 
     /// <summary>Interact button: the player's interaction, then the input facade's interact event.</summary>
     public void OnInteractButton()

@@ -1,0 +1,202 @@
+namespace Gloam.Game.Tests.Dialogue;
+
+public sealed class DialogueTests : IDisposable
+{
+    private readonly GameWorld _w = new();
+    private readonly DialogueRig _rig;
+
+    public DialogueTests() => _rig = DialogueRig.Build(_w);
+
+    public void Dispose() => _w.Dispose();
+
+    private static void Speak(int language)
+    {
+        PlayerData.IsLanguageSelected = true;
+        PlayerData.Language = language;
+    }
+
+    [Theory]
+    [InlineData(LanguageCodes.Russian, 2f, 5f, 0.5f, 2f, "ru0")]
+    [InlineData(LanguageCodes.English, 2f, 5f, 0.5f, 2f, "en0")]
+    [InlineData(LanguageCodes.Arabic, 2f, 5f, 0.5f, 2f, "en0")]
+    [InlineData(LanguageCodes.English, null, 5f, 0.5f, 0.5f, "en0")]
+    public void A_line_lasts_as_long_as_its_russian_take_in_every_language(int language, float? russian, float? english, float delay, float expected, string played)
+    {
+        Speak(language);
+        var player = DialogueRig.Player(_w, "Guide", DialogueRig.Line(0, russian, english, delay));
+        Assert.Equal(expected, player.GetLineDuration(0), 3);
+        Assert.Equal(expected, player.PlayLine(0, false), 3);
+        Assert.Equal(played, player.Source.Clip?.Name);
+        Assert.True(player.Source.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(LanguageCodes.English, "Guide:", "Wake up.")]
+    [InlineData(LanguageCodes.Russian, "Проводник:", "Проснись.")]
+    [InlineData(LanguageCodes.Arabic, "المرشد:", "استيقظ.")]
+    public void The_subtitle_shows_the_speaker_and_the_line_in_the_current_language(int language, string actor, string message)
+    {
+        Speak(language);
+        var player = DialogueRig.Player(_w, "Guide", DialogueRig.Line(0, 1f));
+        player.PlayLine(0, false);
+        Assert.True(_rig.Subtitles.IsShown);
+        Assert.Equal(actor, _rig.Subtitles.ActorText);
+        Assert.Equal(message, _rig.Subtitles.MessageText);
+    }
+
+    [Fact]
+    public void Play_all_over_three_lines_reports_start_once_and_end_once_after_their_sum()
+    {
+        var player = DialogueRig.Player(_w, "Guide", DialogueRig.Line(0, 0.5f), DialogueRig.Line(1, null, delay: 0.3f), DialogueRig.Line(2, 0.2f));
+        var events = new List<(bool playing, float at)>();
+        player.DialoguePlayEvent += playing => events.Add((playing, Time.TimeSinceStart));
+        var start = Time.TimeSinceStart;
+        player.Play();
+        Assert.Equal("Wake up.", _rig.Subtitles.MessageText);
+        _w.Step(35, 0.02f);
+        Assert.Equal("We are here.", _rig.Subtitles.MessageText);
+        _w.Step(100, 0.02f);
+        Assert.Equal(2, events.Count);
+        Assert.True(events[0].playing);
+        Assert.False(events[1].playing);
+        Assert.InRange(events[1].at - start, 1.0f, 1.06f);
+        Assert.False(_rig.Subtitles.IsShown);
+    }
+
+    [Fact]
+    public void A_paused_game_holds_the_line()
+    {
+        var player = DialogueRig.Player(_w, "Guide", DialogueRig.Line(0, 0.5f));
+        var ended = false;
+        player.DialoguePlayEvent += playing => ended |= !playing;
+        player.Play();
+        Time.TimeScale = 0f;
+        _w.Step(100, 0.02f);
+        Assert.False(ended);
+        Assert.True(_rig.Subtitles.IsShown);
+        Time.TimeScale = 1f;
+        _w.Step(30, 0.02f);
+        Assert.True(ended);
+    }
+
+    [Fact]
+    public void Random_lines_never_repeat_so_two_lines_alternate_starting_with_the_second()
+    {
+        var player = DialogueRig.Player(_w, "Guide", DialogueRig.Line(0, 0.1f), DialogueRig.Line(1, 0.1f));
+        var picked = new List<int>();
+        for (var i = 0; i < 8; i++)
+        {
+            player.PlayRandomLine(false);
+            picked.Add(player.LastLine);
+        }
+        Assert.Equal(new[] { 1, 0, 1, 0, 1, 0, 1, 0 }, picked);
+    }
+
+    [Fact]
+    public void A_finished_line_spares_the_line_another_speaker_shows_now()
+    {
+        var first = DialogueRig.Player(_w, "First", DialogueRig.Line(0, 0.5f));
+        var second = DialogueRig.Player(_w, "Second", DialogueRig.Line(1, 2f));
+        first.PlayLine(0, true);
+        _w.Step(10, 0.02f);
+        second.PlayLine(0, false);
+        _w.Step(30, 0.02f);
+        Assert.True(_rig.Subtitles.IsShown);
+        Assert.Equal("We are here.", _rig.Subtitles.MessageText);
+        second.HideLine();
+        Assert.False(_rig.Subtitles.IsShown);
+    }
+
+    [Fact]
+    public void With_subtitles_off_the_voice_plays_and_a_later_hide_still_belongs_to_that_speaker()
+    {
+        var first = DialogueRig.Player(_w, "First", DialogueRig.Line(0, 1f));
+        var second = DialogueRig.Player(_w, "Second", DialogueRig.Line(1, 1f, 1f));
+        first.PlayLine(0, false);
+        PlayerData.IsSubtitlesOff = true;
+        second.PlayLine(0, false);
+        Assert.True(second.Source.IsPlaying);
+        Assert.Same(second, _rig.Subtitles.CurrentPlayer);
+        first.HideLine();
+        Assert.True(_rig.Subtitles.IsShown);
+        second.HideLine();
+        Assert.False(_rig.Subtitles.IsShown);
+    }
+
+    [Fact]
+    public void Stop_hides_the_line_ends_the_dialogue_and_leaves_the_voice()
+    {
+        var player = DialogueRig.Player(_w, "Guide", DialogueRig.Line(0, 3f), DialogueRig.Line(1, 3f));
+        var events = new List<bool>();
+        player.DialoguePlayEvent += events.Add;
+        player.Play();
+        _w.Step(5);
+        player.Stop();
+        _w.Step(300, 0.02f);
+        Assert.Equal(new[] { true, false }, events);
+        Assert.False(_rig.Subtitles.IsShown);
+        Assert.Equal("Wake up.", _rig.Subtitles.MessageText);
+    }
+
+    [Fact]
+    public void A_line_index_out_of_range_is_logged_and_the_first_line_plays()
+    {
+        var player = DialogueRig.Player(_w, "Guide", DialogueRig.Line(0, 1f), DialogueRig.Line(1, 2f));
+        Assert.Equal(1f, player.PlayLine(7, false), 3);
+        Assert.Contains("Dialogue GuideLines has no line at index 7.", _w.Log.Errors);
+        Assert.Equal("Wake up.", _rig.Subtitles.MessageText);
+    }
+
+    [Fact]
+    public void A_take_whose_file_gives_no_sound_is_reported_with_its_line_and_the_line_lasts_its_delay()
+    {
+        var line = DialogueRig.Line(0, null, delay: 1.5f);
+        line.VoiceClip = DialogueRig.Take("broken", 0f);
+        var player = DialogueRig.Player(_w, "Guide", DialogueRig.Line(1, 1f), line);
+        Assert.Equal(1.5f, player.PlayLine(1, false), 3);
+        player.PlayLine(1, false);
+        Assert.Single(_w.Log.Errors, e => e.StartsWith("Dialogue GuideLines line 1: voice 'broken' has no sound", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_a_ui_manager_lines_are_neither_shown_nor_voiced_and_last_nothing()
+    {
+        _rig.Screen.Manager.GameObject.SetActive(false);
+        Obj.Destroy(_rig.Screen.Manager.GameObject);
+        _w.Step();
+        var player = DialogueRig.Player(_w, "Guide", DialogueRig.Line(0, 1f));
+        Assert.Equal(0f, player.PlayLine(0, false));
+        Assert.False(player.Source.IsPlaying);
+    }
+
+    [Fact]
+    public void Leaving_the_hearing_box_hides_the_playing_line_at_once_and_the_next_line_shows_on_return()
+    {
+        var player = DialogueRig.Player(_w, "Guide", DialogueRig.Line(0, 1f, 1f), DialogueRig.Line(1, 1f, 1f));
+        var controller = _w.Build(() =>
+        {
+            var c = player.GameObject.AddComponent<DialogueController>();
+            Fields.Set(c, "_dialoguePlayer", player);
+            Fields.Set(c, "_dialogueHearBounds", new Bounds(Vector3.Zero, new Vector3(4, 4, 4)));
+            return c;
+        });
+        var character = _w.Build(() => new GameObject("Player").AddComponent<Character>());
+        _w.Step();
+        player.Play();
+        _w.Step();
+        Assert.True(_rig.Subtitles.IsShown);
+
+        character.Transform.Position = new Vector3(10, 0, 0);
+        _w.Step();
+        Assert.False(_rig.Subtitles.IsShown);
+        Assert.True(player.Source.IsPlaying);
+
+        character.Transform.Position = Vector3.Zero;
+        _w.Step(10);
+        Assert.False(_rig.Subtitles.IsShown);
+        _w.Step(50);
+        Assert.True(_rig.Subtitles.IsShown);
+        Assert.Equal("We are here.", _rig.Subtitles.MessageText);
+        Assert.True(controller.IsPlaying);
+    }
+}
