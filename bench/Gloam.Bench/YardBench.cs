@@ -31,6 +31,12 @@ public static class YardBench
             UiSystem.Of(rt).ScreenSize = new Vector2(1920, 1080);
             rt.Scenes.LoadScene(MyUtility.GetSceneBuildIndexByName("Yard"));
             rt.Run(2, Dt);
+            // The arrival cutscene of a first visit is skipped (P), as a returning player does.
+            var keys = (ScriptedInputDevice)rt.Input.Device;
+            keys.Press(KeyCode.P);
+            rt.Run(1, Dt);
+            keys.Release(KeyCode.P);
+            rt.Run(1, Dt);
             var player = Character.Instance ?? throw new InvalidOperationException("The Yard has no player.");
             player.SetTransform(new Vector3(-3f, 0f, -5f), Quaternion.Identity);
             var input = (ScriptedInputDevice)rt.Input.Device;

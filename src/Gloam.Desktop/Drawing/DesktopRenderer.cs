@@ -21,6 +21,7 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
     private double _lastFrame;
     private double _frameMs;
     private string _stats = "";
+    private readonly List<string> _sequences = new();
     private int _statsFrame;
 
     public DesktopRenderer(string contentRoot)
@@ -67,7 +68,7 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
             }
             if (cam is not null) _scene.Draw(world, cam, w, h, lines);
             foreach (var layer in _layers) layer.Draw(runtime, w, h);
-            if (ShowOverlay) DrawOverlay(world);
+            if (ShowOverlay) DrawOverlay(runtime, world);
             if (PendingScreenshot is { } path)
             {
                 PendingScreenshot = null;
@@ -80,13 +81,36 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
         }
     }
 
-    private void DrawOverlay(RenderWorld world)
+    private void DrawOverlay(Runtime runtime, RenderWorld world)
     {
-        // The figures change every frame; rebuild the string twice a second so the overlay itself stays cheap.
+        // The figures change every frame; rebuild the strings twice a second so the overlay itself stays cheap.
         if (++_statsFrame % 30 == 1)
+        {
             _stats = $"{1000.0 / Math.Max(0.01, _frameMs):0} fps  {_frameMs:0.0} ms  {_scene.DrawCalls} draws  {_scene.ObjectsDrawn} objects  {world.ActiveLights.Count} lights  {world.DebugLines.Count} lines";
+            _sequences.Clear();
+            foreach (var director in Engine.Sequencing.SequenceDirector.PlayingIn(runtime)) _sequences.Add(DescribeSequence(director));
+        }
+        var colour = new Raylib_cs.Color(230, 230, 210, 255);
         Raylib.DrawRectangle(8, 8, (int)_text.Measure(_stats, 16) + 16, 28, new Raylib_cs.Color(0, 0, 0, 170));
-        _text.Draw(_stats, new Vector2(16, 12), 16, new Raylib_cs.Color(230, 230, 210, 255));
+        _text.Draw(_stats, new Vector2(16, 12), 16, colour);
+        for (var i = 0; i < _sequences.Count; i++)
+        {
+            var y = 40 + i * 24;
+            Raylib.DrawRectangle(8, y, (int)_text.Measure(_sequences[i], 16) + 16, 24, new Raylib_cs.Color(0, 0, 0, 170));
+            _text.Draw(_sequences[i], new Vector2(16, y + 3), 16, colour);
+        }
+    }
+
+    /// <summary>"sequence YardArrival 4.20 / 15.11 s on Arrival: Ride:MoveTo..., Voice:DialogueLineAsset".</summary>
+    private static string DescribeSequence(Engine.Sequencing.SequenceDirector director)
+    {
+        var active = new List<string>();
+        for (var c = 0; c < director.ClipCount; c++)
+        {
+            if (director.IsClipActive(c)) active.Add(director.ClipName(c));
+        }
+        var clips = active.Count == 0 ? "no clip active" : string.Join(", ", active);
+        return $"sequence {director.Asset?.Name ?? "?"} {director.Time:0.00} / {director.Duration:0.00} s on {director.Name}: {clips}";
     }
 
     private static void WriteScreenshot(string path)

@@ -31,6 +31,16 @@ public readonly struct ContentCheckContext
         _loader.Error(at, message);
     }
 
+    /// <summary>
+    /// True under <c>--check-content</c>. A data asset may keep problems that it can play around (a
+    /// missing sound file) to this full check, so that at play time it still loads and logs them instead.
+    /// </summary>
+    public bool IsFullCheck => _loader.Library.IsChecking;
+
+    /// <summary>Whether a file exists at <paramref name="relative"/> inside the content folder (a path leaving it does not).</summary>
+    public bool ContentFileExists(string relative) =>
+        ContentPaths.Check(relative) is null && ContentPaths.Under(_loader.Library.ContentDir, relative) is { } full && File.Exists(full);
+
     /// <summary>A resource by path through the checking runtime (null when it is missing or broken).</summary>
     public T? LoadResource<T>(string path) where T : class => _loader.Library.Runtime.Resources.Load<T>(path);
 }

@@ -50,6 +50,11 @@ public sealed class SequenceDirector : Behaviour, IContentCheck
         public readonly Action Call = call;
     }
 
+    internal sealed class PlayingList
+    {
+        public readonly List<SequenceDirector> Items = new();
+    }
+
     private SequenceAsset? _asset;
     private bool _assetLoaded;
     private ClipSlot[] _clips = Array.Empty<ClipSlot>();
@@ -83,6 +88,9 @@ public sealed class SequenceDirector : Behaviour, IContentCheck
     }
 
     public bool IsPlaying => _playing;
+
+    /// <summary>The directors playing now in <paramref name="runtime"/>, in the order they started (development overlay).</summary>
+    public static IReadOnlyList<SequenceDirector> PlayingIn(Runtime runtime) => runtime.Holder<PlayingList>().Items;
 
     /// <summary>Seconds since the sequence started.</summary>
     public float Time => _time;
@@ -176,6 +184,7 @@ public sealed class SequenceDirector : Behaviour, IContentCheck
         _time = 0f;
         _nextSignal = 0;
         _playing = true;
+        Runtime.Holder<PlayingList>().Items.Add(this);
         var run = ++_playCount;
         foreach (var clip in _clips) clip.Behaviour.OnSequenceStart();
         Played?.Invoke(this);
@@ -187,6 +196,7 @@ public sealed class SequenceDirector : Behaviour, IContentCheck
     {
         if (!_playing) return;
         _playing = false;
+        Runtime.Holder<PlayingList>().Items.Remove(this);
         foreach (var clip in _clips)
         {
             if (!clip.Active) continue;

@@ -91,6 +91,6 @@ public static class GameBoot
         runtime.Register(new CommandsBufferUI.State());    // interface commands waiting for the next frame
         runtime.Register(new GameServices.Slot());         // ads, analytics and remote settings
         runtime.Register(new GameScreen.Cache());          // the game panel of the current interface
-        runtime.Register(new TimelinePlayer.Playing());    // the cutscenes playing now
+        runtime.Register(new Cutscenes.TimelinePlayer.Playing()); // cutscenes playing now (the skip hint)
     }
 }

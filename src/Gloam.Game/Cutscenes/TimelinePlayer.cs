@@ -19,10 +19,10 @@ public class TimelinePlayer : Behaviour, IStartStopTrigger
     [SerializeField] private bool _showAd;
     [SerializeField] private AdPlacement _adPlacement = AdPlacement.MainGame;
 
-    internal sealed class Playing
+    /// <summary>The run's count of playing timeline players (registered at boot).</summary>
+    public sealed class Playing
     {
         public int Count;
-        public TimelinePlayer? Last;
     }
 
     private Action<SequenceDirector>? _onStart;
@@ -39,16 +39,6 @@ public class TimelinePlayer : Behaviour, IStartStopTrigger
 
     /// <summary>A sequence of some player is playing in this run (the skip hint shows then).</summary>
     public static bool AnyPlaying => Runtime.Current.GetState<Playing>().Count > 0;
-
-    /// <summary>The player that started the newest sequence still playing, for the development overlay.</summary>
-    public static TimelinePlayer? Current
-    {
-        get
-        {
-            var p = Runtime.Current.GetState<Playing>().Last;
-            return p is not null && Obj.IsAlive(p) && p._isPlaying ? p : null;
-        }
-    }
 
     protected override void Start() => Subscribe();
 
@@ -108,9 +98,7 @@ public class TimelinePlayer : Behaviour, IStartStopTrigger
     {
         if (_isPlaying == playing) return;
         _isPlaying = playing;
-        var state = Runtime.Current.GetState<Playing>();
-        state.Count += playing ? 1 : -1;
-        if (playing) state.Last = this;
+        Runtime.GetState<Playing>().Count += playing ? 1 : -1;
     }
 }
 
@@ -118,11 +106,14 @@ public class TimelinePlayer : Behaviour, IStartStopTrigger
 /// The sequence that brings the player into a scene on a first visit (state 0 only): the player rides
 /// on <c>_playerHolder</c> with movement, interactions and the camera restricted; the sequence's
 /// signals give the controls back (<see cref="DisableCameraControls"/>, <see cref="EnablePlayerControls"/>).
-/// The player stays on the holder afterwards; the scene's actions detach it.
+/// A sequence skipped before that signal gives them back at its end. The player stays on the holder
+/// afterwards; the scene's actions detach it.
 /// </summary>
 public class ArrivalPlayer : TimelinePlayer
 {
     [SerializeField] private Transform? _playerHolder;
+
+    private bool _controlsReturned;
 
     protected override void Start()
     {
@@ -141,6 +132,7 @@ public class ArrivalPlayer : TimelinePlayer
     protected override void OnStart(SequenceDirector director)
     {
         base.OnStart(director);
+        _controlsReturned = false;
         var character = Character.Instance;
         character?.DisableMovement(true);
         character?.DisableInteractions(true);
@@ -153,12 +145,15 @@ public class ArrivalPlayer : TimelinePlayer
     {
         base.OnEnd(director);
         Character.Instance?.DisableInteractions(false);
+        // Skipped before its signal gave the controls back: a skip must not leave the player frozen.
+        if (!_controlsReturned) EnablePlayerControls();
     }
 
     public void DisableCameraControls() => FirstPersonCamera.Instance?.DisableControls(true);
 
     public void EnablePlayerControls()
     {
+        _controlsReturned = true;
         Character.Instance?.DisableMovement(false);
         var camera = FirstPersonCamera.Instance;
         if (camera is null) return;

@@ -1,4 +1,5 @@
 using Gloam.Engine.Audio;
+using Gloam.Engine.Content;
 
 namespace Gloam.Game.Dialogue;
 
@@ -27,7 +28,7 @@ public class DialogueLineData
 }
 
 /// <summary>A dialogue: its lines in order. Content: <c>{ "asset": { "type": "DialogueData", "_lines": [...] } }</c>.</summary>
-public class DialogueData : DataAsset
+public class DialogueData : DataAsset, IContentCheck
 {
     [SerializeField] private DialogueLineData[] _lines = Array.Empty<DialogueLineData>();
 
@@ -39,6 +40,24 @@ public class DialogueData : DataAsset
         if (index >= 0 && index < LinesCount) return _lines[index];
         Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Dialogue {0} has no line at index {1}.", Name, index));
         return LinesCount > 0 ? _lines[0] : null;
+    }
+
+    /// <summary>
+    /// <c>--check-content</c> reports a voice file that is not there. At play time such a dialogue still
+    /// loads: the line is reported when it plays and lasts its Delay.
+    /// </summary>
+    public void CheckContent(ContentCheckContext context)
+    {
+        if (!context.IsFullCheck) return;
+        for (var i = 0; i < LinesCount; i++)
+        {
+            var line = _lines[i];
+            if (line is null) { context.Error($"_lines[{i}]", "a line may not be null"); continue; }
+            if (line.VoiceClip is { File.Length: > 0 } ru && !context.ContentFileExists(ru.File))
+                context.Error($"_lines[{i}].VoiceClip._file", $"voice file \"{ru.File}\" of line {i} is missing");
+            if (line.VoiceClipEN is { File.Length: > 0 } en && !context.ContentFileExists(en.File))
+                context.Error($"_lines[{i}].VoiceClipEN._file", $"voice file \"{en.File}\" of line {i} is missing");
+        }
     }
 
     /// <summary>Builds a dialogue in code (tests, tools).</summary>

@@ -53,18 +53,20 @@ public class DialoguePlayer : Behaviour
 
     public void SetDialogueData(DialogueData? dialogueData) => _dialogueInfo = dialogueData;
 
+    // The start is reported before the routine runs: a dialogue that ends at once (no lines, or no game
+    // screen to show them on) must not report its end before its start.
     public void Play()
     {
         StopAllRoutines();
-        StartRoutine(DialogueRoutine());
         DialoguePlayEvent?.Invoke(true);
+        StartRoutine(DialogueRoutine());
     }
 
     public void PlayRandomLoop()
     {
         StopAllRoutines();
-        StartRoutine(DialogueRandomLoopRoutine());
         DialoguePlayEvent?.Invoke(true);
+        StartRoutine(DialogueRandomLoopRoutine());
     }
 
     /// <summary>Ends whatever runs and hides the line; the voice is left to finish.</summary>
@@ -130,8 +132,7 @@ public class DialoguePlayer : Behaviour
         var count = _dialogueInfo?.LinesCount ?? 0;
         for (var i = 0; i < count; i++)
         {
-            var duration = PlayLine(i, false);
-            if (duration > 0f) yield return new WaitForSeconds(duration);
+            yield return new WaitForSeconds(PlayLine(i, false));
         }
         HideLine();
         DialoguePlayEvent?.Invoke(false);

@@ -219,4 +219,41 @@ public sealed class SequenceDirectorTests : IDisposable
         Assert.Equal("$.objects[1].components[0]._bindings", error.Path);
         Assert.Contains("'Ring'", error.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_stop_from_the_played_handler_ends_the_run_before_any_frame()
+    {
+        var (director, _) = Director(new JournalTrack { Name = "A", Clips = { Clip("a", 0f, 1f) } });
+        var stopped = 0;
+        director.Played += d => d.Stop();
+        director.Stopped += _ => stopped++;
+        director.Play();
+        _w.Step(10);
+        Assert.False(director.IsPlaying);
+        Assert.Equal(1, stopped);
+        Assert.Equal(new[] { "a.start", "a.stop" }, _journal);
+        Assert.Empty(SequenceDirector.PlayingIn(_w.Runtime));
+    }
+
+    [Fact]
+    public void A_scene_whose_director_misses_a_binding_still_loads_and_the_director_reports_it_when_played()
+    {
+        using var folder = new ContentFolder();
+        folder.Resource("Sequences/S", Good);
+        folder.Scene("Main", """
+            { "objects": [ { "name": "Stage", "components": [ { "type": "SequenceDirector", "_sequence": "Sequences/S" } ] },
+                           { "name": "Rest" } ] }
+            """);
+        folder.Install(_w.Runtime);
+        _w.Runtime.Scenes.LoadScene(0);
+        _w.Step();
+        Assert.Equal(new[] { "Stage", "Rest" }, _w.Runtime.Scenes.ActiveScene.RootObjects.Select(r => r.Name));
+        var director = _w.Runtime.Scenes.ActiveScene.RootObjects[0].GetComponent<SequenceDirector>()!;
+        director.Play();
+        Assert.True(director.IsPlaying);
+        Assert.Contains(_w.Log.Errors, e => e.Contains("track 'A' has no binding", StringComparison.Ordinal));
+        Assert.Contains(_w.Log.Errors, e => e.Contains("finds no public operation 'Ring'", StringComparison.Ordinal));
+        _w.Step(150, 0.02f);
+        Assert.False(director.IsPlaying);
+    }
 }

@@ -63,6 +63,21 @@ public sealed class DialogueTests : IDisposable
         Assert.False(_rig.Subtitles.IsShown);
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(2, false)]
+    public void A_dialogue_that_ends_at_once_reports_its_start_before_its_end(int lines, bool withScreen)
+    {
+        if (!withScreen) Obj.Destroy(_rig.Screen.Manager.GameObject);
+        _w.Step();
+        var player = DialogueRig.Player(_w, "Guide", Enumerable.Range(0, lines).Select(i => DialogueRig.Line(i, 1f)).ToArray());
+        var events = new List<bool>();
+        player.DialoguePlayEvent += events.Add;
+        player.Play();
+        _w.Step(5);
+        Assert.Equal(new[] { true, false }, events);
+    }
+
     [Fact]
     public void A_paused_game_holds_the_line()
     {
@@ -198,5 +213,47 @@ public sealed class DialogueTests : IDisposable
         Assert.True(_rig.Subtitles.IsShown);
         Assert.Equal("We are here.", _rig.Subtitles.MessageText);
         Assert.True(controller.IsPlaying);
+    }
+}
+
+public sealed class DialogueContentTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "gloam-dialogue-content", Guid.NewGuid().ToString("N"));
+
+    public DialogueContentTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "resources", "Dialogues"));
+        Directory.CreateDirectory(Path.Combine(_dir, "sounds"));
+        File.WriteAllText(Path.Combine(_dir, "build.json"), """{ "scenes": [] }""");
+        File.Copy(Path.Combine(Playthrough.GameRun.ContentDir, "sounds", "click.wav"), Path.Combine(_dir, "sounds", "here.wav"));
+        File.WriteAllText(Path.Combine(_dir, "resources", "Dialogues", "D.json"), """
+            { "asset": { "type": "DialogueData", "_lines": [
+                { "ActorName": "a", "LineText": "b", "VoiceClip": { "_file": "sounds/here.wav" }, "VoiceClipEN": { "_file": "sounds/here.wav" } },
+                { "ActorName": "a", "LineText": "c", "VoiceClip": { "_file": "sounds/gone.ogg" }, "VoiceClipEN": { "_file": "sounds/here.wav" }, "Delay": 2 } ] } }
+            """);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_missing_voice_file_is_an_error_of_the_content_check_with_its_line_and_at_play_time_the_line_lasts_its_delay()
+    {
+        var errors = Gloam.Engine.Content.ContentLibrary.CheckAll(_dir, stopAtFirstError: false, typeof(DialogueData).Assembly).SelectMany(r => r.Errors).ToList();
+        var error = Assert.Single(errors);
+        Assert.Equal("resources/Dialogues/D.json", error.File);
+        Assert.Equal("$.asset._lines[1].VoiceClip._file", error.Path);
+        Assert.Contains("sounds/gone.ogg", error.Message, StringComparison.Ordinal);
+
+        using var w = new GameWorld();
+        Gloam.Engine.Content.ContentLibrary.Install(w.Runtime, _dir, typeof(DialogueData).Assembly);
+        w.Runtime.Sound.ContentRoot = _dir;
+        var data = Resources.Load<DialogueData>("Dialogues/D");
+        Assert.NotNull(data);
+        Assert.True(data!.GetLine(0)!.Duration > 0f);
+        Assert.Equal(2f, data.GetLine(1)!.Duration);
     }
 }

@@ -74,8 +74,15 @@ internal sealed class GameRun : IDisposable
     /// <summary>Waits for the menu scene (from the start-up or a load), as a player waits through the title card.</summary>
     public void WaitForMenu() => WaitForScene(GameFlow.MenuSceneName, ManagerUI.MenuPanelName);
 
-    /// <summary>Waits for a game scene to load and show its game screen.</summary>
-    public void WaitForScene(string name) => WaitForScene(name, ManagerUI.GamePanelName);
+    /// <summary>
+    /// Waits for a game scene to load and show its game screen. A cutscene the scene opens with (the
+    /// Yard's arrival) is skipped with P, as a player who has seen it does, unless <paramref name="watchCutscene"/>.
+    /// </summary>
+    public void WaitForScene(string name, bool watchCutscene = false)
+    {
+        WaitForScene(name, ManagerUI.GamePanelName);
+        if (!watchCutscene && TimelinePlayer.AnyPlaying) Tap(KeyCode.P);
+    }
 
     // A scene's panels may start visible; the scene has started once its first frame ran and laid them out.
     private void WaitForScene(string name, string panel)
