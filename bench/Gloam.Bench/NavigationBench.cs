@@ -6,11 +6,21 @@ using Gloam.Engine.Physics;
 
 namespace Gloam.Bench;
 
-/// <summary>Path queries on a 100 m x 100 m navigation mesh with obstacles; the build and position sampling.</summary>
+/// <summary>
+/// Path queries (mean and 95th percentile) on a 100 m x 100 m navigation mesh with obstacles, the build
+/// and position sampling; then the same queries on every shipped scene that has a navigation mesh
+/// (or on the scenes named: "navigation House Cemetery").
+/// </summary>
 public static class NavigationBench
 {
     [Benchmark("navigation")]
-    public static void Run()
+    public static void Run(string[] args)
+    {
+        Synthetic();
+        Scenes(args);
+    }
+
+    private static void Synthetic()
     {
         using var rt = new Runtime(new RuntimeOptions { DataPath = Path.Combine(Path.GetTempPath(), "gloam-bench"), Seed = 1 });
         rt.Scenes.CreateEmptyScene("Bench");
@@ -56,28 +66,7 @@ public static class NavigationBench
             from[i] = ha.Position;
             to[i] = hb.Position;
         }
-        var path = new NavMeshPath();
-        for (int i = 0; i < n; i++) NavMesh.CalculatePath(from[i], to[i], NavMesh.AllAreas, path);   // warm-up
-
-        var complete = 0;
-        var length = 0.0;
-        var corners = 0;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        sw.Restart();
-        for (int r = 0; r < 3; r++)
-        {
-            for (int i = 0; i < n; i++)
-            {
-                NavMesh.CalculatePath(from[i], to[i], NavMesh.AllAreas, path);
-                if (r > 0) continue;
-                if (path.Status == NavMeshPathStatus.PathComplete) complete++;
-                length += path.Length;
-                corners += path.CornerCount;
-            }
-        }
-        sw.Stop();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"navigation: {sw.Elapsed.TotalMilliseconds * 1000 / (3 * n):F1} us per path query across the yard (mean {length / n:F0} m, {corners / (double)n:F1} corners, {complete * 100 / n}% complete, {(double)allocated / (3 * n):F0} bytes per query)");
+        Paths("across the yard", from, to);
 
         var probes = new Vector3[n];
         for (int i = 0; i < n; i++) probes[i] = new Vector3(R(-50, 50), R(0, 1), R(-50, 50));
@@ -86,5 +75,122 @@ public static class NavigationBench
         for (int i = 0; i < n; i++) if (NavMesh.SamplePosition(probes[i], out _, 5f, NavMesh.AllAreas)) found++;
         sw.Stop();
         Console.WriteLine($"navigation: {sw.Elapsed.TotalMilliseconds * 1000 / n:F2} us per SamplePosition within 5 m ({found * 100 / n}% found)");
+    }
+
+    /// <summary>Each pair once to warm up, then three rounds timed one query at a time.</summary>
+    private static void Paths(string where, Vector3[] from, Vector3[] to)
+    {
+        int n = from.Length;
+        var path = new NavMeshPath();
+        for (int i = 0; i < n; i++) NavMesh.CalculatePath(from[i], to[i], NavMesh.AllAreas, path);   // warm-up
+
+        var complete = 0;
+        var length = 0.0;
+        var corners = 0;
+        var times = new double[3 * n];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (int r = 0; r < 3; r++)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                NavMesh.CalculatePath(from[i], to[i], NavMesh.AllAreas, path);
+                times[r * n + i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+                if (r > 0) continue;
+                if (path.Status == NavMeshPathStatus.PathComplete) complete++;
+                length += path.Length;
+                corners += path.CornerCount;
+            }
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var mean = times.Average();
+        Array.Sort(times);
+        var p95 = times[(int)(times.Length * 0.95)];
+        Console.WriteLine($"navigation: {mean:F1} us per path query {where}, 95th percentile {p95:F1} us (target <= 50) (mean {length / n:F0} m, {corners / (double)n:F1} corners, {complete * 100 / n}% complete, {(double)allocated / (3 * n):F0} bytes per query)");
+    }
+
+    /// <summary>Shipped scenes loaded as the game loads them; those with a navigation surface are measured.</summary>
+    private static void Scenes(string[] names)
+    {
+        var content = Gloam.Engine.Content.ContentLibrary.FindContentDir(AppContext.BaseDirectory)
+            ?? Gloam.Engine.Content.ContentLibrary.FindContentDir(Environment.CurrentDirectory);
+        if (content is null)
+        {
+            Console.WriteLine("navigation: no content folder found; the shipped scenes were not measured");
+            return;
+        }
+        var measured = new List<string>();
+        IReadOnlyList<string> scenes = names;
+        if (scenes.Count == 0)
+        {
+            using var probe = NewGameRuntime(content, out var dir);
+            scenes = probe.Scenes.BuildList.Select(p => Path.GetFileNameWithoutExtension(p)).ToList();
+            TryDelete(dir);
+        }
+        foreach (var name in scenes)
+        {
+            using var rt = NewGameRuntime(content, out var data);
+            try
+            {
+                var index = Gloam.Game.App.MyUtility.GetSceneBuildIndexByName(name);
+                if (index < 0) { Console.WriteLine($"navigation {name}: not in the scene list"); continue; }
+                rt.Scenes.LoadScene(index);
+                rt.Run(2, 1f / 60f);
+                var surfaces = rt.FindObjectsOfType<NavMeshSurface>();
+                if (surfaces.Count == 0)
+                {
+                    if (names.Length > 0) Console.WriteLine($"navigation {name}: the scene has no navigation surface");
+                    continue;
+                }
+                var colliders = rt.FindObjectsOfType<Collider>();
+                var lo = new Vector3(float.PositiveInfinity);
+                var hi = new Vector3(float.NegativeInfinity);
+                foreach (var c in colliders)
+                {
+                    lo = Vector3.Min(lo, c.Bounds.Min);
+                    hi = Vector3.Max(hi, c.Bounds.Max);
+                }
+                var world = NavMesh.World;
+                world.Build();
+                var rnd = new Random(5);
+                float R(float a, float b) => a + (float)rnd.NextDouble() * (b - a);
+                const int n = 1000;
+                var from = new Vector3[n];
+                var to = new Vector3[n];
+                for (int i = 0; i < n; i++)
+                {
+                    from[i] = Sample(() => new Vector3(R(lo.X, hi.X), R(lo.Y, hi.Y), R(lo.Z, hi.Z)));
+                    to[i] = Sample(() => new Vector3(R(lo.X, hi.X), R(lo.Y, hi.Y), R(lo.Z, hi.Z)));
+                }
+                Paths($"in {name} ({world.RegionCount:N0} regions)", from, to);
+                measured.Add(name);
+            }
+            finally
+            {
+                TryDelete(data);
+            }
+        }
+        if (measured.Count == 0) Console.WriteLine("navigation: none of the scenes measured has a navigation surface yet");
+
+        static Vector3 Sample(Func<Vector3> point)
+        {
+            for (int tries = 0; tries < 10_000; tries++)
+                if (NavMesh.SamplePosition(point(), out var hit, 2f, NavMesh.AllAreas)) return hit.Position;
+            throw new InvalidOperationException("no point on the navigation mesh was found");
+        }
+    }
+
+    private static Runtime NewGameRuntime(string content, out string data)
+    {
+        data = Path.Combine(Path.GetTempPath(), "gloam-bench-nav-" + Guid.NewGuid().ToString("N"));
+        var rt = new Runtime(new RuntimeOptions { DataPath = data, Seed = 3 });
+        rt.CaptureLog();
+        Gloam.Game.App.GameBoot.Install(rt, content, new Gloam.Game.App.GameBootOptions { Offline = true });
+        return rt;
+    }
+
+    private static void TryDelete(string dir)
+    {
+        try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 }

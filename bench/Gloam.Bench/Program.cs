@@ -2,7 +2,10 @@ using System.Reflection;
 
 namespace Gloam.Bench;
 
-/// <summary>Marks a static "public static void Run()" method as a benchmark with a short name.</summary>
+/// <summary>
+/// Marks a static "public static void Run()" method as a benchmark with a short name; a
+/// "Run(string[] args)" takes the words after the name (e.g. the scenes to measure).
+/// </summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class BenchmarkAttribute(string name) : Attribute
 {
@@ -25,7 +28,7 @@ public static class Program
         {
             if (which != "all" && which != attr!.Name) continue;
             Console.WriteLine($"== {attr!.Name}");
-            method.Invoke(null, null);
+            method.Invoke(null, method.GetParameters().Length == 1 ? [args.Length > 1 ? args[1..] : Array.Empty<string>()] : null);
             ran = true;
         }
         if (!ran)

@@ -4,12 +4,16 @@ namespace Gloam.Bench;
 
 /// <summary>
 /// The drawing benchmark needs a window, so it lives in the program (Gloam.Desktop --bench-render);
-/// this starts it in Release, under a virtual display when there is no display, and passes its figures on.
+/// this starts it in Release once per scene, under a virtual display when there is no display, and
+/// passes its figures on. "render" measures the shipped scenes Menu and Yard and the sandbox crowd;
+/// "render House Train" measures the scenes named; "--quality low|medium|high" is passed through.
 /// </summary>
 public static class RenderBench
 {
+    private static readonly string[] Shipped = ["Menu", "Yard"];
+
     [Benchmark("render")]
-    public static void Run()
+    public static void Run(string[] args)
     {
         var root = AppContext.BaseDirectory;
         while (root is not null && !File.Exists(Path.Combine(root, "Gloam.sln"))) root = Path.GetDirectoryName(root);
@@ -18,20 +22,58 @@ public static class RenderBench
             Console.WriteLine("render: Gloam.sln not found above " + AppContext.BaseDirectory);
             return;
         }
-        var psi = new ProcessStartInfo { UseShellExecute = false, WorkingDirectory = root };
-        var game = new[] { "dotnet", "run", "-c", "Release", "--project", Path.Combine("src", "Gloam.Desktop"), "--", "--bench-render" };
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        var scenes = new List<string?>();
+        var passed = new List<string>();
+        for (int i = 0; i < args.Length; i++)
         {
-            psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24" }) psi.ArgumentList.Add(a);
-            foreach (var a in game) psi.ArgumentList.Add(a);
+            if (args[i] == "--quality" && i + 1 < args.Length) { passed.Add(args[i]); passed.Add(args[++i]); }
+            else scenes.Add(args[i]);
         }
-        else
+        if (scenes.Count == 0)
         {
-            psi.FileName = game[0];
-            foreach (var a in game[1..]) psi.ArgumentList.Add(a);
+            scenes.AddRange(Shipped);
+            scenes.Add(null); // the sandbox with its crowd of primitives
         }
-        using var p = Process.Start(psi)!;
-        p.WaitForExit();
+        var build = Process.Start(new ProcessStartInfo("dotnet", ["build", "-c", "Release", "-nologo", "-v", "q", Path.Combine("src", "Gloam.Desktop")]) { WorkingDirectory = root, RedirectStandardOutput = true })!;
+        build.StandardOutput.ReadToEnd();
+        build.WaitForExit();
+        var dll = Directory.GetFiles(Path.Combine(root, "src", "Gloam.Desktop", "bin", "Release"), "Gloam.Desktop.dll", SearchOption.AllDirectories).FirstOrDefault();
+        if (build.ExitCode != 0 || dll is null)
+        {
+            Console.WriteLine("render: the Release build of Gloam.Desktop failed");
+            return;
+        }
+        var data = Directory.CreateTempSubdirectory("gloam-render-bench-");
+        try
+        {
+            foreach (var scene in scenes)
+            {
+                var game = new List<string> { "dotnet", dll, "--data-dir", data.FullName, "--bench-render" };
+                if (scene is not null) game.AddRange(["--scene", scene]);
+                game.AddRange(passed);
+                var psi = new ProcessStartInfo { UseShellExecute = false, WorkingDirectory = root, RedirectStandardOutput = true };
+                if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+                {
+                    psi.FileName = "xvfb-run";
+                    foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24" }) psi.ArgumentList.Add(a);
+                    foreach (var a in game) psi.ArgumentList.Add(a);
+                }
+                else
+                {
+                    psi.FileName = game[0];
+                    foreach (var a in game.Skip(1)) psi.ArgumentList.Add(a);
+                }
+                using var p = Process.Start(psi)!;
+                // Only the figures: the game's own log lines (scene loaded...) are not part of the result.
+                while (p.StandardOutput.ReadLine() is { } line)
+                    if (line.StartsWith("render", StringComparison.Ordinal)) Console.WriteLine(line);
+                p.WaitForExit();
+                if (p.ExitCode != 0) Console.WriteLine($"render {scene ?? "Sandbox"}: failed (exit code {p.ExitCode})");
+            }
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
     }
 }

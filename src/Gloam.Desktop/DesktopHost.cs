@@ -18,7 +18,7 @@ internal static class DesktopHost
 {
     public static int Run(Runtime runtime, CommandLine options, string contentRoot, InputSession? session = null, Action<DesktopRenderer>? addLayers = null)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow | WindowFlags(runtime, options);
         if (options.VSync && options.Dt is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         // Raylib's own warnings (oversized glyphs, no sound card) are noise for players: we log what matters ourselves.
@@ -50,7 +50,7 @@ internal static class DesktopHost
         DesktopRenderer renderer;
         try
         {
-            renderer = new DesktopRenderer(contentRoot);
+            renderer = new DesktopRenderer(contentRoot, options.Quality, (flags & ConfigFlags.Msaa4xHint) != 0);
         }
         catch (Exception ex) when (ex is InvalidOperationException or IOException)
         {
@@ -107,6 +107,17 @@ internal static class DesktopHost
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    /// <summary>
+    /// A multisampled framebuffer only when the game starts in High: under software rendering its storage
+    /// costs most of the multisampling even with rasterising switched to single samples, so the other
+    /// levels open a plain one (turning High on later takes effect at the next start).
+    /// </summary>
+    public static ConfigFlags WindowFlags(Runtime runtime, CommandLine options)
+    {
+        var q = QualityLevel.Of(QualityLevel.Resolve(runtime.Preferences, options.Quality));
+        return q.Multisample ? ConfigFlags.Msaa4xHint : 0;
     }
 
     private static void HandleWindowKeys(Runtime runtime, DesktopRenderer renderer)

@@ -23,9 +23,14 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
     private string _stats = "";
     private readonly List<string> _sequences = new();
     private int _statsFrame;
+    private readonly GraphicsQuality? _qualityOverride;
+    private GraphicsQuality? _applied;
+    private readonly bool _multisampledWindow;
 
-    public DesktopRenderer(string contentRoot)
+    public DesktopRenderer(string contentRoot, GraphicsQuality? quality = null, bool multisampledWindow = false)
     {
+        _qualityOverride = quality;
+        _multisampledWindow = multisampledWindow;
         _textures = new Textures(contentRoot);
         _scene = new SceneRenderer(_textures);
         _text = new TextRenderer(Path.Combine(contentRoot, "fonts", "DejaVuSans.ttf"));
@@ -44,8 +49,54 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
     /// <summary>Drawn after the world, in order: the interface, touch controls...</summary>
     public void AddLayer(IScreenLayer layer) => _layers.Add(layer);
 
+    /// <summary>The level drawn now.</summary>
+    public QualityLevel Quality { get; private set; } = QualityLevel.Of(GraphicsQuality.Medium);
+
+    /// <summary>Follows the stored preference (one lookup a frame), so a change in Settings shows at once.</summary>
+    private void ApplyQuality(Runtime runtime)
+    {
+        var q = QualityLevel.Resolve(runtime.Preferences, _qualityOverride);
+        if (q == _applied) return;
+        _applied = q;
+        Quality = QualityLevel.Of(q);
+        GlMultisample.Set(Quality.Multisample);
+        if (Quality.Multisample && !_multisampledWindow) Log.Info("Anti-aliasing takes effect at the next start.");
+        _scene.LightsPerObject = Quality.LightsPerObject;
+    }
+
+    private int _preparedLanguage = -1;
+
+    /// <summary>
+    /// The glyphs of the language's whole text table go into the atlases when the language changes
+    /// (at start and in Settings), so no later frame stops to add a script.
+    /// </summary>
+    private void PrepareLanguage()
+    {
+        var language = Gloam.Game.Localization.LocalizationManager.GetLanguage();
+        if (language == _preparedLanguage) return;
+        _preparedLanguage = language;
+        _text.Prepare(Gloam.Game.Localization.LocalizationManager.TextsOf(language));
+    }
+
+    private bool _warm;
+
     public void Render(Runtime runtime)
     {
+        ApplyQuality(runtime);
+        PrepareLanguage();
+        if (!_warm)
+        {
+            _warm = true;
+            Raylib.BeginDrawing();
+            _scene.WarmUp();
+            // The interface's kinds too: text from an atlas, plates, textured quads.
+            Raylib.BeginScissorMode(0, 0, 1, 1);
+            _text.Draw("Gloam", Vector2.Zero, 16, Raylib_cs.Color.White);
+            Raylib.DrawRectangleRounded(new Rectangle(0, 0, 8, 8), 0.5f, 6, Raylib_cs.Color.White);
+            Raylib.DrawRectangleRoundedLinesEx(new Rectangle(0, 0, 8, 8), 0.5f, 6, 1f, Raylib_cs.Color.White);
+            Raylib.EndScissorMode();
+            Raylib.EndDrawing();
+        }
         var now = _clock.Elapsed.TotalMilliseconds;
         _frameMs = now - _lastFrame;
         _lastFrame = now;
@@ -68,6 +119,7 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
             }
             if (cam is not null) _scene.Draw(world, cam, w, h, lines);
             foreach (var layer in _layers) layer.Draw(runtime, w, h);
+            if (ShowOverlay && lines is not null && cam is not null) DrawLabels(lines, cam);
             if (ShowOverlay) DrawOverlay(runtime, world);
             if (PendingScreenshot is { } path)
             {
@@ -78,6 +130,20 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
         finally
         {
             Raylib.EndDrawing();
+        }
+    }
+
+    private void DrawLabels(DebugLineBuffer lines, Camera cam)
+    {
+        var labels = lines.Labels;
+        for (int i = 0; i < labels.Length; i++)
+        {
+            var p = cam.WorldToScreenPoint(labels[i].At);
+            if (p.Z <= cam.NearClipPlane) continue;
+            var width = _text.Measure(labels[i].Text, 16);
+            var at = new Vector2(p.X - width * 0.5f, p.Y - 10f);
+            Raylib.DrawRectangle((int)at.X - 4, (int)at.Y - 2, (int)width + 8, 22, new Raylib_cs.Color(0, 0, 0, 150));
+            _text.Draw(labels[i].Text, at, 16, SceneRenderer.ToRaylib(labels[i].Color));
         }
     }
 

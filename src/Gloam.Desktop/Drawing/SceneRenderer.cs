@@ -14,7 +14,9 @@ namespace Gloam.Desktop.Drawing;
 /// Draws the 3D world through the main camera. Renderers outside the view volume are skipped (a
 /// bounding-sphere test per renderer). Opaque batches (one mesh, one material) with several
 /// members go out as one instanced draw; single renderers and transparent ones as one draw each,
-/// transparent ones and sprites last, far to near. Nothing here searches the scene: it walks the
+/// transparent ones and sprites last, far to near. Each draw gets only the frame's lights whose range
+/// reaches it (for an instanced batch, those reaching any member), so unlit corners cost no light loop
+/// in the shader. Nothing here searches the scene: it walks the
 /// render world's lists, and every buffer is reused, so a steady frame allocates nothing.
 ///
 /// Handedness: the world is left-handed (Z forward), OpenGL right-handed. The view matrix flips Z
@@ -31,11 +33,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Raylib_cs.Material _instanced;
     private readonly Textures _textures;
     private readonly List<GpuMesh> _gpuMeshes = new();
-    private readonly Vector4[] _posRange = new Vector4[LitShader.MaxLights];
-    private readonly Vector4[] _colorType = new Vector4[LitShader.MaxLights];
-    private readonly Vector4[] _dirCos = new Vector4[LitShader.MaxLights];
-    private readonly float[] _lightScore = new float[LitShader.MaxLights];
+    private readonly FrameLights _lights = new();
+    // The compacted arrays of one draw's own lights.
+    private readonly Vector4[] _drawPosRange = new Vector4[LitShader.MaxLights];
+    private readonly Vector4[] _drawColorType = new Vector4[LitShader.MaxLights];
+    private readonly Vector4[] _drawDirCos = new Vector4[LitShader.MaxLights];
+    private int _singleMask = -1, _instancedMask = -1;
     private Matrix4x4[] _instances = new Matrix4x4[256];
+    private int[] _instanceMasks = new int[256];
+    private int[] _batchOrder = new int[64];
+    private float[] _batchNear = new float[64];
     private Transparent[] _transparent = new Transparent[64];
     private int _transparentCount;
     private Vector3 _viewPos;
@@ -62,11 +69,54 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _instanced.Shader = _shader.Instanced.Shader;
     }
 
+    /// <summary>
+    /// Draws every kind of draw the scenes use once, into a single pixel that the frame then clears: a
+    /// software GPU builds its code for each kind the first time it meets one, which otherwise stalls the
+    /// first frames of the first scene that shows it.
+    /// </summary>
+    public void WarmUp()
+    {
+        var quad = GpuMesh.Get(Mesh.Quad, _gpuMeshes).Parts[0];
+        var cube = GpuMesh.Get(Mesh.Cube, _gpuMeshes).Parts[0];
+        var far = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0f, 0f, 3f));
+        Raylib.BeginScissorMode(0, 0, 1, 1);
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetCullFace(0);
+        for (int i = 0; i < 3; i++) _instances[i] = far;
+        foreach (var (v, m) in new[] { (_shader.Single, _single), (_shader.Instanced, _instanced) })
+        {
+            v.Set(v.Color, Vector4.One);
+            v.Set(v.LightCount, 0);
+            v.Set(v.Unlit, 0);
+            v.Set(v.Mode, 0);
+            var mat = m;
+            mat.Maps[(int)MaterialMapIndex.Albedo].Texture = Textures.White;
+            if (v == _shader.Instanced) fixed (Matrix4x4* p = _instances) Raylib.DrawMeshInstanced(cube, mat, p, 3);
+            else Raylib.DrawMesh(cube, mat, far);
+        }
+        // Transparent: no depth writes; sprites: unlit and not culled.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        _shader.Single.Set(_shader.Single.Mode, (int)RenderMode.Transparent);
+        Raylib.DrawMesh(cube, _single, far);
+        _shader.Single.Set(_shader.Single.Unlit, 1);
+        Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(quad, _single, far);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+        Raylib.EndScissorMode();
+    }
+
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls { get; private set; }
 
     /// <summary>Objects drawn in the last frame (instances count one each).</summary>
     public int ObjectsDrawn { get; private set; }
+
+    /// <summary>At most this many point/spot lights light one object (the most important that reach it).</summary>
+    public int LightsPerObject { get; set; } = LitShader.MaxLights;
 
     public void Draw(RenderWorld world, Camera cam, int width, int height, DebugLineBuffer? debugLines)
     {
@@ -83,12 +133,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.SetCullFace(0);
 
-        PrepareLights(world);
+        _lights.Gather(world.ActiveLights, _viewPos);
         SetFrameUniforms(_shader.Single, world.Settings);
         SetFrameUniforms(_shader.Instanced, world.Settings);
+        _singleMask = _instancedMask = -1;
 
         _transparentCount = 0;
         var batches = world.MeshBatches;
+        int opaque = 0;
+        if (_batchOrder.Length < batches.Count)
+        {
+            _batchOrder = new int[batches.Count * 2];
+            _batchNear = new float[batches.Count * 2];
+        }
         for (int b = 0; b < batches.Count; b++)
         {
             var batch = batches[b];
@@ -99,8 +156,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 for (int i = 0; i < batch.Count; i++) QueueTransparent(new Transparent { Renderer = batch[i], Batch = batch, Distance = Vector3.DistanceSquared(batch[i].Transform.Position, _viewPos) });
                 continue;
             }
-            DrawBatch(batch);
+            float near = float.PositiveInfinity;
+            for (int i = 0; i < batch.Count; i++) near = MathF.Min(near, Vector3.DistanceSquared(batch[i].Transform.Position, _viewPos));
+            _batchOrder[opaque] = b;
+            _batchNear[opaque++] = near;
         }
+        // Near batches first: a software GPU skips shading what the depth test already hides.
+        Array.Sort(_batchNear, _batchOrder, 0, opaque);
+        for (int k = 0; k < opaque; k++) DrawBatch(batches[_batchOrder[k]]);
 
         var sprites = world.SpriteRenderers;
         for (int i = 0; i < sprites.Count; i++)
@@ -128,17 +191,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var mesh = batch.Mesh;
         var localCentre = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
         var localRadius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
-        int visible = 0;
+        if (_instanceMasks.Length < count) _instanceMasks = new int[_instances.Length];
+        int visible = 0, union = 0;
         for (int i = 0; i < count; i++)
         {
             var m = batch[i].Transform.LocalToWorldMatrix;
-            if (!IsVisible(m, localCentre, localRadius)) continue;
+            if (!IsVisible(m, localCentre, localRadius, out var centre, out var radius)) continue;
+            var mask = _lights.Touching(centre, radius);
+            union |= mask;
+            _instanceMasks[visible] = mask;
             _instances[visible++] = Matrix4x4.Transpose(m);
         }
         if (visible == 0) return;
         if (visible >= InstanceThreshold)
         {
             SetMaterial(_shader.Instanced, ref _instanced, batch.Material, unlit: false);
+            UseLights(_shader.Instanced, ref _instancedMask, _lights.Strongest(union, LightsPerObject));
             fixed (Matrix4x4* p = _instances) Raylib.DrawMeshInstanced(part, _instanced, p, visible);
             DrawCalls++;
         }
@@ -147,6 +215,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SetMaterial(_shader.Single, ref _single, batch.Material, unlit: false);
             for (int i = 0; i < visible; i++)
             {
+                UseLights(_shader.Single, ref _singleMask, _lights.Strongest(_instanceMasks[i], LightsPerObject));
                 Raylib.DrawMesh(part, _single, _instances[i]);
                 DrawCalls++;
             }
@@ -171,13 +240,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Bounding-sphere test of a mesh placed by <paramref name="model"/> against the view volume.</summary>
-    private bool IsVisible(in Matrix4x4 model, Vector3 localCentre, float localRadius)
+    private bool IsVisible(in Matrix4x4 model, Vector3 localCentre, float localRadius, out Vector3 centre, out float r)
     {
-        var centre = Vector3.Transform(localCentre, model);
+        centre = Vector3.Transform(localCentre, model);
         var scale = MathF.Sqrt(MathF.Max(
             new Vector3(model.M11, model.M12, model.M13).LengthSquared(),
             MathF.Max(new Vector3(model.M21, model.M22, model.M23).LengthSquared(), new Vector3(model.M31, model.M32, model.M33).LengthSquared())));
-        var r = localRadius * scale;
+        r = localRadius * scale;
         for (int i = 0; i < 6; i++)
         {
             var p = _planes[i];
@@ -218,7 +287,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var gpu = GpuMesh.Get(b.Mesh, _gpuMeshes);
                 if (b.Submesh >= gpu.Parts.Length) continue;
                 SetMaterial(_shader.Single, ref _single, b.Material, unlit: false);
-                Raylib.DrawMesh(gpu.Parts[b.Submesh], _single, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
+                var model = r.Transform.LocalToWorldMatrix;
+                var mesh = b.Mesh;
+                IsVisible(model, (mesh.BoundsMin + mesh.BoundsMax) * 0.5f, (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f, out var centre, out var radius);
+                UseLights(_shader.Single, ref _singleMask, _lights.Strongest(_lights.Touching(centre, radius), LightsPerObject));
+                Raylib.DrawMesh(gpu.Parts[b.Submesh], _single, Matrix4x4.Transpose(model));
             }
             t = default;
             DrawCalls++;
@@ -226,6 +299,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.EnableDepthMask();
     }
+
+    // For the render bench's bare loop: the same program, uniforms and uploaded meshes, one call per object.
+    internal LitShader.Variant SingleVariant => _shader.Single;
+    internal Raylib_cs.Material SingleMaterial => _single;
+    internal Raylib_cs.Mesh? PartOf(Mesh mesh, int submesh)
+    {
+        var gpu = GpuMesh.Get(mesh, _gpuMeshes);
+        return submesh < gpu.Parts.Length ? gpu.Parts[submesh] : null;
+    }
+    internal void UseMaterial(Material m) => SetMaterial(_shader.Single, ref _single, m, unlit: false);
+    internal void UseSprite(SpriteRenderer s) => SetSprite(s);
 
     private void SetMaterial(LitShader.Variant v, ref Raylib_cs.Material target, Material m, bool unlit)
     {
@@ -263,50 +347,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private sealed record TextureRef(string? Path, Texture2D Texture);
 
-    private int _lightCount;
-    private Vector3 _dirDirection;
-    private Vector3 _dirColor;
-
-    /// <summary>The brightest directional light and the point/spot lights that matter most to the camera.</summary>
-    private void PrepareLights(RenderWorld world)
+    /// <summary>Uploads the lights of one draw, only when they differ from the program's last set.</summary>
+    private void UseLights(LitShader.Variant v, ref int current, int mask)
     {
-        _lightCount = 0;
-        _dirColor = Vector3.Zero;
-        _dirDirection = -Vector3.UnitY;
-        float best = -1f;
-        var lights = world.ActiveLights;
-        for (int i = 0; i < lights.Count; i++)
+        if (mask == current) return;
+        current = mask;
+        int n = 0;
+        for (int i = 0; i < _lights.Count; i++)
         {
-            var l = lights[i];
-            var col = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
-            if (l.Type == LightType.Directional)
-            {
-                var power = MathF.Max(col.X, MathF.Max(col.Y, col.Z));
-                if (power > best)
-                {
-                    best = power;
-                    _dirColor = col;
-                    _dirDirection = Vector3.Normalize(l.Transform.Forward);
-                }
-                continue;
-            }
-            if (l.Intensity <= 0f) continue;
-            var pos = l.Transform.Position;
-            // Nearer (relative to its reach) is more important.
-            var score = Vector3.Distance(pos, _viewPos) / l.Range;
-            int slot = _lightCount;
-            if (_lightCount == LitShader.MaxLights)
-            {
-                slot = 0;
-                for (int k = 1; k < LitShader.MaxLights; k++) if (_lightScore[k] > _lightScore[slot]) slot = k;
-                if (_lightScore[slot] <= score) continue;
-            }
-            else _lightCount++;
-            _lightScore[slot] = score;
-            _posRange[slot] = new Vector4(pos, l.Range);
-            _colorType[slot] = new Vector4(col, l.Type == LightType.Spot ? 2f : 1f);
-            _dirCos[slot] = new Vector4(Vector3.Normalize(l.Transform.Forward), MathF.Cos(l.SpotAngle * 0.5f * Mathf.Deg2Rad));
+            if ((mask & (1 << i)) == 0) continue;
+            _drawPosRange[n] = _lights.PosRange[i];
+            _drawColorType[n] = _lights.ColorType[i];
+            _drawDirCos[n] = _lights.DirCos[i];
+            n++;
         }
+        v.Set(v.LightCount, n);
+        if (n == 0) return;
+        v.SetArray(v.LightPosRange, _drawPosRange.AsSpan(0, n));
+        v.SetArray(v.LightColorType, _drawColorType.AsSpan(0, n));
+        v.SetArray(v.LightDirCos, _drawDirCos.AsSpan(0, n));
     }
 
     private void SetFrameUniforms(LitShader.Variant v, RenderSettingsState s)
@@ -315,12 +374,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var a = s.AmbientLight;
         v.Set(v.Ambient, new Vector3(a.R, a.G, a.B) * s.AmbientIntensity);
         v.Set(v.Reflection, s.ReflectionIntensity);
-        v.Set(v.DirDirection, _dirDirection);
-        v.Set(v.DirColor, _dirColor);
-        v.Set(v.LightCount, _lightCount);
-        v.SetArray(v.LightPosRange, _posRange.AsSpan(0, Math.Max(1, _lightCount)));
-        v.SetArray(v.LightColorType, _colorType.AsSpan(0, Math.Max(1, _lightCount)));
-        v.SetArray(v.LightDirCos, _dirCos.AsSpan(0, Math.Max(1, _lightCount)));
+        v.Set(v.DirDirection, _lights.DirDirection);
+        v.Set(v.DirColor, _lights.DirColor);
         v.Set(v.FogMode, s.Fog ? (int)s.FogMode : 0);
         var f = s.FogColor;
         v.Set(v.FogColor, new Vector3(f.R, f.G, f.B));

@@ -28,11 +28,19 @@ internal sealed class Textures : IDisposable
             Log.Error($"Texture '{path}' was not loaded: no such file.");
         else
         {
-            var loaded = Raylib.LoadTexture(full);
+            // Mipmaps made on the CPU and uploaded with the image: a software GPU builds its mipmap pass
+            // the first time one is asked for, which stalled the first frame that showed a texture.
+            var image = Raylib.LoadImage(full);
+            var loaded = default(Texture2D);
+            if (image.Width > 0 && image.Height > 0)
+            {
+                Raylib.ImageMipmaps(ref image);
+                loaded = Raylib.LoadTextureFromImage(image);
+            }
+            Raylib.UnloadImage(image);
             if (loaded.Id == 0) Log.Error($"Texture '{path}' was not loaded: the image could not be read.");
             else
             {
-                Raylib.GenTextureMipmaps(ref loaded);
                 Raylib.SetTextureFilter(loaded, TextureFilter.Trilinear);
                 t = loaded;
             }

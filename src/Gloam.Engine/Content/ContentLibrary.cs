@@ -99,6 +99,7 @@ public sealed class ContentLibrary
         foreach (var (layer, name) in _layers) Runtime.Layers.Define(layer, name);
         Runtime.Scenes.SetBuildList(_scenes.Select(s => s.Path));
         Runtime.Scenes.BuilderSource = BuilderFor;
+        Runtime.Scenes.Preparer = PrepareScene;
         Runtime.Resources.Provider = Provide;
     }
 
@@ -257,6 +258,12 @@ public sealed class ContentLibrary
             var errors = LoadSceneObjects(file);
             if (errors.Count > 0) throw new SceneBuildException(ContentError.Format(errors));
         };
+    }
+
+    /// <summary>A scratch build of a listed scene; its errors are left for the real load to report.</summary>
+    public void PrepareScene(string scenePath)
+    {
+        if (_sceneFiles.TryGetValue(scenePath, out var file)) CheckScene(file);
     }
 
     /// <summary>Builds the objects of a scene file into the scene under construction; returns every error.</summary>

@@ -97,6 +97,23 @@ public sealed class SceneManager
     /// <summary>Raised after a new scene's creation step.</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>Readies a listed scene path ahead of its load (set by the content library).</summary>
+    public Action<string>? Preparer { get; set; }
+
+    private readonly HashSet<string> _prepared = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Readies a scene during a wait before its load, once a run per scene: its content is read and built
+    /// into a scratch scene that is thrown away, so the switch itself finds its templates loaded and its
+    /// code warm. Nothing of the scene is called. An index outside the list is ignored.
+    /// </summary>
+    public void PrepareScene(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= _buildList.Count || Preparer is not { } prepare) return;
+        if (!_prepared.Add(_buildList[buildIndex])) return;
+        prepare(_buildList[buildIndex]);
+    }
+
     public IReadOnlyList<string> BuildList => _buildList;
 
     public void SetBuildList(IEnumerable<string> paths)

@@ -214,6 +214,8 @@ public sealed class NavMeshAgent : Behaviour
         }
         if (_updatePosition) Transform.Position = next + Vec.Up * _baseOffset;
         _remaining = Remaining(_updatePosition ? next : pos);
+        // Halted at the stopping distance: rounding must not leave it a hair beyond, or arrival never reads true.
+        if (arrived && _updatePosition) _remaining = MathF.Min(_remaining, _stoppingDistance);
     }
 
     private void Plan(NavMeshWorld w, Vector3 pos)

@@ -66,11 +66,12 @@ public sealed partial class PhysicsWorld
                 var e = _events[i];
                 if (e.Kind == EventKind.CollisionEnter)
                 {
+                    // A contact is built only for a side that has a receiver: walking into walls reports nothing and allocates nothing.
                     var ci = e.Contact;
-                    var toA = new Collision(e.B, new ContactPoint(ci.Point, ci.Normal, -ci.Depth, e.A, e.B), e.RelativeVelocity);
-                    var toB = new Collision(e.A, new ContactPoint(ci.Point, -ci.Normal, -ci.Depth, e.B, e.A), -e.RelativeVelocity);
-                    Send(e.A, e.ABody, e.B, e.Kind, toA);
-                    Send(e.B, e.BBody, e.A, e.Kind, toB);
+                    if (HasCollisionReceiver(e.A, e.ABody))
+                        Send(e.A, e.ABody, e.B, e.Kind, new Collision(e.B, new ContactPoint(ci.Point, ci.Normal, -ci.Depth, e.A, e.B), e.RelativeVelocity));
+                    if (HasCollisionReceiver(e.B, e.BBody))
+                        Send(e.B, e.BBody, e.A, e.Kind, new Collision(e.A, new ContactPoint(ci.Point, -ci.Normal, -ci.Depth, e.B, e.A), -e.RelativeVelocity));
                 }
                 else
                 {
@@ -83,6 +84,31 @@ public sealed partial class PhysicsWorld
         {
             _events.Clear();
         }
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> ReceivesCollisions = new();
+
+    /// <summary>True when a behaviour that <see cref="Send"/> would reach has its own OnCollisionEnter.</summary>
+    private static bool HasCollisionReceiver(Collider self, Rigidbody? body)
+    {
+        var go = self.GameObjectOrNull;
+        if (go is not null && HasCollisionReceiver(go)) return true;
+        var bgo = body?.GameObjectOrNull;
+        return bgo is not null && bgo != go && HasCollisionReceiver(bgo);
+    }
+
+    private static bool HasCollisionReceiver(GameObject go)
+    {
+        if (!go.ActiveInHierarchy) return false;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || b is Collider || !b.IsActiveAndEnabled) continue;
+            if (ReceivesCollisions.GetOrAdd(b.GetType(), static t =>
+                    t.GetMethod(nameof(Behaviour.OnCollisionEnter), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, [typeof(Collision)])?.DeclaringType != typeof(Behaviour)))
+                return true;
+        }
+        return false;
     }
 
     /// <summary>To every active, enabled behaviour on the collider's object, then on its body's object if that is another.</summary>

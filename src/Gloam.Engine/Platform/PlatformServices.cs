@@ -132,17 +132,19 @@ public static class LanguageCodes
 /// <summary>The device language from the environment (LANGUAGE, LC_ALL, LC_MESSAGES, LANG) or the current UI culture.</summary>
 public sealed class SystemDeviceLanguage : IDeviceLanguage
 {
-    public int LanguageCode
+    private int? _code;
+
+    // Read once: the system language does not change under a running game, and the lookup allocates.
+    public int LanguageCode => _code ??= Read();
+
+    private static int Read()
     {
-        get
+        foreach (var v in new[] { "LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG" })
         {
-            foreach (var v in new[] { "LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG" })
-            {
-                var value = Environment.GetEnvironmentVariable(v);
-                if (!string.IsNullOrEmpty(value) && value != "C" && value != "POSIX")
-                    return LanguageCodes.FromCultureName(value.Split(':')[0]);
-            }
-            return LanguageCodes.FromCultureName(CultureInfo.CurrentUICulture.Name);
+            var value = Environment.GetEnvironmentVariable(v);
+            if (!string.IsNullOrEmpty(value) && value != "C" && value != "POSIX")
+                return LanguageCodes.FromCultureName(value.Split(':')[0]);
         }
+        return LanguageCodes.FromCultureName(CultureInfo.CurrentUICulture.Name);
     }
 }

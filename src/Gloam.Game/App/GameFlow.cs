@@ -98,7 +98,12 @@ public class GameFlow : Behaviour
 
     private IEnumerator LoadingRoutine(int sceneBuildIndex, Action? onCompleteCallback, PanelUI? previousPanel)
     {
-        yield return new WaitForSecondsRealtime(LoadingDelay);
+        // The wait readies the next scene (after one frame, so the "Loading" panel is already on screen).
+        var started = Time.RealTimeSinceStart;
+        yield return null;
+        Runtime.Scenes.PrepareScene(sceneBuildIndex);
+        var left = LoadingDelay - (Time.RealTimeSinceStart - started);
+        if (left > 0f) yield return new WaitForSecondsRealtime(left);
         var op = Runtime.Scenes.LoadSceneAsync(sceneBuildIndex);
         if (op is not null)
         {

@@ -101,6 +101,13 @@ public static class LocalizationManager
     /// <summary>The key's text in the current language; "MISSING" (logged) for an unknown key.</summary>
     public static string GetText(string itemName) => Data.GetLocalizationItem(itemName).TextOf(GetLanguage());
 
+    /// <summary>Every text of the table in one language (what a renderer prepares glyphs for).</summary>
+    public static IEnumerable<string> TextsOf(int language)
+    {
+        foreach (var item in Data.LocalizationItems)
+            if (item is not null) yield return item.TextOf(language);
+    }
+
     /// <summary>Replaces the table, writes it readably to <see cref="TableFile"/> and logs "Localization OK".</summary>
     public static void UpdateLocalizationData(LocalizationData data)
     {

@@ -150,6 +150,24 @@ public class NavMeshTests
         Assert.True(found >= 15, $"only {found} complete paths");
     }
 
+    [Theory]
+    [InlineData(3f, 0.2f, 1.5f)]
+    [InlineData(9f, 0.2f, 1.5f)]
+    [InlineData(7.3f, 0.35f, 2.2f)]
+    public void An_agent_at_rest_after_arriving_reads_within_its_stopping_distance(float x, float stopping, float speed)
+    {
+        // Rounding once left the halted agent a hair beyond its stopping distance, so arrival never read true.
+        using var w = new TestWorld();
+        NavScene.Floor(new Vector3(0, -0.5f, 0), new Vector3(30, 1, 30));
+        var agent = NavScene.Agent(Vector3.Zero, speed: speed, stopping: stopping);
+        agent.Acceleration = 20f;
+        Assert.True(agent.SetDestination(new Vector3(x, 0, 0)));
+        for (int i = 0; i < 900 && (agent.PathPending || agent.Velocity != Vector3.Zero || agent.Transform.Position.X < 0.1f); i++) w.Step();
+        w.Step(5);
+        Assert.Equal(Vector3.Zero, agent.Velocity);
+        Assert.True(agent.RemainingDistance <= agent.StoppingDistance, $"remaining {agent.RemainingDistance:R} beyond {agent.StoppingDistance:R}");
+    }
+
     [Fact]
     public void Agent_reaches_its_destination_and_then_reports_zero_velocity_and_remaining_distance_within_stopping_distance()
     {

@@ -108,6 +108,38 @@ public class BodyTests
         Assert.InRange(contact.Point.Y, -0.05f, 0.05f);
     }
 
+    [Theory]
+    [InlineData(true, false)]  // the receiver sits with the collider
+    [InlineData(false, true)]  // the receiver sits on the body's object, the collider on a child
+    [InlineData(true, true)]
+    public void A_collision_reaches_receivers_on_the_collider_and_on_its_body(bool onCollider, bool onBody)
+    {
+        using var w = new TestWorld();
+        var floor = Scene.Box(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), name: "Floor");
+        var root = new GameObject("Crate");
+        root.Transform.Position = new Vector3(0, 2, 0);
+        var child = Scene.Box(new Vector3(0, 2, 0), Vector3.One, name: "Side");
+        child.Transform.SetParent(root.Transform);
+        Scene.Body(root.AddComponent<BoxCollider>());
+        root.GetComponent<BoxCollider>()!.Size = new Vector3(0.2f, 0.2f, 0.2f);
+        var colliderLog = onCollider ? child.GameObject.AddComponent<ContactLog>() : null;
+        var bodyLog = onBody ? root.AddComponent<ContactLog>() : null;
+
+        w.Step(120);
+
+        if (colliderLog is not null)
+        {
+            Assert.Equal(new[] { "Collision:Floor" }, colliderLog.Take());
+            Assert.True(Vector3.Distance(Vec.Up, colliderLog.Collisions[0].GetContact(0).Normal) < 1e-3f);
+        }
+        if (bodyLog is not null)
+        {
+            Assert.Contains("Collision:Floor", bodyLog.Take());
+            Assert.Same(floor, bodyLog.Collisions[0].Collider);
+        }
+        Assert.True(root.Transform.Position.Y < 1.1f, "the crate landed");
+    }
+
     [Fact]
     public void Falling_sphere_reports_collision_enter_to_both_sides_with_opposite_normals()
     {

@@ -22,7 +22,7 @@ internal sealed class GameRun : IDisposable
     public ScriptedInputDevice Input { get; }
     public UiSystem Ui { get; }
 
-    public GameRun(string? dataPath = null, Action<Runtime>? beforeStart = null)
+    public GameRun(string? dataPath = null, Action<Runtime>? beforeStart = null, string? startScene = null)
     {
         _ownsData = dataPath is null;
         DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "gloam-playthrough", Guid.NewGuid().ToString("N"));
@@ -34,7 +34,9 @@ internal sealed class GameRun : IDisposable
         Ui.ScreenSize = new Vector2(1920, 1080);
         Input = (ScriptedInputDevice)Runtime.Input.Device;
         beforeStart?.Invoke(Runtime);
-        Runtime.Scenes.LoadScene(0);
+        // A scene started directly, as with --scene, or the game from its first scene.
+        if (startScene is null) Runtime.Scenes.LoadScene(0);
+        else Runtime.Scenes.LoadScene(MyUtility.GetSceneBuildIndexByName(startScene));
         Step();
     }
 

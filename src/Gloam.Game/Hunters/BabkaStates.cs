@@ -1,0 +1,219 @@
+namespace Gloam.Game.Hunters;
+
+// The grandmother's round: to the cemetery, a short patrol, a walk to the next grave, the spell that
+// blows it up, and again until no grave is left. Sightings go through her own suspicion and chase; after
+// a lost chase she looks around and goes back to her patrol.
+
+/// <summary>Walks to the nearest waypoint of her cemetery patrol.</summary>
+public sealed class BabkaToCemeteryState : HunterState
+{
+    public override void OnStart(HunterStateController controller)
+    {
+        base.OnStart(controller);
+        SetWalk(true);
+        Movement.MoveToNearestWaypoint();
+    }
+
+    protected override void Tick()
+    {
+        if (Visible) { SwitchState<BabkaSuspiciousState>(); return; }
+        if (Caught) { SwitchState<AttackState>(); return; }
+        if (Movement.IsWaypointReached()) SwitchState<BabkaWaypointsWanderingState>();
+    }
+
+    public override void OnEnd()
+    {
+        base.OnEnd();
+        SetWalk(false);
+        Movement.Stop();
+    }
+}
+
+/// <summary>Patrols her waypoints for five seconds before the next grave.</summary>
+public sealed class BabkaWaypointsWanderingState : HunterState
+{
+    public const float SpellCastDelay = 5f;
+    private float _timer;
+
+    public override void OnStart(HunterStateController controller)
+    {
+        base.OnStart(controller);
+        SetWalk(true);
+        Movement.MoveToNearestWaypoint();
+        _timer = SpellCastDelay;
+    }
+
+    protected override void Tick()
+    {
+        if (Visible) { SwitchState<BabkaSuspiciousState>(); return; }
+        if (Caught) { SwitchState<AttackState>(); return; }
+        Movement.CheckWaypointReached();
+        if (Expired(ref _timer)) SwitchState<BabkaMoveToGraveState>();
+    }
+
+    public override void OnEnd()
+    {
+        base.OnEnd();
+        SetWalk(false);
+        Movement.Stop();
+    }
+}
+
+/// <summary>Walks to the standing point of the next grave; with none left she goes idle at once.</summary>
+public sealed class BabkaMoveToGraveState : HunterState
+{
+    public override void OnStart(HunterStateController controller)
+    {
+        base.OnStart(controller);
+        SetWalk(true);
+        if (!Movement.MoveToRandomGrave()) SwitchState<IdleState>();
+    }
+
+    protected override void Tick()
+    {
+        if (Visible) { SwitchState<BabkaSuspiciousState>(); return; }
+        if (Caught) { SwitchState<AttackState>(); return; }
+        if (Movement.IsGraveReached()) SwitchState<BabkaCastSpellState>();
+    }
+
+    public override void OnEnd()
+    {
+        base.OnEnd();
+        SetWalk(false);
+        Movement.Stop();
+    }
+}
+
+/// <summary>Casts the spell for five seconds; the grave blows up as it begins.</summary>
+public sealed class BabkaCastSpellState : HunterState
+{
+    public const float SpellCastTime = 5f;
+    public const string SpellBool = "Spell";
+    private float _timer;
+
+    public override void OnStart(HunterStateController controller)
+    {
+        base.OnStart(controller);
+        Main.AnimatorController?.SetBool(SpellBool, true);
+        Movement.TargetGrave?.Explode();
+        _timer = SpellCastTime;
+    }
+
+    protected override void Tick()
+    {
+        if (Visible) { SwitchState<BabkaSuspiciousState>(); return; }
+        if (Caught) { SwitchState<AttackState>(); return; }
+        if (Expired(ref _timer)) SwitchState<BabkaWaypointsWanderingState>();
+    }
+
+    public override void OnEnd()
+    {
+        base.OnEnd();
+        Main.AnimatorController?.SetBool(SpellBool, false);
+    }
+}
+
+/// <summary>Her suspicion: a full second of sight starts the chase, losing sight sends her back to the patrol.</summary>
+public sealed class BabkaSuspiciousState : HunterState
+{
+    public const float ChaseDelay = 1f;
+    private float _chaseTimer;
+
+    public override void OnStart(HunterStateController controller)
+    {
+        base.OnStart(controller);
+        SetStanding(true);
+        _chaseTimer = ChaseDelay;
+    }
+
+    protected override void Tick()
+    {
+        if (Caught) { SwitchState<AttackState>(); return; }
+        if (Visible)
+        {
+            if (Expired(ref _chaseTimer)) SwitchState<BabkaChaseState>();
+            return;
+        }
+        SwitchState<BabkaWaypointsWanderingState>();
+    }
+
+    public override void OnEnd()
+    {
+        base.OnEnd();
+        SetStanding(false);
+    }
+}
+
+public sealed class BabkaChaseState : HunterState
+{
+    public override void OnStart(HunterStateController controller)
+    {
+        base.OnStart(controller);
+        SetRun(true);
+        Main.GetComponent<HunterSounds>()?.OnChaseStarted();
+    }
+
+    protected override void Tick()
+    {
+        if (!Visible) { SwitchState<BabkaChaseToLastPointState>(); return; }
+        var prey = Prey.Instance;
+        if (prey is not null) Movement.MoveToPrey(prey.GetPosition());
+        if (Caught) SwitchState<AttackState>();
+    }
+
+    public override void OnEnd()
+    {
+        base.OnEnd();
+        SetRun(false);
+    }
+}
+
+public sealed class BabkaChaseToLastPointState : HunterState
+{
+    public override void OnStart(HunterStateController controller)
+    {
+        base.OnStart(controller);
+        SetRun(true);
+        Movement.MoveToPrey(Main.LookController!.LastSeenPreyPosition);
+    }
+
+    protected override void Tick()
+    {
+        if (Visible) { SwitchState<BabkaChaseState>(); return; }
+        if (Movement.IsTargetReached(Main.LookController!.LastSeenPreyPosition, HunterMovementController.CatchDistance))
+            SwitchState<BabkaStandingAfterChaseState>();
+    }
+
+    public override void OnEnd()
+    {
+        base.OnEnd();
+        SetRun(false);
+        Movement.Stop();
+    }
+}
+
+public sealed class BabkaStandingAfterChaseState : HunterState
+{
+    public const float MinTime = 1f;
+    public const float MaxTime = 4f;
+    private float _timer;
+
+    public override void OnStart(HunterStateController controller)
+    {
+        base.OnStart(controller);
+        SetStanding(true);
+        _timer = Rand.Range(MinTime, MaxTime);
+    }
+
+    protected override void Tick()
+    {
+        if (Visible) { SwitchState<BabkaChaseState>(); return; }
+        if (Expired(ref _timer)) SwitchState<BabkaWaypointsWanderingState>();
+    }
+
+    public override void OnEnd()
+    {
+        base.OnEnd();
+        SetStanding(false);
+    }
+}

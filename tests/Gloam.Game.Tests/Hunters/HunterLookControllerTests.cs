@@ -1,0 +1,131 @@
+namespace Gloam.Game.Tests.Hunters;
+
+public class HunterLookControllerTests
+{
+    private static readonly PreyDetectionThreshold[] Bands =
+    {
+        // Out of order on purpose: the bands are taken nearest first.
+        new() { DistancePart = 0.6f, VisibleColliders = 2 },
+        new() { DistancePart = 0.3f, VisibleColliders = 1 },
+    };
+
+    [Theory]
+    [InlineData(2.1f, false)]
+    [InlineData(-2.1f, false)]
+    [InlineData(1.9f, true)]
+    [InlineData(-1.9f, true)]
+    public void Player_more_than_two_metres_above_or_below_is_never_seen(float dy, bool seen)
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: new Vector3(0, dy, 3), viewAngle: 180f);
+        Assert.Equal(seen, kit.Look.IsPreyVisible());
+    }
+
+    [Fact]
+    public void Range_is_measured_from_the_eyes_and_its_limit_still_counts()
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: new Vector3(0, 0, 6));
+        var d = Vector3.Distance(new Vector3(0, 1.6f, 0), new Vector3(0, 0, 6));
+        Fields.Set(kit.Look, "_detectionDistance", d);
+        Assert.True(kit.Look.IsPreyVisible());
+        Fields.Set(kit.Look, "_detectionDistance", MathF.BitDecrement(d));
+        Assert.False(kit.Look.IsPreyVisible());
+    }
+
+    [Theory]
+    // The half-angle maps linearly onto the dot product: 45 accepts up to about 60 degrees off the nose.
+    [InlineData(45f, 55f, true)]
+    [InlineData(45f, 65f, false)]
+    [InlineData(90f, 85f, true)]
+    [InlineData(90f, 95f, false)]
+    [InlineData(180f, 180f, true)]
+    [InlineData(180f, 135f, true)]
+    public void Field_of_view_follows_the_view_angle(float viewAngle, float bearing, bool seen)
+    {
+        using var w = new GameWorld();
+        var rad = bearing * MathF.PI / 180f;
+        // Level with the hunter's origin so the height does not narrow the view.
+        var kit = HunterKit.Build(w, player: new Vector3(MathF.Sin(rad) * 4f, 0, MathF.Cos(rad) * 4f), viewAngle: viewAngle);
+        Assert.Equal(seen, kit.Look.IsPreyVisible());
+    }
+
+    [Fact]
+    public void Bands_give_the_parts_needed_by_distance_and_all_parts_beyond_them()
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, thresholds: Bands);
+        Assert.Equal(1, kit.Look.GetDetectionThreshold(2f, 3));
+        Assert.Equal(2, kit.Look.GetDetectionThreshold(5f, 3));
+        Assert.Equal(3, kit.Look.GetDetectionThreshold(8f, 3));
+        Assert.Equal(2, kit.Look.GetDetectionThreshold(2.5f, 3, factor: 0.5f));
+        Assert.Equal(3, kit.Look.GetDetectionThreshold(3.5f, 3, factor: 0.5f));
+    }
+
+    [Theory]
+    // A wall half a metre before the player: 1.4 m leaves only the head, 1.0 m hides only the knees.
+    [InlineData(2f, 1.4f, true)]
+    [InlineData(5f, 1.4f, false)]
+    [InlineData(5f, 1.0f, true)]
+    [InlineData(8f, 1.0f, false)]
+    [InlineData(8f, 0f, true)]
+    public void Cover_hides_body_parts_and_distance_asks_for_more_of_them(float z, float wall, bool seen)
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: new Vector3(0, 0, z), thresholds: Bands);
+        if (wall > 0f) kit.Wall(z - 0.5f, wall);
+        Assert.Equal(seen, kit.Look.IsPreyVisible());
+    }
+
+    [Theory]
+    [InlineData("Obstacle", false)]
+    [InlineData("Ignore Raycast", true)]
+    public void A_pane_on_the_ray_mask_hides_the_player_and_one_off_it_does_not(string layer, bool seen)
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: new Vector3(0, 0, 4));
+        kit.Wall(2f, 2.5f, layer: layer, depth: 0.01f);
+        Assert.Equal(seen, kit.Look.IsPreyVisible());
+    }
+
+    [Theory]
+    // Range 10 and band 0.3 standing, 5 and 0.15 crouching (factor 0.5).
+    [InlineData(6f, 0f, false, true)]
+    [InlineData(6f, 0f, true, false)]
+    [InlineData(2f, 1.4f, false, true)]
+    [InlineData(2f, 1.4f, true, false)]
+    public void Crouching_shrinks_the_range_and_the_bands(float z, float wall, bool crouch, bool seen)
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: new Vector3(0, 0, z), thresholds: Bands);
+        if (wall > 0f) kit.Wall(z - 0.5f, wall);
+        kit.Prey.IsCrouch = crouch;
+        Assert.Equal(seen, kit.Look.IsPreyVisible());
+    }
+
+    [Theory]
+    [InlineData(false, 3f, false)]
+    [InlineData(true, 3f, true)]
+    [InlineData(true, 8f, true)]
+    public void Without_body_parts_only_bands_that_ask_for_none_see_him(bool bands, float z, bool seen)
+    {
+        using var w = new GameWorld();
+        var zero = new[] { new PreyDetectionThreshold { DistancePart = 0.5f, VisibleColliders = 0 } };
+        var kit = HunterKit.Build(w, player: new Vector3(0, 0, z), parts: Array.Empty<float>(), thresholds: bands ? zero : null);
+        Assert.Equal(seen, kit.Look.IsPreyVisible());
+    }
+
+    [Fact]
+    public void The_last_seen_point_moves_only_on_a_sighting()
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: new Vector3(1, 0, 4));
+        Assert.Equal(Vector3.Zero, kit.Look.LastSeenPreyPosition);
+        Assert.True(kit.Look.IsPreyVisible());
+        Assert.Equal(new Vector3(1, 0, 4), kit.Look.LastSeenPreyPosition);
+        kit.Wall(3f, 2.5f);
+        kit.PlacePlayer(new Vector3(1, 0, 5));
+        Assert.False(kit.Look.IsPreyVisible());
+        Assert.Equal(new Vector3(1, 0, 4), kit.Look.LastSeenPreyPosition);
+    }
+}

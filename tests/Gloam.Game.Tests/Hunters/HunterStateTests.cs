@@ -1,0 +1,262 @@
+using Gloam.Engine.Navigation;
+
+namespace Gloam.Game.Tests.Hunters;
+
+public class HunterStateTests
+{
+    // Out of sight and far: the player stands behind the hunter beyond its range.
+    private static readonly Vector3 Away = new(0, 0, -25);
+
+    [Fact]
+    public void Activation_curses_for_two_seconds_then_patrols()
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: Away);
+        w.Step();
+        Assert.Null(kit.StateName);
+        kit.Hunter.Activate();
+        Assert.True(kit.Animator.IsTriggerSet("Curse"));
+        Assert.False(kit.Animator.GetBool("Idle"));
+        w.Step(114); // 1.9 s
+        Assert.Null(kit.StateName);
+        Assert.False(kit.Hunter.IsActivated);
+        w.Step(8);
+        Assert.Equal(nameof(WalkingHunterState), kit.StateName);
+        Assert.True(kit.Hunter.IsActivated);
+        Assert.True(kit.Animator.GetBool("Walk"));
+    }
+
+    [Fact]
+    public void Deactivating_within_the_curse_still_ends_in_the_patrol()
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: Away);
+        w.Step();
+        kit.Hunter.Activate();
+        w.Step(30);
+        kit.Hunter.Deactivate();
+        Assert.Equal(nameof(IdleState), kit.StateName);
+        w.Step(100);
+        Assert.Equal(nameof(WalkingHunterState), kit.StateName);
+        Assert.False(kit.Animator.GetBool("Idle"));
+    }
+
+    [Fact]
+    public void A_grandmother_woken_late_walks_the_plain_patrol()
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: Away, babka: true, graves: 2);
+        w.Step();
+        Assert.Null(kit.StateName);
+        kit.Hunter.Activate();
+        w.Step(125);
+        Assert.Equal(nameof(WalkingHunterState), kit.StateName);
+    }
+
+    [Fact]
+    public void One_second_in_sight_starts_a_chase_and_one_frame_out_of_sight_ends_the_suspicion()
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: Away, startDeactivated: false);
+        w.Step(2);
+        Assert.Equal(nameof(WalkingHunterState), kit.StateName);
+        PutInFront(kit, 6f);
+        w.Step();
+        Assert.Equal(nameof(SuspiciousHunterState), kit.StateName);
+        Assert.True(kit.Animator.GetBool("Standing"));
+        w.Step(30);
+        kit.PlacePlayer(Away);
+        w.Step();
+        Assert.Equal(nameof(WalkingHunterState), kit.StateName);
+        Assert.False(kit.Animator.GetBool("Standing"));
+
+        PutInFront(kit, 6f);
+        w.Step();
+        Assert.Equal(nameof(SuspiciousHunterState), kit.StateName);
+        w.Step(55);
+        Assert.Equal(nameof(SuspiciousHunterState), kit.StateName);
+        w.Step(10);
+        Assert.Equal(nameof(ChaseState), kit.StateName);
+        Assert.True(kit.Animator.GetBool("Run"));
+    }
+
+    [Fact]
+    public void A_player_within_two_metres_is_caught_even_out_of_view()
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: Away, startDeactivated: false);
+        w.Step(2);
+        var back = kit.Hunter.Transform.Position - kit.Hunter.Transform.Forward * 1.9f;
+        kit.PlacePlayer(back);
+        w.Step();
+        Assert.Equal(nameof(AttackState), kit.StateName);
+        Assert.Equal(new[] { "CaptureTimeline play" }, kit.Played);
+        Assert.False(kit.Agent.Enabled);
+        Assert.True(Character.Instance!.IsMovementDisabled);
+        // The hunter stands at its capture pose, a metre in front of the player.
+        Assert.True(Vector3.Distance(kit.Hunter.Transform.Position, back + Vector3.UnitZ) < 1e-4f);
+        w.Step(120);
+        Assert.Equal(nameof(AttackState), kit.StateName);
+    }
+
+    [Fact]
+    public void Deactivating_a_chase_stops_the_hunter_and_clears_the_run()
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: Away, startDeactivated: false);
+        w.Step(2);
+        PutInFront(kit, 8f);
+        w.StepUntil(() => kit.StateName == nameof(ChaseState), 120);
+        w.Step(10);
+        Assert.True(kit.Agent.Velocity.Length() > 0.1f);
+        HuntersManager.Instance!.DeactivateHunters();
+        Assert.Equal(nameof(IdleState), kit.StateName);
+        Assert.False(kit.Animator.GetBool("Run"));
+        Assert.True(kit.Animator.GetBool("Idle"));
+        w.Step(60);
+        Assert.Equal(Vector3.Zero, kit.Agent.Velocity);
+        Assert.Equal(nameof(IdleState), kit.StateName);
+    }
+
+    [Fact]
+    public void A_lost_chase_runs_to_the_last_seen_point_looks_around_wanders_three_points_and_patrols_again()
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: Away, startDeactivated: false);
+        w.Step(2);
+        PutInFront(kit, 8f);
+        w.StepUntil(() => kit.StateName == nameof(ChaseState), 120);
+        var lastSeen = kit.Prey.Transform.Position;
+        kit.Wall(lastSeen.Z - 3f, 3f, x: lastSeen.X, width: 60f, layer: "Ignore Raycast");
+        // Vanish: gone beyond the hunter's height band, where no ray looks.
+        kit.PlacePlayer(lastSeen + new Vector3(0, 5, 0));
+        var seen = new List<string>();
+        w.StepUntil(() =>
+        {
+            var s = kit.StateName!;
+            if (seen.Count == 0 || seen[^1] != s) seen.Add(s);
+            return seen.Count > 1 && s == nameof(WalkingHunterState);
+        }, 3000);
+        Assert.Equal(new[]
+        {
+            nameof(ChaseState), nameof(ChaseToLastPositionState), nameof(StandingAfterChaseState),
+            nameof(WanderingState), nameof(WalkingHunterState),
+        }, seen);
+        Assert.Equal(lastSeen, kit.Look.LastSeenPreyPosition);
+    }
+
+    [Fact]
+    public void A_wandering_hunter_that_sees_the_player_chases_without_suspicion()
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: Away, startDeactivated: false);
+        w.Step(2);
+        kit.Hunter.GetComponent<HunterStateController>()!.SwitchState<WanderingState>();
+        w.Step(5);
+        PutInFront(kit, 5f);
+        w.Step();
+        Assert.Equal(nameof(ChaseState), kit.StateName);
+    }
+
+    [Fact]
+    public void The_grandmother_walks_her_round_blowing_up_graves_in_order_then_idles()
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: Away, startDeactivated: false, babka: true, graves: 2,
+            waypoints: new[] { new Vector3(-4, 0, 2), new Vector3(-8, 0, 2) });
+        w.Step();
+        Assert.Equal(nameof(BabkaToCemeteryState), kit.StateName);
+        w.StepUntil(() => kit.StateName == nameof(BabkaWaypointsWanderingState), 600);
+        w.StepUntil(() => kit.StateName == nameof(BabkaMoveToGraveState), 400);
+        w.StepUntil(() => kit.StateName == nameof(BabkaCastSpellState), 900);
+        Assert.True(kit.Animator.GetBool("Spell"));
+        Assert.Equal(new[] { "Grave0 play" }, kit.Played);
+        w.StepUntil(() => kit.StateName == nameof(BabkaWaypointsWanderingState), 400);
+        Assert.False(kit.Animator.GetBool("Spell"));
+        w.StepUntil(() => kit.StateName == nameof(BabkaCastSpellState), 1600);
+        Assert.Equal(new[] { "Grave0 play", "Grave1 play" }, kit.Played);
+        // With every grave gone the grave walk plays the no-graves action and ends in idle inside its own start.
+        w.StepUntil(() => kit.StateName == nameof(IdleState), 1000);
+        Assert.Equal(new[] { "Grave0 play", "Grave1 play", "NoGraves play" }, kit.Played);
+        Assert.False(kit.Animator.GetBool("Walk"));
+        w.Step(600);
+        Assert.Equal(nameof(IdleState), kit.StateName);
+    }
+
+    [Fact]
+    public void Seen_during_her_spell_she_suspects_then_patrols_five_more_seconds_before_the_next_grave()
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: Away, startDeactivated: false, babka: true, graves: 2,
+            waypoints: new[] { new Vector3(-4, 0, 2), new Vector3(-8, 0, 2) }, viewAngle: 180f);
+        w.StepUntil(() => kit.StateName == nameof(BabkaCastSpellState), 2000);
+        PutInFront(kit, 6f);
+        w.Step();
+        Assert.Equal(nameof(BabkaSuspiciousState), kit.StateName);
+        Assert.True(kit.Movement.TargetGrave!.IsExploded);
+        kit.PlacePlayer(Away + new Vector3(0, 5, 0));
+        w.Step();
+        Assert.Equal(nameof(BabkaWaypointsWanderingState), kit.StateName);
+        w.Step(290);
+        Assert.Equal(nameof(BabkaWaypointsWanderingState), kit.StateName);
+        w.Step(15);
+        Assert.Equal(nameof(BabkaMoveToGraveState), kit.StateName);
+        Assert.Equal("Grave1", kit.Movement.TargetGrave!.Name);
+    }
+
+    [Fact]
+    public void Switching_again_inside_a_start_leaves_only_the_last_state()
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: Away, babka: true, graves: 0);
+        w.Step();
+        kit.Hunter.GetComponent<HunterStateController>()!.SwitchState<BabkaMoveToGraveState>();
+        Assert.Equal(nameof(IdleState), kit.StateName);
+        w.Step();
+        var live = kit.Hunter.GameObject.GetComponents<HunterState>().Where(Obj.IsAlive).Select(s => s.GetType().Name);
+        Assert.Equal(new[] { nameof(IdleState) }, live);
+        Assert.False(kit.Animator.GetBool("Walk"));
+        Assert.Equal(new[] { "NoGraves play" }, kit.Played);
+    }
+
+    [Fact]
+    public void The_patrol_joins_at_the_nearest_waypoint_lower_index_on_a_tie_and_wraps_after_the_last()
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: Away, startDeactivated: false,
+            waypoints: new[] { new Vector3(9, 0, 0), new Vector3(3, 0, 0), new Vector3(-3, 0, 0) });
+        w.Step();
+        Assert.Equal(1, kit.Movement.WaypointIndex);
+        w.StepUntil(() => kit.Movement.WaypointIndex == 2, 600);
+        w.StepUntil(() => kit.Movement.WaypointIndex == 0, 600);
+        w.StepUntil(() => kit.Movement.WaypointIndex == 1, 900);
+    }
+
+    [Theory]
+    [InlineData("eyes")]
+    [InlineData("waypoints")]
+    [InlineData("navmesh")]
+    [InlineData("vision")]
+    public void A_hunter_missing_a_piece_logs_once_and_stays_inert(string missing)
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: new Vector3(0, 0, 3), startDeactivated: false,
+            eyes: missing != "eyes", floor: missing != "navmesh",
+            waypoints: missing == "waypoints" ? Array.Empty<Vector3>() : null,
+            parts: missing == "vision" ? Array.Empty<float>() : null);
+        w.Step(5);
+        kit.Hunter.Activate();
+        HuntersManager.Instance!.DeactivateHunters();
+        w.Step(200);
+        Assert.Null(kit.StateName);
+        Assert.Single(w.Log.Errors, e => e.StartsWith("Hunter Hunter stays inert", StringComparison.Ordinal));
+        Assert.Empty(kit.Played);
+    }
+
+    private static void PutInFront(HunterKit kit, float distance)
+    {
+        var t = kit.Hunter.Transform;
+        var p = t.Position + t.Forward * distance;
+        kit.PlacePlayer(new Vector3(p.X, 0, p.Z));
+    }
+}
