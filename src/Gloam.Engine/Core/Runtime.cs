@@ -7,7 +7,10 @@ public sealed class RuntimeOptions
     /// <summary>Folder for preferences and data files; defaults to the per-user data folder.</summary>
     public string? DataPath { get; init; }
 
-    /// <summary>The folder name under the per-user data folder, used when <see cref="DataPath"/> is not set.</summary>
+    /// <summary>
+    /// The folder name under the per-user data folder, used when <see cref="DataPath"/> is not set. With
+    /// neither, the run keeps its data in a fresh folder under the temporary folder.
+    /// </summary>
     public string? AppFolderName { get; init; }
 
     public int? Seed { get; init; }
@@ -41,8 +44,9 @@ public sealed partial class Runtime : IDisposable
     {
         options ??= new RuntimeOptions();
         Options = options;
-        DataPath = options.DataPath ?? DataFolder.Default(options.AppFolderName
-            ?? throw new ArgumentException("A runtime needs a data folder: set DataPath or AppFolderName.", nameof(options)));
+        // Without either, a throwaway folder: a bare test runtime must never touch a player's saves.
+        DataPath = options.DataPath
+            ?? (options.AppFolderName is { } app ? DataFolder.Default(app) : Path.Combine(Path.GetTempPath(), "runtime-data", Guid.NewGuid().ToString("N")));
         Time = new TimeState();
         Logger = new Logger();
         if (options.LogToConsole) Logger.AddSink(new ConsoleLogSink());
@@ -82,6 +86,13 @@ public sealed partial class Runtime : IDisposable
     public ResourceRegistry Resources { get; }
     public string DataPath { get; }
     public PreferenceStore Preferences { get; }
+
+    /// <summary>How save files are written and read; a test swaps it to fail a chosen write.</summary>
+    public SaveFiles SaveFiles
+    {
+        get => Preferences.Files;
+        set => Preferences.Files = value ?? throw new ArgumentNullException(nameof(value));
+    }
     public PlatformServices Platform { get; }
     public Input.InputSystem Input { get; }
     public Physics.PhysicsWorld Physics { get; }
@@ -115,6 +126,9 @@ public sealed partial class Runtime : IDisposable
 
     /// <summary>Plays sound; silent by default, the desktop layer sets its own.</summary>
     public Audio.IAudioDevice Audio { get; set; } = Engine.Audio.SilentAudioDevice.Instance;
+
+    /// <summary>Most fixed steps one frame runs (a second of 50 Hz steps).</summary>
+    public const int MaxFixedStepsPerFrame = 50;
 
     public void MakeCurrent() => _current = this;
 
@@ -200,8 +214,16 @@ public sealed partial class Runtime : IDisposable
     {
         _fixedAccumulator += Time.FrameDeltaTime;
         var step = Time.FixedDeltaTime;
+        var steps = 0;
         while (step > 0f && _fixedAccumulator + 1e-7 >= step)
         {
+            // Whatever the frame's length, a frame runs a bounded number of steps; the rest of a
+            // huge step is dropped rather than holding the loop.
+            if (++steps > MaxFixedStepsPerFrame)
+            {
+                _fixedAccumulator = 0;
+                break;
+            }
             _fixedAccumulator -= step;
             Time.InFixedStep = true;
             Time.FixedStepCount++;

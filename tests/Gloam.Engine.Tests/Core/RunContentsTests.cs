@@ -81,11 +81,13 @@ public class RunContentsTests
     }
 
     [Fact]
-    public void A_run_without_a_data_folder_or_a_game_folder_name_is_refused()
+    public void A_run_without_a_data_folder_or_a_game_folder_name_keeps_its_data_in_a_fresh_temporary_folder()
     {
-        using var w = new TestWorld();
-        var ex = Assert.Throws<ArgumentException>(() => new Runtime(new RuntimeOptions()));
-        Assert.Contains("AppFolderName", ex.Message);
-        Assert.Same(w.Runtime, Runtime.Current);   // the refused one never became current
+        using var first = new Runtime();
+        using var second = new Runtime(new RuntimeOptions());
+        var temp = Path.GetFullPath(Path.GetTempPath());
+        Assert.StartsWith(temp, Path.GetFullPath(first.DataPath), StringComparison.Ordinal);
+        Assert.NotEqual(first.DataPath, second.DataPath);
+        Assert.False(Directory.Exists(first.DataPath));   // nothing is written until something is saved
     }
 }
