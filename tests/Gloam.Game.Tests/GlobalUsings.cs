@@ -14,3 +14,6 @@ global using Gloam.Game.Services;
 global using Gloam.Game.UI;
 global using Gloam.Game.Dialogue;
 global using Gloam.Game.Cutscenes;
+global using Gloam.Game.SetPieces;
+global using Gloam.Game.Guns;
+global using Gloam.Game.Props;
