@@ -12,6 +12,8 @@ global using Gloam.Game.Player;
 global using Gloam.Game.SceneStates;
 global using Gloam.Game.Services;
 global using Gloam.Game.UI;
+global using Gloam.Game.PersonalityTest;
+global using Gloam.Game.Stories;
 global using Gloam.Game.Dialogue;
 global using Gloam.Game.Cutscenes;
 global using Gloam.Game.SetPieces;

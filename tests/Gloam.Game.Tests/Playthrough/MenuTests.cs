@@ -25,7 +25,7 @@ public sealed class MenuTests : IDisposable
         Assert.NotNull(AdsManager.Instance);
         Assert.NotNull(AnalyticManager.Instance);
         Assert.NotNull(RemoteConfigManager.Instance);
-        Assert.Equal(new[] { AdPlacement.MainGame, AdPlacement.Stories },
+        Assert.Equal(new[] { AdPlacement.MainGame, AdPlacement.Stories, AdPlacement.PersonalityTest },
             AdsManager.Instance!.GetComponentsInChildren<AdPlacementHandler>().Select(h => h.Placement));
         Assert.False(GameInput.CursorLocked);
         Assert.Empty(_run.Log.Errors);
@@ -95,7 +95,7 @@ public sealed class MenuTests : IDisposable
         _run.WaitForMenu();
         YardRoute.StartNewGame(_run);
         _run.WaitForScene("Yard");
-        _run.Tap(KeyCode.Escape);
+        _run.Tap(KeyCode.I);
         _run.Click("UI/Game/Pause");
         _run.Click("UI/Pause/Plate/Settings");
         Assert.Equal(new[] { "Settings" }, _run.ShownPanels);
