@@ -45,7 +45,13 @@ public sealed class Character : Behaviour
             var isCrouch = movement.ToggleCrouch();
             GameScreen.Panel?.ShowCrouchIcon(isCrouch);
         }
-        if (InputManager.GetButtonDown(InputManager.SprintButton)) movement.SetSprint(true);
+        if (InputManager.GetButtonDown(InputManager.SprintButton))
+        {
+            var wasCrouch = movement.IsCrouch;
+            movement.SetSprint(true);
+            // Sprint stands the player up; the indicator must follow or it shows a crouch that is over.
+            if (wasCrouch) GameScreen.Panel?.ShowCrouchIcon(false);
+        }
         else if (InputManager.GetButtonUp(InputManager.SprintButton)) movement.SetSprint(false);
 
         movement.SetMoveIntent(InputManager.GetAxis());

@@ -119,6 +119,8 @@ public class MovementTests
         Assert.False(p.Movement.IsCrouch);
         Assert.True(p.Movement.IsSprint);
         Assert.Equal(1.6f, p.Camera.Transform.LocalPosition.Y, 5);
+        // Standing up by sprinting puts the indicator out too; it must not claim a crouch.
+        Assert.False(ui.CrouchIcon.ActiveSelf);
     }
 
     [Fact]
