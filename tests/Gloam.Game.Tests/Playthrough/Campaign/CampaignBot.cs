@@ -1,0 +1,61 @@
+namespace Gloam.Game.Tests.Playthrough;
+
+/// <summary>One thing the bot does, named the way a level designer would say it.</summary>
+internal sealed record BotStep(string What, Action<GameRun> Do);
+
+/// <summary>The bot's way through one scene, from its arrival to where it leads on.</summary>
+internal sealed record SceneRoute(string Scene, IReadOnlyList<BotStep> Steps)
+{
+    public SceneRoute(string scene, params BotStep[] steps) : this(scene, (IReadOnlyList<BotStep>)steps) { }
+}
+
+/// <summary>The bot stuck: where (scene, state, step) and what it waited for.</summary>
+internal sealed class BotStuckException(string message, Exception inner) : Xunit.Sdk.XunitException(message, inner)
+{
+    public override string? StackTrace => InnerException?.StackTrace;
+}
+
+/// <summary>
+/// Plays routes through a headless run with real input. A step that fails is reported with the scene
+/// the run is in, that scene's state, the route and the step, so a broken level shows where it broke.
+/// </summary>
+internal sealed class CampaignBot(GameRun run)
+{
+    /// <summary>"Scene: step" for every step done, in order (what the bot got through before it stuck).</summary>
+    public List<string> Done { get; } = new();
+
+    public void Play(SceneRoute route)
+    {
+        for (int i = 0; i < route.Steps.Count; i++)
+        {
+            var step = route.Steps[i];
+            try
+            {
+                step.Do(run);
+            }
+            catch (Exception e) when (e is not BotStuckException)
+            {
+                throw new BotStuckException(Where(route, i) + ": " + e.Message, e);
+            }
+            Done.Add(route.Scene + ": " + step.What);
+        }
+    }
+
+    public void Play(IEnumerable<SceneRoute> routes)
+    {
+        foreach (var route in routes) Play(route);
+    }
+
+    private string Where(SceneRoute route, int index)
+    {
+        var scene = run.Runtime.Scenes.ActiveScene?.Name ?? "none";
+        var state = SceneState.Instance is { } s && Obj.IsAlive(s) ? s.State.ToString() : "none";
+        string at;
+        try { at = Character.Instance is { } c && Obj.IsAlive(c) ? FormatPoint(c.Transform.Position) : "no player"; }
+        catch (Exception) { at = "no player"; }
+        return $"The bot stuck in scene {scene} (route {route.Scene}), state {state}, step {index + 1}/{route.Steps.Count} " +
+               $"\"{route.Steps[index].What}\"; player {at}, panels [{string.Join(", ", run.ShownPanels)}]";
+    }
+
+    private static string FormatPoint(Vector3 p) => FormattableString.Invariant($"({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00})");
+}

@@ -1,0 +1,53 @@
+namespace Gloam.Game.Tests.Playthrough;
+
+/// <summary>The bot plays the main game headless with real input: the whole campaign, and each scene from its own start.</summary>
+public sealed class CampaignPlaythroughTests
+{
+    [Fact]
+    public void The_bot_plays_a_new_game_from_the_menu_through_every_scene_of_the_campaign()
+    {
+        using var run = new GameRun();
+        var bot = new CampaignBot(run);
+        var scenes = new List<string>();
+        run.AfterFrame = () =>
+        {
+            if (scenes.Count == 0 || scenes[^1] != run.SceneName) scenes.Add(run.SceneName);
+        };
+
+        bot.Play(CampaignRoutes.Campaign);
+
+        Assert.Equal(CampaignRoutes.CampaignScenes, scenes.Where(s => s != "Menu" && s != "Start"));
+        Assert.Empty(run.Log.Errors);
+    }
+
+    [Theory]
+    [MemberData(nameof(SceneRoutes))]
+    internal void A_scene_route_plays_its_scene_from_its_own_start(string scene)
+    {
+        using var run = new GameRun(startScene: scene);
+        new CampaignBot(run).Play(CampaignRoutes.ByScene[scene]);
+        Assert.Equal(CampaignRoutes.LastState[scene], SceneState.Instance!.State);
+        Assert.Empty(run.Log.Errors);
+    }
+
+    public static TheoryData<string> SceneRoutes() => new(CampaignRoutes.ByScene.Keys.Where(s => CampaignRoutes.LastState.ContainsKey(s)));
+
+    [Fact]
+    public void A_bot_that_cannot_go_on_names_the_scene_the_state_and_the_step_it_stuck_at()
+    {
+        using var run = new GameRun(startScene: "Yard");
+        var bot = new CampaignBot(run);
+        var route = new SceneRoute("Yard",
+            new BotStep("arrive", r => r.WaitForScene("Yard")),
+            new BotStep("walk to the porch", YardRoute.WalkToPorch),
+            // The shed stays shut without the key, so its state never comes.
+            new BotStep("wait for the shed to open", r => r.StepUntil(() => SceneState.Instance!.State == 1, 1f, "the shed opened")));
+
+        var stuck = Assert.Throws<BotStuckException>(() => bot.Play(route));
+
+        Assert.StartsWith("The bot stuck in scene Yard (route Yard), state 0, step 3/3 \"wait for the shed to open\"", stuck.Message);
+        Assert.Contains("panels [Game]", stuck.Message);
+        Assert.Contains("the shed opened did not happen", stuck.Message);
+        Assert.Equal(new[] { "Yard: arrive", "Yard: walk to the porch" }, bot.Done);
+    }
+}

@@ -1,0 +1,125 @@
+using Gloam.Engine.Input;
+
+namespace Gloam.Game.Tests.Playthrough;
+
+/// <summary>
+/// The bot's route through each scene of the main game: walking lines and what to use, read as a player
+/// plays it. Positions of things are read from the loaded scene; only the walking lines are written here.
+/// Each route starts with its scene's arrival and ends where the scene leads on.
+/// </summary>
+internal static class CampaignRoutes
+{
+    private static BotStep Step(string what, Action<GameRun> step) => new(what, step);
+
+    private static BotStep Arrive(string scene) => Step("arrive in " + scene, run => run.WaitForScene(scene));
+
+    private static BotStep StateIs(int state, float seconds, string what) =>
+        Step(what, run => run.StepUntil(() => SceneState.Instance?.State == state, seconds, $"state {state} ({what})"));
+
+    /// <summary>From the main menu: Play, New game.</summary>
+    public static SceneRoute NewGame { get; } = new("Menu",
+        Step("wait for the menu", run => run.WaitForMenu()),
+        Step("Play, then New game", YardRoute.StartNewGame));
+
+    public static SceneRoute Yard { get; } = new("Yard",
+        Arrive("Yard"),
+        Step("walk up the path to the porch", YardRoute.WalkToPorch),
+        Step("take the key from the bench", YardRoute.TakeKey),
+        Step("walk to the shed", YardRoute.WalkToShed),
+        Step("open the shed with the key", run => run.InteractWith(YardRoute.DoorPoint(run))),
+        StateIs(1, 5f, "the shed opened"),
+        Step("walk into the shed", run => run.WalkTo(7.3f, -3.0f)),
+        Step("wind the music box", run => run.InteractWith(run.At("Shed/MusicBox").Transform.Position + new Vector3(0f, 0.1f, 0f))),
+        StateIs(2, 3f, "the memory"),
+        Step("walk out of the shed to the ball by the house", run =>
+        {
+            run.WalkTo(5.0f, -3.2f);
+            run.WalkTo(3.8f, -3.0f);
+            run.WalkTo(-2.5f, -1.0f);
+            run.WalkTo(-6.0f, 2.4f);
+        }),
+        Step("pick up the ball", run => run.InteractWith(run.At("Memory/Ball").Transform.Position)),
+        StateIs(3, 3f, "the memory over, the gate open"),
+        Step("wait for the gate to swing open", run => run.StepSeconds(3f)),
+        Step("walk out through the gate", run =>
+        {
+            run.WalkTo(0f, -9.0f, 0.3f, 30f);
+            run.WalkTo(0f, -12.5f);
+        }));
+
+    // She wakes as he comes in and walks to the bedroom; he waits in the far corner, crouched.
+    public static SceneRoute House { get; } = new("House",
+        Arrive("House"),
+        Step("step into the room", run => run.WalkTo(0, 2.7f)),
+        StateIs(1, 2f, "she woke"),
+        Step("crouch in the far corner", run =>
+        {
+            run.WalkTo(3.4f, 0.6f);
+            run.Tap(KeyCode.LeftControl);
+        }),
+        Step("wait for her to go into the bedroom", run =>
+            run.StepUntil(() => run.Get<Hunter>("Hunter").Transform.Position.Z > 8.2f, 20, "her walk into the bedroom")),
+        Step("stand up and go to the bedroom's nightstand", run =>
+        {
+            run.Tap(KeyCode.LeftControl);
+            run.WalkTo(-3.6f, 5.0f);
+            run.WalkTo(-5.8f, 7.8f);
+        }),
+        Step("take the key from the nightstand", run =>
+        {
+            run.InteractWith(run.At("Key").Transform.Position);
+            run.StepSeconds(0.5f);
+            Assert.Equal("house_key", InventoryManager.GetItemInHands()?.UniqueName);
+        }),
+        Step("wait for her to go back to the big room", run =>
+        {
+            var hunter = run.Get<Hunter>("Hunter");
+            run.StepUntil(() => hunter.Transform.Position.Z < 4.5f && hunter.Transform.Position.X > 2f, 20, "her return to the big room");
+        }),
+        Step("through the study to the pantry door", run =>
+        {
+            run.WalkTo(-1.6f, 8.65f);
+            run.WalkTo(4.95f, 8.2f);
+        }),
+        Step("unlock the pantry", run => run.InteractWith(run.At("PantryHinge/Door").Transform.Position)),
+        StateIs(2, 2f, "the pantry opened"),
+        Step("walk to the back door", run => run.WalkTo(5f, 10.6f)),
+        Step("open the back door", run => run.InteractWith(run.At("BackHinge/BackDoor").Transform.Position)),
+        StateIs(3, 2f, "out through the back door"),
+        Step("walk out into the yard behind the house", run =>
+        {
+            run.StepSeconds(1f);
+            run.WalkTo(5f, 14.5f);
+        }));
+
+    // She starts on the west side and works her way round the graves; he keeps to the east wall.
+    public static SceneRoute Cemetery { get; } = new("Cemetery",
+        Arrive("Cemetery"),
+        Step("wait for her first spell", run =>
+        {
+            var first = run.Get<Grave>("Graves/Grave0");
+            run.StepUntil(() => first.IsExploded, 20, "the first grave blowing up");
+        }),
+        Step("along the east wall to the far gate", run =>
+        {
+            run.WalkTo(12.8f, -13.5f);
+            run.WalkTo(13.2f, 13.5f, maxSeconds: 30);
+        }),
+        Step("out through the far gate", run => run.WalkTo(10f, 17f)),
+        StateIs(1, 2f, "through the far gate"));
+
+    /// <summary>Every scene route by its scene.</summary>
+    public static IReadOnlyDictionary<string, SceneRoute> ByScene { get; } = new[] { Yard, House, Cemetery }.ToDictionary(r => r.Scene);
+
+    /// <summary>The state each scene route ends in, for a route played from its scene's own start.</summary>
+    public static IReadOnlyDictionary<string, int> LastState { get; } = new Dictionary<string, int>
+    {
+        ["Yard"] = 3, ["House"] = 3, ["Cemetery"] = 1,
+    };
+
+    /// <summary>The game scenes of the campaign in the order a new game passes them.</summary>
+    public static IReadOnlyList<string> CampaignScenes { get; } = new[] { "Yard" };
+
+    /// <summary>The whole campaign: the new game from the menu, then each scene's route in order.</summary>
+    public static IReadOnlyList<SceneRoute> Campaign { get; } = new[] { NewGame }.Concat(CampaignScenes.Select(s => ByScene[s])).ToList();
+}
