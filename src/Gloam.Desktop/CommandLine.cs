@@ -13,7 +13,7 @@ public sealed class CommandLine
           --scene NAME                start this scene instead of the start scene
           --headless                  run without a window
           --frames N                  run N frames, then exit
-          --dt SECONDS                every frame advances the clock by exactly this
+          --dt SECONDS                every frame advances the clock by exactly this (at most 1)
           --screenshot FILE           write the last frame to a PNG file
           --max-fps N                 cap the frame rate (default: none beyond vsync)
           --no-vsync                  do not wait for the display's refresh
@@ -29,6 +29,9 @@ public sealed class CommandLine
                                       language, window size and start saves (in a new data folder)
           --help                      this text
         """;
+
+    /// <summary>The longest frame step --dt accepts, in seconds.</summary>
+    public const float MaxFrameStep = 1f;
 
     public bool Windowed { get; private set; } = true;
     public bool Fullscreen { get; private set; }
@@ -84,7 +87,7 @@ public sealed class CommandLine
                 case "--scene": o.Scene = Next(ref i); break;
                 case "--headless": o.Headless = true; break;
                 case "--frames": o.Frames = PositiveInt(a, Next(ref i)); break;
-                case "--dt": o.Dt = PositiveFloat(a, Next(ref i)); break;
+                case "--dt": o.Dt = FrameStep(a, Next(ref i)); break;
                 case "--screenshot": o.Screenshot = Path.GetFullPath(Next(ref i)); break;
                 case "--touch": o.Touch = true; break;
                 case "--max-fps": o.MaxFps = PositiveInt(a, Next(ref i)); break;
@@ -124,7 +127,12 @@ public sealed class CommandLine
         static int PositiveInt(string name, string v) =>
             int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : throw new ArgumentException($"{name} takes a positive whole number, not '{v}'.");
 
-        static float PositiveFloat(string name, string v) =>
-            float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0 ? f : throw new ArgumentException($"{name} takes a positive number of seconds, not '{v}'.");
+        // A step past a second (or infinite) would ask for thousands of fixed steps a frame.
+        static float FrameStep(string name, string v)
+        {
+            if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !(f > 0)) throw new ArgumentException($"{name} takes a positive number of seconds, not '{v}'.");
+            if (!float.IsFinite(f) || f > MaxFrameStep) throw new ArgumentException($"{name} takes at most {MaxFrameStep.ToString(CultureInfo.InvariantCulture)} seconds a frame, not '{v}'.");
+            return f;
+        }
     }
 }

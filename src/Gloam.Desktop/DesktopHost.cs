@@ -18,6 +18,12 @@ internal static class DesktopHost
 {
     public static int Run(Runtime runtime, CommandLine options, string contentRoot, InputSession? session = null, Action<DesktopRenderer>? addLayers = null)
     {
+        if (DisplayProblem(Environment.GetEnvironmentVariable) is { } problem)
+        {
+            // Raylib's window creation dies without a display instead of failing; ask first.
+            Log.Error(problem);
+            return 3;
+        }
         var flags = ConfigFlags.ResizableWindow | WindowFlags(runtime, options);
         if (options.VSync && options.Dt is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -96,6 +102,13 @@ internal static class DesktopHost
                 if (options.Frames is int max && frame >= max) break;
             }
         }
+        catch (Exception ex)
+        {
+            // One clear line and the error code; the stack goes to the log for a bug report.
+            Log.Error("The game stopped on an unexpected error: " + ex.Message);
+            runtime.Logger.Write(LogLevel.Info, ex.ToString());
+            return 1;
+        }
         finally
         {
             runtime.Preferences.Flush();
@@ -107,7 +120,15 @@ internal static class DesktopHost
             Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
         }
-        return 0;
+        return renderer.ScreenshotFailed && options.Screenshot is not null ? 1 : 0;
+    }
+
+    /// <summary>Why a window cannot be opened on this machine, or null: on Linux and BSD a display server must be named.</summary>
+    public static string? DisplayProblem(Func<string, string?> environment)
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return null;
+        if (!string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))) return null;
+        return "No display to open the window on (neither DISPLAY nor WAYLAND_DISPLAY is set); start the game from a desktop session, or use --headless.";
     }
 
     /// <summary>

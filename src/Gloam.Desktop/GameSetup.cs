@@ -5,17 +5,18 @@ namespace Gloam.Desktop;
 /// <summary>Wires content, platform services and the first scene into a fresh runtime.</summary>
 public static class GameSetup
 {
-    public static void Configure(Runtime runtime, CommandLine options)
+    /// <summary>False (logged) when the content could not be installed.</summary>
+    public static bool Configure(Runtime runtime, CommandLine options)
     {
         runtime.Platform.Urls = new SystemUrlOpener();
         // --lang stands in for the device language (what the game uses until the player picks one).
         runtime.Platform.DeviceLanguage = options.Language is int code ? new FixedDeviceLanguage(code) : new SystemDeviceLanguage();
         // The game's boot sets the content root for sound and the touch mode as well.
-        ContentCommand.Install(runtime, options);
+        return ContentCommand.Install(runtime, options) is not null;
     }
 
-    /// <summary>Queues the scene named by --scene, or the first scene of the list; false (logged) when there is none.</summary>
-    public static bool StartFirstScene(Runtime runtime, CommandLine options)
+    /// <summary>Queues the scene named by --scene, or the first scene of the list; returns its build index, -1 (logged) when there is none.</summary>
+    public static int StartFirstScene(Runtime runtime, CommandLine options)
     {
         var scenes = runtime.Scenes;
         if (options.Scene is { } name)
@@ -24,12 +25,17 @@ public static class GameSetup
             if (index < 0)
             {
                 Log.Error($"Scene '{name}' is not in the scene list.");
-                return false;
+                return -1;
             }
             scenes.LoadScene(index);
-            return true;
+            return index;
         }
-        if (scenes.BuildList.Count > 0) scenes.LoadScene(0);
-        return true;
+        if (scenes.BuildList.Count == 0)
+        {
+            Log.Error("The scene list is empty.");
+            return -1;
+        }
+        scenes.LoadScene(0);
+        return 0;
     }
 }

@@ -48,11 +48,14 @@ public static class Program
         foreach (var note in session.Notes) Log.Info(note);
         if (options.BenchRender) return RenderBench.Run(runtime, options);
 
-        GameSetup.Configure(runtime, options);
-        if (!GameSetup.StartFirstScene(runtime, options)) return 2;
+        if (!GameSetup.Configure(runtime, options)) return 2;
+        var first = GameSetup.StartFirstScene(runtime, options);
+        if (first < 0) return 2;
 
         if (options.Headless)
         {
+            var opened = false;
+            runtime.Scenes.SceneLoaded += scene => opened |= scene.BuildIndex == first;
             var host = new HeadlessHost(runtime);
             session.Attach(runtime.Input, runtime.Input.Device);
             if (session.Replay is { } replay)
@@ -70,7 +73,9 @@ public static class Program
             else if (options.Frames is int frames) host.RunFrames(frames, options.Dt ?? 1f / 60f);
             else host.RunRealTime(5);
             runtime.Preferences.Flush();
-            return 0;
+            if (opened) return 0;
+            Log.Error($"The scene {Gloam.Game.App.MyUtility.GetSceneNameByIndex(first)} did not open.");
+            return 1;
         }
 
         var content = ContentCommand.FindContentDir(options);

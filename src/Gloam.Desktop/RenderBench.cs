@@ -35,6 +35,11 @@ internal static class RenderBench
             Console.Error.WriteLine("render bench: the content folder was not found; pass --content DIR.");
             return 2;
         }
+        if (DesktopHost.DisplayProblem(Environment.GetEnvironmentVariable) is { } problem)
+        {
+            Console.Error.WriteLine("render bench: " + problem);
+            return 3;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = DesktopHost.WindowFlags(runtime, options);
         Raylib.SetConfigFlags(flags);
@@ -60,7 +65,7 @@ internal static class RenderBench
             // One empty frame first: in the game the renderer's one-off start (warm-up, the language's glyphs)
             // falls in the start scene's first frame, not in the measured scene's.
             runtime.Tick(1f / 60f);
-            if (!GameSetup.StartFirstScene(runtime, options)) return 2;
+            if (GameSetup.StartFirstScene(runtime, options) < 0) return 2;
             // The first frames as a player meets them: the load, then the frames that build what the scene first shows.
             var frameClock = new Stopwatch();
             for (int f = 0; f < WarmupFrames; f++)

@@ -46,6 +46,9 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
     /// <summary>Written (PNG) at the end of the next frame, then cleared.</summary>
     public string? PendingScreenshot { get; set; }
 
+    /// <summary>A screenshot could not be written (the run then ends with an error code).</summary>
+    public bool ScreenshotFailed { get; private set; }
+
     /// <summary>Drawn after the world, in order: the interface, touch controls...</summary>
     public void AddLayer(IScreenLayer layer) => _layers.Add(layer);
 
@@ -121,10 +124,11 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
             foreach (var layer in _layers) layer.Draw(runtime, w, h);
             if (ShowOverlay && lines is not null && cam is not null) DrawLabels(lines, cam);
             if (ShowOverlay) DrawOverlay(runtime, world);
+            if (_text.UsesFallback) DrawFontNotice(h);
             if (PendingScreenshot is { } path)
             {
                 PendingScreenshot = null;
-                WriteScreenshot(path);
+                if (!WriteScreenshot(path)) ScreenshotFailed = true;
             }
         }
         finally
@@ -179,17 +183,41 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
         return $"sequence {director.Asset?.Name ?? "?"} {director.Time:0.00} / {director.Duration:0.00} s on {director.Name}: {clips}";
     }
 
-    private static void WriteScreenshot(string path)
+    // Pinned once, so the notice costs no allocation a frame.
+    private static readonly byte[] FontNotice = System.Text.Encoding.UTF8.GetBytes("The game's font could not be read (see the log); text is shown in a fallback font.\0");
+
+    private static unsafe void DrawFontNotice(int height)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        fixed (byte* text = FontNotice)
+        {
+            Raylib.DrawText((sbyte*)text, 12, height - 28, 20, Raylib_cs.Color.Yellow);
+        }
+    }
+
+    private static bool WriteScreenshot(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Screenshot could not be written to {path}: {ex.Message}");
+            return false;
+        }
         // 2D drawing waits in raylib's batch until the frame ends: flush it so the capture has it.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (Raylib.ExportImage(image, path)) Log.Info($"Screenshot saved to {path}");
-            else Log.Error($"Screenshot could not be written to {path}");
+            if (Raylib.ExportImage(image, path))
+            {
+                Log.Info($"Screenshot saved to {path}");
+                return true;
+            }
+            Log.Error($"Screenshot could not be written to {path}");
+            return false;
         }
         finally
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gloam.Engine;
 using Raylib_cs;
 
 namespace Gloam.Desktop.Text;
@@ -32,9 +33,16 @@ internal sealed unsafe class TextRenderer : IDisposable
         public int Version = -1;
     }
 
+    private readonly string _fontPath;
+
+    /// <summary>The game's font could not be read and raylib's bitmap font stands in.</summary>
+    public bool UsesFallback { get; private set; }
+
     public TextRenderer(string fontPath)
     {
+        _fontPath = fontPath;
         _fontData = File.ReadAllBytes(fontPath);
+        if (FontFileProblem(_fontData) is { } problem) ReportFallback(problem);
         _shaper = new TextShaper(fontPath);
         _covered = new HashSet<int>(_shaper.Codepoints);
         // Latin with its accents and the common punctuation: what every language shows (digits, names, the menu's own words).
@@ -44,6 +52,44 @@ internal sealed unsafe class TextRenderer : IDisposable
     }
 
     public TextShaper Shaper => _shaper;
+
+    // Raylib answers a font it cannot read with its own bitmap font, silently: say it once.
+    private void ReportFallback(string? why = null)
+    {
+        if (UsesFallback) return;
+        UsesFallback = true;
+        Log.Error($"The font '{_fontPath}' could not be read{(why is null ? "" : " (" + why + ")")}; text is drawn in a plain fallback font.");
+    }
+
+    /// <summary>
+    /// Why the bytes are not a TrueType or OpenType font whose table directory fits the file, or null.
+    /// Checked before the font reader sees them: it follows offsets without bounds checks.
+    /// </summary>
+    internal static string? FontFileProblem(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 12) return "too short";
+        var tag = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data);
+        if (tag is not (0x00010000u or 0x74727565u or 0x4F54544Fu)) return "not a TrueType or OpenType file";
+        int tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(data[4..]);
+        if (tables is 0 or > 256 || 12 + 16 * tables > data.Length) return "a broken table directory";
+        var found = new HashSet<uint>();
+        for (int i = 0; i < tables; i++)
+        {
+            var entry = data.Slice(12 + 16 * i, 16);
+            var offset = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(entry[8..]);
+            var length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(entry[12..]);
+            if ((ulong)offset + length > (ulong)data.Length) return "a table runs past the end of the file";
+            found.Add(System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(entry));
+        }
+        foreach (var needed in new[] { "cmap", "head", "hhea", "hmtx", "maxp" })
+        {
+            if (!found.Contains(Tag(needed))) return $"no '{needed}' table";
+        }
+        if (!(found.Contains(Tag("glyf")) && found.Contains(Tag("loca"))) && !found.Contains(Tag("CFF "))) return "no glyph outlines";
+        return null;
+
+        static uint Tag(string t) => (uint)(t[0] << 24 | t[1] << 16 | t[2] << 8 | t[3]);
+    }
 
     public int AtlasCount => _atlases.Count;
 
@@ -80,7 +126,9 @@ internal sealed unsafe class TextRenderer : IDisposable
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         if (a.Version >= 0) Raylib.UnloadFont(a.Font);
         if (_wantedArray.Length != _wanted.Count) _wantedArray = _wanted.ToArray();
-        a.Font = Raylib.LoadFontFromMemory(".ttf", _fontData, px, _wantedArray, _wantedArray.Length);
+        // A file that is not a sound font never reaches the font reader, which trusts what it reads.
+        a.Font = UsesFallback ? Raylib.GetFontDefault() : Raylib.LoadFontFromMemory(".ttf", _fontData, px, _wantedArray, _wantedArray.Length);
+        if (!UsesFallback && (a.Font.GlyphCount == 0 || a.Font.Texture.Id == Raylib.GetFontDefault().Texture.Id)) ReportFallback();
         Raylib.SetTextureFilter(a.Font.Texture, TextureFilter.Bilinear);
         a.Index.Clear();
         for (int i = 0; i < a.Font.GlyphCount; i++) a.Index[a.Font.Glyphs[i].Value] = i;

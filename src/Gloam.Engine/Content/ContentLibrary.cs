@@ -4,7 +4,8 @@ using System.Text.Json;
 namespace Gloam.Engine.Content;
 
 /// <summary>A scene of the build list: its path ("Assets/_Game/Scenes/Yard.scene") and its file ("scenes/Yard.json").</summary>
-public readonly record struct SceneEntry(string Path, string File);
+/// <summary>A scene of the list; a development scene is one no save may name (a sandbox).</summary>
+public readonly record struct SceneEntry(string Path, string File, bool Development = false);
 
 /// <summary>The result of checking one content file.</summary>
 public sealed record FileCheck(string File, IReadOnlyList<ContentError> Errors)
@@ -85,6 +86,7 @@ public sealed class ContentLibrary
     {
         foreach (var (layer, name) in _layers) Runtime.Layers.Define(layer, name);
         Runtime.Scenes.SetBuildList(_scenes.Select(s => s.Path));
+        Runtime.Scenes.SetDevelopmentScenes(_scenes.Where(s => s.Development).Select(s => s.Path));
         Runtime.Scenes.BuilderSource = BuilderFor;
         Runtime.Scenes.Preparer = PrepareScene;
         Runtime.Resources.Provider = Provide;
@@ -157,11 +159,18 @@ public sealed class ContentLibrary
                 continue;
             }
             string? path = null, file = null;
+            var development = false;
             foreach (var p in e.EnumerateObject())
             {
+                if (p.Name == "development")
+                {
+                    if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) development = p.Value.GetBoolean();
+                    else error(at + ".development", $"expected true or false, found {ContentText.Describe(p.Value)}");
+                    continue;
+                }
                 if (p.Name is not ("path" or "file"))
                 {
-                    error(at + "." + p.Name, $"unknown key \"{p.Name}\"; a scene has \"path\" and \"file\"");
+                    error(at + "." + p.Name, $"unknown key \"{p.Name}\"; a scene has \"path\", \"file\" and \"development\"");
                     continue;
                 }
                 if (p.Value.ValueKind != JsonValueKind.String)
@@ -205,7 +214,7 @@ public sealed class ContentLibrary
                 error(at + ".file", $"file {ContentText.Quote(file)} does not exist");
                 continue;
             }
-            _scenes.Add(new SceneEntry(path, file));
+            _scenes.Add(new SceneEntry(path, file, development));
             _sceneFiles[path] = file;
         }
     }
@@ -498,7 +507,14 @@ public sealed class ContentLibrary
     /// (sorted), then the scenes in build order, then scene files the list leaves out. With
     /// <paramref name="stopAtFirstError"/> it stops after the first file with errors.
     /// </summary>
-    public static List<FileCheck> CheckAll(string contentDir, bool stopAtFirstError, params Assembly[] assemblies)
+    public static List<FileCheck> CheckAll(string contentDir, bool stopAtFirstError, params Assembly[] assemblies) =>
+        CheckAll(contentDir, stopAtFirstError, null, assemblies);
+
+    /// <summary>
+    /// As above, then <paramref name="gameChecks"/> (run in the check's runtime with the content installed)
+    /// for what only the game knows it needs: files that load but that it cannot use.
+    /// </summary>
+    public static List<FileCheck> CheckAll(string contentDir, bool stopAtFirstError, Func<ContentLibrary, IEnumerable<FileCheck>>? gameChecks, params Assembly[] assemblies)
     {
         var results = new List<FileCheck>();
         var previous = Runtime.HasCurrent ? Runtime.Current : null;
@@ -547,6 +563,17 @@ public sealed class ContentLibrary
                     ? library.CheckScene(file)
                     : new[] { new ContentError(file, "$", "unexpected file: scenes/ holds .json scene files") };
                 if (!Add(new FileCheck(file, errors))) return results;
+            }
+            if (gameChecks is not null)
+            {
+                foreach (var check in gameChecks(library))
+                {
+                    // A file already listed is checked again by the game: its errors go with that entry.
+                    var at = results.FindIndex(r => r.File == check.File);
+                    if (at >= 0) results[at] = new FileCheck(check.File, results[at].Errors.Concat(check.Errors).ToList());
+                    else results.Add(check);
+                    if (stopAtFirstError && !check.IsOk) return results;
+                }
             }
             return results;
         }

@@ -166,13 +166,14 @@ internal sealed partial class FileLoader
         return Fail(path, "true or false", e);
     }
 
-    private bool TryReadFloat(JsonElement e, JPath path, out float value) => TryFloat(e, out value) || Fail(path, "a number", e);
+    private bool TryReadFloat(JsonElement e, JPath path, out float value) =>
+        TryFloat(e, out value) || Fail(path, e.ValueKind == JsonValueKind.Number ? "a finite number within float range" : "a number", e);
 
     private bool TryReadDouble(JsonElement e, JPath path, out double value)
     {
         value = 0;
-        if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out value)) return true;
-        return Fail(path, "a number", e);
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out value) && double.IsFinite(value)) return true;
+        return Fail(path, e.ValueKind == JsonValueKind.Number ? "a finite number" : "a number", e);
     }
 
     private bool TryReadInt32(JsonElement e, JPath path, out int value)
@@ -211,7 +212,8 @@ internal sealed partial class FileLoader
 
     private static bool TryFloat(JsonElement e, out float f)
     {
-        if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var d)) { f = (float)d; return true; }
+        // A number too large for a float would read as infinity: refused (only the words below mean it).
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var d) && float.IsFinite((float)d)) { f = (float)d; return true; }
         // Stepped curve tangents are infinite.
         if (e.ValueKind == JsonValueKind.String)
         {

@@ -27,6 +27,7 @@ public sealed class CaptureLogSink : ILogSink
 
     public IReadOnlyList<LogEntry> Entries => _entries;
     public IEnumerable<string> Infos => _entries.Where(e => e.Level == LogLevel.Info).Select(e => e.Message);
+    public IEnumerable<string> Warnings => _entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message);
     public IEnumerable<string> Errors => _entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
     public IEnumerable<string> Messages => _entries.Select(e => e.Message);
 

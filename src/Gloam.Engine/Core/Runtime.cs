@@ -91,6 +91,13 @@ public sealed class Runtime : IDisposable
     public ResourceRegistry Resources { get; }
     public string DataPath { get; }
     public PreferenceStore Preferences { get; }
+
+    /// <summary>How save files are written and read; a test swaps it to fail a chosen write.</summary>
+    public SaveFiles SaveFiles
+    {
+        get => Preferences.Files;
+        set => Preferences.Files = value ?? throw new ArgumentNullException(nameof(value));
+    }
     public PlatformServices Platform { get; }
     public Input.InputSystem Input { get; }
     public Physics.PhysicsWorld Physics { get; }
@@ -124,6 +131,9 @@ public sealed class Runtime : IDisposable
 
     /// <summary>Plays sound; silent by default, the desktop layer sets its own.</summary>
     public Audio.IAudioDevice Audio { get; set; } = Engine.Audio.SilentAudioDevice.Instance;
+
+    /// <summary>Most fixed steps one frame runs (a second of 50 Hz steps).</summary>
+    public const int MaxFixedStepsPerFrame = 50;
 
     public void MakeCurrent() => _current = this;
 
@@ -188,8 +198,16 @@ public sealed class Runtime : IDisposable
 
         _fixedAccumulator += Time.FrameDeltaTime;
         var step = Time.FixedDeltaTime;
+        var steps = 0;
         while (step > 0f && _fixedAccumulator + 1e-7 >= step)
         {
+            // Whatever the frame's length, a frame runs a bounded number of steps; the rest of a
+            // huge step is dropped rather than holding the loop.
+            if (++steps > MaxFixedStepsPerFrame)
+            {
+                _fixedAccumulator = 0;
+                break;
+            }
             _fixedAccumulator -= step;
             Time.InFixedStep = true;
             Time.FixedStepCount++;

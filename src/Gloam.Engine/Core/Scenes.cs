@@ -118,6 +118,17 @@ public sealed class SceneManager
         _buildList.AddRange(paths);
     }
 
+    private readonly HashSet<string> _developmentScenes = new(StringComparer.Ordinal);
+
+    /// <summary>Marks the scenes (by path) that are for development only: nothing saved may lead there.</summary>
+    public void SetDevelopmentScenes(IEnumerable<string> paths)
+    {
+        _developmentScenes.Clear();
+        _developmentScenes.UnionWith(paths);
+    }
+
+    public bool IsDevelopmentScene(int buildIndex) => _developmentScenes.Contains(GetPathByBuildIndex(buildIndex));
+
     /// <summary>Adds a scene at the end of the build list with a builder; returns its build index.</summary>
     public int AddScene(string name, SceneBuilder builder)
     {

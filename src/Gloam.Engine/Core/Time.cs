@@ -36,12 +36,12 @@ public sealed class TimeState
     /// </summary>
     public void UseExactFrameStep(float dt)
     {
-        if (dt > MaximumDeltaTime) MaximumDeltaTime = dt;
+        if (float.IsFinite(dt) && dt > MaximumDeltaTime) MaximumDeltaTime = dt;
     }
 
     internal void BeginFrame(float realDt)
     {
-        if (realDt < 0f || float.IsNaN(realDt)) realDt = 0f;
+        if (!(realDt >= 0f) || !float.IsFinite(realDt)) realDt = 0f;
         UnscaledDeltaTime = realDt;
         FrameDeltaTime = MathF.Min(realDt, MaximumDeltaTime) * _timeScale;
         TimeSinceStart += FrameDeltaTime;

@@ -13,11 +13,21 @@ public sealed class NetworkInternetReachability : IInternetReachability
 {
     public const string OfflineVariable = "GLOAM_OFFLINE";
 
-    private long _checkedAt = long.MinValue;
+    private readonly Func<long> _clock;
+    private readonly Func<bool> _probe;
+    private bool _hasChecked;
+    private long _checkedAt;
     private bool _last;
 
-    public NetworkInternetReachability()
+    public NetworkInternetReachability() : this(() => Environment.TickCount64, Check)
     {
+    }
+
+    /// <summary>With another clock (milliseconds) and probe, for tests.</summary>
+    public NetworkInternetReachability(Func<long> clockMilliseconds, Func<bool> probe)
+    {
+        _clock = clockMilliseconds;
+        _probe = probe;
         ForceOffline = Environment.GetEnvironmentVariable(OfflineVariable) is "1" or "true";
     }
 
@@ -28,10 +38,12 @@ public sealed class NetworkInternetReachability : IInternetReachability
         get
         {
             if (ForceOffline) return false;
-            var now = Environment.TickCount64;
-            if (now - _checkedAt < 1000) return _last;
+            var now = _clock();
+            // The first call always looks; after that the answer is kept for a second.
+            if (_hasChecked && now - _checkedAt >= 0 && now - _checkedAt < 1000) return _last;
+            _hasChecked = true;
             _checkedAt = now;
-            _last = Check();
+            _last = _probe();
             return _last;
         }
     }

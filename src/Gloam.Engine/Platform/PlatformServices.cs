@@ -54,29 +54,82 @@ public sealed class RecordingUrlOpener : IUrlOpener
 
     public bool Open(string url)
     {
-        if (!UrlPolicy.IsAllowed(url)) return false;
-        Opened.Add(url);
+        if (UrlPolicy.Check(url, out var address) is not null) return false;
+        Opened.Add(address);
         return true;
     }
 }
 
 public static class UrlPolicy
 {
-    /// <summary>Only absolute http and https addresses may be opened.</summary>
-    public static bool IsAllowed(string? url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+    /// <summary>Longest address accepted.</summary>
+    public const int MaxLength = 4096;
+
+    /// <summary>Only absolute http and https addresses may be opened, without credentials, control or direction characters.</summary>
+    public static bool IsAllowed(string? url) => Check(url, out _) is null;
+
+    /// <summary>
+    /// Null when the address may be opened, with <paramref name="normalized"/> the form to hand on (the
+    /// parsed, escaped address, not the text as it came); otherwise why it is refused.
+    /// </summary>
+    public static string? Check(string? url, out string normalized)
+    {
+        normalized = "";
+        if (string.IsNullOrEmpty(url)) return "the address is empty";
+        if (url.Length > MaxLength) return $"the address is longer than {MaxLength} characters";
+        foreach (var c in url)
+        {
+            if (char.IsControl(c)) return "the address holds a control character";
+            // Direction marks and overrides can make an address read as another one.
+            if (c is '\u200E' or '\u200F' or '\u061C' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069'))
+                return "the address holds a text-direction character";
+        }
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return "it is not an absolute address";
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return "only http and https addresses are opened";
+        if (uri.UserInfo.Length > 0) return "the address carries a user name or password";
+        if (uri.Host.Length == 0) return "the address has no host";
+        normalized = uri.AbsoluteUri;
+        if (normalized.Length > MaxLength) return $"the address is longer than {MaxLength} characters";
+        return null;
+    }
+
+    /// <summary>The address as it may be shown in a log line: short, control characters escaped.</summary>
+    public static string Printable(string? url)
+    {
+        if (url is null) return "";
+        var shown = url.Length > 200 ? url[..200] + "..." : url;
+        var b = new System.Text.StringBuilder(shown.Length);
+        foreach (var c in shown) b.Append(char.IsControl(c) || c is (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069') or '\u200E' or '\u200F' or '\u061C' ? $"\\u{(int)c:x4}" : c.ToString());
+        return b.ToString();
+    }
 }
 
 /// <summary>Opens addresses with the system's handler, passing the address as one argument and never through a shell.</summary>
 public sealed class SystemUrlOpener : IUrlOpener
 {
+    private readonly Func<ProcessStartInfo, bool> _start;
+
+    public SystemUrlOpener() : this(StartProcess)
+    {
+    }
+
+    /// <summary>With another way to start the launcher, for tests.</summary>
+    public SystemUrlOpener(Func<ProcessStartInfo, bool> start) => _start = start;
+
+    private static bool StartProcess(ProcessStartInfo psi)
+    {
+        using var p = Process.Start(psi);
+        return p is not null || OperatingSystem.IsWindows();
+    }
+
     public bool Open(string url)
     {
-        if (!UrlPolicy.IsAllowed(url))
+        if (UrlPolicy.Check(url, out var address) is { } why)
         {
-            Log.Error($"Refused to open '{url}': only http and https addresses are opened.");
+            Log.Error($"Refused to open '{UrlPolicy.Printable(url)}': {why}.");
             return false;
         }
+        url = address;
         try
         {
             ProcessStartInfo psi;
@@ -86,8 +139,7 @@ public sealed class SystemUrlOpener : IUrlOpener
                 psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
                 psi.ArgumentList.Add(url);
             }
-            using var p = Process.Start(psi);
-            return p is not null || OperatingSystem.IsWindows();
+            return _start(psi);
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {

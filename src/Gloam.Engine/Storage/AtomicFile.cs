@@ -1,82 +1,45 @@
-using System.Buffers;
 using System.Text;
 
 namespace Gloam.Engine.Storage;
 
 /// <summary>
-/// Whole-file writes that never leave a half-written file: the text goes to "name.tmp", is flushed to
-/// disk, then replaces the old file in one rename. A failure before the rename leaves the old file as it was.
+/// Whole-file writes that never leave a half-written file, through the current runtime's
+/// <see cref="SaveFiles"/> (temp file, sync, rename). A failure leaves the old file as it was.
 /// </summary>
 public static class AtomicFile
 {
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
-    /// <summary>The text as UTF-8 without a byte-order mark, encoded through a pooled buffer (save files are written often).</summary>
-    public static void WriteAllText(string path, string text) =>
-        Write(path, stream =>
-        {
-            var bytes = ArrayPool<byte>.Shared.Rent(Utf8NoBom.GetByteCount(text));
-            try
-            {
-                var length = Utf8NoBom.GetBytes(text, bytes);
-                stream.Write(bytes, 0, length);
-            }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(bytes);
-            }
-        });
+    private static SaveFiles Files => Runtime.HasCurrent ? Runtime.Current.SaveFiles : SaveFiles.Shared;
+
+    /// <summary>The text as UTF-8 without a byte-order mark.</summary>
+    public static void WriteAllText(string path, string text) => Files.Replace(path, Utf8NoBom.GetBytes(text));
+
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => Files.Replace(path, bytes);
+
+    /// <summary>The file's bytes: regular files only, at most <paramref name="limit"/> bytes.</summary>
+    public static byte[] ReadAllBytes(string path, long limit = SaveFiles.DefaultReadLimit) => Files.ReadAll(path, limit);
 
     /// <summary>Writes through <paramref name="write"/>; if it throws, the target is untouched and the exception propagates.</summary>
     public static void Write(string path, Action<Stream> write)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = path + ".tmp";
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                write(fs);
-                fs.Flush(flushToDisk: true);
-            }
-            if (File.Exists(path)) File.Replace(tmp, path, destinationBackupFileName: null, ignoreMetadataErrors: true);
-            else File.Move(tmp, path);
-        }
-        catch
-        {
-            TryDelete(tmp);
-            throw;
-        }
+        var ms = new MemoryStream();
+        write(ms);
+        Files.Replace(path, ms.GetBuffer().AsSpan(0, (int)ms.Length));
     }
+
+    /// <summary>The file as UTF-8 text: regular files only, at most <paramref name="limit"/> bytes.</summary>
+    public static string ReadAllText(string path, long limit = SaveFiles.DefaultReadLimit)
+    {
+        var bytes = Files.ReadAll(path, limit).AsSpan();
+        if (bytes.StartsWith(Utf8Bom)) bytes = bytes[3..];
+        return Utf8NoBom.GetString(bytes);
+    }
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     /// <summary>Moves a file that could not be read aside as "name.corrupt" so the fallback does not overwrite it.</summary>
-    public static string? MoveAside(string path)
-    {
-        try
-        {
-            if (!File.Exists(path)) return null;
-            var aside = path + ".corrupt";
-            if (File.Exists(aside)) File.Delete(aside);
-            File.Move(path, aside);
-            return aside;
-        }
-        catch (IOException)
-        {
-            return null;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { if (File.Exists(path)) File.Delete(path); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
+    public static string? MoveAside(string path) => Files.MoveAside(path);
 }
 
 /// <summary>Where saves live: the per-user application data folder plus "/Gloam", unless overridden.</summary>

@@ -18,24 +18,6 @@ public static partial class JsonRecord
 {
     private static readonly Dictionary<Type, FieldInfo[]> Fields = new();
 
-    /// <summary>
-    /// The record as JSON text. Each type's writer is worked out once and reads fields without boxing, into
-    /// a pooled buffer, so a call allocates about the returned string and little else.
-    /// </summary>
-    public static string Serialize(object record, bool pretty = true)
-    {
-        var text = new TextBuffer();
-        try
-        {
-            PlanFor(record.GetType()).WriteBoxed(text, record, pretty, 0);
-            return text.ToString();
-        }
-        finally
-        {
-            text.Dispose();
-        }
-    }
-
     public static T Deserialize<T>(string json) where T : new() => (T)Deserialize(json, typeof(T));
 
     public static object Deserialize(string json, Type type)
@@ -52,7 +34,15 @@ public static partial class JsonRecord
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonRecordException("the text is not a JSON object");
-            return ReadValue(doc.RootElement, type, "$")!;
+            try
+            {
+                return ReadValue(doc.RootElement, type, "$")!;
+            }
+            catch (InvalidOperationException ex)
+            {
+                // A key or text with a broken escape (a lone surrogate) cannot be read as a string.
+                throw new JsonRecordException($"unreadable text: {ex.Message}");
+            }
         }
     }
 
@@ -100,13 +90,13 @@ public static partial class JsonRecord
             if (type == typeof(byte)) return e.GetByte();
             if (type == typeof(uint)) return e.GetUInt32();
             if (type == typeof(ulong)) return e.GetUInt64();
-            if (type == typeof(float)) return e.GetSingle();
-            if (type == typeof(double)) return e.GetDouble();
-            if (type == typeof(Vector2)) return new Vector2(F(e, "x"), F(e, "y"));
-            if (type == typeof(Vector3)) return new Vector3(F(e, "x"), F(e, "y"), F(e, "z"));
-            if (type == typeof(Vector4)) return new Vector4(F(e, "x"), F(e, "y"), F(e, "z"), F(e, "w"));
-            if (type == typeof(Quaternion)) return new Quaternion(F(e, "x"), F(e, "y"), F(e, "z"), F(e, "w", 1f));
-            if (type == typeof(Color)) return new Color(F(e, "r"), F(e, "g"), F(e, "b"), F(e, "a", 1f));
+            if (type == typeof(float)) return Finite(e.GetSingle(), path);
+            if (type == typeof(double)) return FiniteD(e.GetDouble(), path);
+            if (type == typeof(Vector2)) return new Vector2(F(e, "x", path), F(e, "y", path));
+            if (type == typeof(Vector3)) return new Vector3(F(e, "x", path), F(e, "y", path), F(e, "z", path));
+            if (type == typeof(Vector4)) return new Vector4(F(e, "x", path), F(e, "y", path), F(e, "z", path), F(e, "w", path));
+            if (type == typeof(Quaternion)) return new Quaternion(F(e, "x", path), F(e, "y", path), F(e, "z", path), F(e, "w", path, 1f));
+            if (type == typeof(Color)) return new Color(F(e, "r", path), F(e, "g", path), F(e, "b", path), F(e, "a", path, 1f));
         }
         catch (Exception ex) when (ex is InvalidOperationException or FormatException or ArgumentException or OverflowException)
         {
@@ -139,7 +129,11 @@ public static partial class JsonRecord
         }
         return record;
 
-        static float F(JsonElement obj, string name, float fallback = 0f) =>
-            obj.TryGetProperty(name, out var v) ? v.GetSingle() : fallback;
+        static float F(JsonElement obj, string name, string path, float fallback = 0f) =>
+            obj.TryGetProperty(name, out var v) ? Finite(v.GetSingle(), path + "." + name) : fallback;
+
+        // A number too large for its type reads as infinity; such a value is refused, not carried into play.
+        static float Finite(float f, string at) => float.IsFinite(f) ? f : throw new JsonRecordException($"{at}: the number is out of range");
+        static double FiniteD(double d, string at) => double.IsFinite(d) ? d : throw new JsonRecordException($"{at}: the number is out of range");
     }
 }

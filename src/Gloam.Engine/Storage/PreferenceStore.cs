@@ -13,43 +13,102 @@ public sealed class PreferenceStore
 {
     public const string FileName = "prefs.json";
 
+    /// <summary>Largest preferences file read back; a real one is well under a KB.</summary>
+    public const long ReadLimit = 1024 * 1024;
+
     private readonly string _path;
     private Dictionary<string, object>? _values;
+    private bool _saveFailureReported;
 
-    public PreferenceStore(string path) => _path = path;
+    public PreferenceStore(string path, SaveFiles? files = null)
+    {
+        _path = path;
+        Files = files ?? new SaveFiles();
+    }
 
     public string FilePath => _path;
 
+    /// <summary>How the file is written and read.</summary>
+    public SaveFiles Files { get; set; }
+
     private Dictionary<string, object> Values => _values ??= LoadFile();
+
+    // Values the file keeps while memory has moved on (a checkpoint whose files could not be written).
+    private readonly Dictionary<string, object?> _heldBack = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Until <see cref="Release"/>, flushes write the key as it is now (or leave it out when absent),
+    /// whatever memory holds: the file must not name what was not saved.
+    /// </summary>
+    public void HoldBack(string key)
+    {
+        if (_heldBack.ContainsKey(key)) return;
+        _heldBack[key] = Values.TryGetValue(key, out var v) ? v : null;
+    }
+
+    public void Release(string key) => _heldBack.Remove(key);
 
     public int GetInt(string key, int defaultValue = 0) => Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
     public float GetFloat(string key, float defaultValue = 0f) => Values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
     public string GetString(string key, string defaultValue = "") => Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
 
     public void SetInt(string key, int value) => Values[key] = value;
-    public void SetFloat(string key, float value) => Values[key] = value;
+
+    /// <summary>A value that is not a finite number is refused (logged): the file could not hold it.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            Log.Error($"Preference '{key}' was not set: {value.ToString(System.Globalization.CultureInfo.InvariantCulture)} is not a finite number.");
+            return;
+        }
+        Values[key] = value;
+    }
+
     public void SetString(string key, string value) => Values[key] = value ?? "";
 
     public bool HasKey(string key) => Values.ContainsKey(key);
-    public void DeleteKey(string key) => Values.Remove(key);
-    public void DeleteAll() => Values.Clear();
+    public void DeleteKey(string key)
+    {
+        _heldBack.Remove(key);
+        Values.Remove(key);
+    }
+
+    public void DeleteAll()
+    {
+        _heldBack.Clear();
+        Values.Clear();
+    }
     public IEnumerable<string> Keys => Values.Keys;
 
-    /// <summary>Writes the whole table to disk atomically.</summary>
-    public void Flush()
+    /// <summary>
+    /// Writes the whole table to disk atomically; a failure is logged (once until a save succeeds), never
+    /// thrown. <paramref name="sync"/> false skips waiting for the disk (a checkpoint has synced already).
+    /// </summary>
+    public void Flush(bool sync = true)
     {
         var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
-            foreach (var (key, value) in Values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            var table = Values;
+            if (_heldBack.Count > 0)
+            {
+                table = new Dictionary<string, object>(table, StringComparer.Ordinal);
+                foreach (var (key, held) in _heldBack)
+                {
+                    if (held is null) table.Remove(key);
+                    else table[key] = held;
+                }
+            }
+            foreach (var (key, value) in table.OrderBy(kv => kv.Key, StringComparer.Ordinal))
             {
                 w.WritePropertyName(key);
                 w.WriteStartObject();
                 switch (value)
                 {
                     case int i: w.WriteNumber("int", i); break;
-                    case float f: w.WriteNumber("float", f); break;
+                    case float f: w.WriteNumber("float", float.IsFinite(f) ? f : 0f); break;
                     case string s: w.WriteString("string", s); break;
                 }
                 w.WriteEndObject();
@@ -59,10 +118,14 @@ public sealed class PreferenceStore
         try
         {
             // The writer's output is UTF-8 already; it goes to the file as it is.
-            AtomicFile.Write(_path, stream => stream.Write(ms.GetBuffer(), 0, (int)ms.Length));
+            Files.Replace(_path, ms.GetBuffer().AsSpan(0, (int)ms.Length), sync);
+            _saveFailureReported = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // Said once: a data folder that refuses writes would otherwise log on every setting.
+            if (_saveFailureReported) return;
+            _saveFailureReported = true;
             Log.Error($"Preferences could not be saved to '{_path}': {ex.Message}");
         }
     }
@@ -70,30 +133,79 @@ public sealed class PreferenceStore
     private Dictionary<string, object> LoadFile()
     {
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
-        if (!File.Exists(_path)) return values;
+        if (!File.Exists(_path) && !Directory.Exists(_path)) return values;
+        JsonDocument doc;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(_path));
+            var bytes = Files.ReadAll(_path, ReadLimit);
+            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 });
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            var aside = Files.MoveAside(_path);
+            Log.Error($"Preferences file '{_path}' could not be read ({ex.Message}); starting with defaults"
+                      + (aside is null ? ", the file is left as it is." : $", the old file is kept as '{aside}'."));
+            return values;
+        }
+        var bad = new List<string>();
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                var aside = Files.MoveAside(_path);
+                Log.Error($"Preferences file '{_path}' is not a JSON object; starting with defaults"
+                          + (aside is null ? ", the file is left as it is." : $", the old file is kept as '{aside}'."));
+                return values;
+            }
             foreach (var entry in doc.RootElement.EnumerateObject())
             {
-                foreach (var typed in entry.Value.EnumerateObject())
-                {
-                    switch (typed.Name)
-                    {
-                        case "int": values[entry.Name] = typed.Value.GetInt32(); break;
-                        case "float": values[entry.Name] = typed.Value.GetSingle(); break;
-                        case "string": values[entry.Name] = typed.Value.GetString() ?? ""; break;
-                    }
-                }
+                string name;
+                try { name = entry.Name; }
+                catch (InvalidOperationException) { bad.Add("(a key that is not text)"); continue; }
+                if (ReadEntry(entry.Value) is { } value) values[name] = value;
+                else bad.Add(name);
             }
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or IOException)
+        if (bad.Count > 0)
         {
-            var aside = AtomicFile.MoveAside(_path);
-            Log.Error($"Preferences file '{_path}' is not valid ({ex.Message}); starting with defaults" + (aside is null ? "." : $", the old file is kept as '{aside}'."));
-            values.Clear();
+            // The good keys stay; the original is copied aside so the refused values are not lost.
+            var copy = _path + ".corrupt";
+            try
+            {
+                if (!Directory.Exists(copy)) File.Copy(_path, copy, overwrite: true);
+                else copy = "";
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                copy = "";
+            }
+            Log.Error($"Preferences file '{_path}': {bad.Count} unusable entr{(bad.Count == 1 ? "y" : "ies")} ("
+                      + string.Join(", ", bad.Take(8).Select(b => "'" + b + "'")) + (bad.Count > 8 ? ", ..." : "")
+                      + ") read as missing; the other keys are kept" + (copy.Length == 0 ? "." : $", the original is kept as '{copy}'."));
         }
         return values;
+    }
+
+    // An entry is {"int": n}, {"float": x} or {"string": s}; anything else, or a number the type cannot
+    // hold (out of range, not finite), is unusable and reads as missing.
+    private static object? ReadEntry(JsonElement typed)
+    {
+        if (typed.ValueKind != JsonValueKind.Object) return null;
+        object? value = null;
+        foreach (var p in typed.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "int" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i): value = i; break;
+                case "float" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetSingle(out var f) && float.IsFinite(f): value = f; break;
+                case "string" when p.Value.ValueKind == JsonValueKind.String:
+                    try { value = p.Value.GetString() ?? ""; }
+                    catch (InvalidOperationException) { return null; }   // a broken escape (a lone surrogate)
+                    break;
+                default: return null;
+            }
+        }
+        return value;
     }
 }
 
@@ -111,5 +223,7 @@ public static class Preferences
     public static bool HasKey(string key) => S.HasKey(key);
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void DeleteAll() => S.DeleteAll();
-    public static void Flush() => S.Flush();
+    public static void Flush(bool sync = true) => S.Flush(sync);
+    public static void HoldBack(string key) => S.HoldBack(key);
+    public static void Release(string key) => S.Release(key);
 }

@@ -11,21 +11,33 @@ public static class MyUtility
     /// <summary>
     /// Reads the record in <paramref name="fileName"/>. A missing file is created from
     /// <paramref name="template"/>, which is returned itself. A file that is not a valid record is
-    /// moved aside (".corrupt"), reported, and treated as missing.
+    /// moved aside (".corrupt"), reported, and treated as missing; one that cannot even be moved is
+    /// left untouched and the template is returned without being written over it.
     /// </summary>
-    public static T LoadJsonData<T>(string fileName, T template) where T : class, new()
+    public static T LoadJsonData<T>(string fileName, T template) where T : class, new() =>
+        TryLoadJsonData(fileName, template, out _);
+
+    /// <summary>As <see cref="LoadJsonData{T}"/>; <paramref name="isFallback"/> tells that the file was there but unusable.</summary>
+    public static T TryLoadJsonData<T>(string fileName, T template, out bool isFallback) where T : class, new()
     {
+        isFallback = false;
         var path = DataFilePath(fileName);
-        if (File.Exists(path))
+        if (File.Exists(path) || Directory.Exists(path))
         {
             try
             {
-                return JsonRecord.Deserialize<T>(File.ReadAllText(path));
+                return JsonRecord.Deserialize<T>(AtomicFile.ReadAllText(path));
             }
             catch (Exception ex) when (ex is JsonRecordException or IOException or UnauthorizedAccessException)
             {
+                isFallback = true;
                 var aside = AtomicFile.MoveAside(path);
-                Log.Error($"Data file '{fileName}' could not be read ({ex.Message}); using defaults" + (aside is null ? "." : $", the old file is kept as '{Path.GetFileName(aside)}'."));
+                if (aside is null)
+                {
+                    Log.Error($"Data file '{fileName}' could not be read ({ex.Message}); using defaults, the file is left as it is.");
+                    return template;
+                }
+                Log.Error($"Data file '{fileName}' could not be read ({ex.Message}); using defaults, the old file is kept as '{Path.GetFileName(aside)}'.");
             }
         }
         SaveJsonData(fileName, template);
@@ -33,16 +45,21 @@ public static class MyUtility
     }
 
     /// <summary>Writes the record as the whole content of the file, atomically.</summary>
-    public static void SaveJsonData(string fileName, object data)
+    public static void SaveJsonData(string fileName, object data) => SaveJsonBytes(fileName, JsonRecord.SerializeToUtf8(data, pretty: true));
+
+    /// <summary>Writes an already serialised record (UTF-8); false (logged) when the write failed.</summary>
+    public static bool SaveJsonBytes(string fileName, ReadOnlySpan<byte> utf8)
     {
         var path = DataFilePath(fileName);
         try
         {
-            AtomicFile.WriteAllText(path, JsonRecord.Serialize(data, pretty: true));
+            AtomicFile.WriteAllBytes(path, utf8);
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Data file '{fileName}' could not be saved: {ex.Message}");
+            return false;
         }
     }
 

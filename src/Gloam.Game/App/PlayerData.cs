@@ -46,6 +46,24 @@ public static class PlayerData
         }
     }
 
+    /// <summary>
+    /// The scene Continue opens: <see cref="LastSaveScene"/> when it names a game scene of the list; the
+    /// first game scene (reported) when it names none, the start or menu scene, or a development scene.
+    /// </summary>
+    public static int ContinueScene
+    {
+        get
+        {
+            var index = LastSaveScene;
+            var scenes = Runtime.Current.Scenes;
+            var menu = MyUtility.GetSceneBuildIndexByName(GameFlow.MenuSceneName);
+            if (index > 0 && index < scenes.BuildList.Count && index != menu && !scenes.IsDevelopmentScene(index)) return index;
+            var first = MyUtility.GetSceneBuildIndexByName(GameFlow.FirstGameSceneName);
+            Log.Warning($"The saved scene {index} is not a game scene to continue in; continuing in {GameFlow.FirstGameSceneName}.");
+            return first;
+        }
+    }
+
     /// <summary>Look-sensitivity multiplier.</summary>
     public static float SenseRatio
     {

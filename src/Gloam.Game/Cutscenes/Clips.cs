@@ -58,7 +58,7 @@ public sealed class BlackoutAsset : SequenceClip
     /// <summary>The director's reference naming the image.</summary>
     public string BlackoutImage = "";
     public float StartAlpha;
-    public float EndAlpha = 1f;
+    public float EndAlpha;
 
     public override ClipBehaviour CreateBehaviour(SequenceDirector director) =>
         new BlackoutBehaviour(director.Resolve<Image>(BlackoutImage), StartAlpha, EndAlpha);

@@ -29,6 +29,7 @@ public class TimelinePlayer : Behaviour, IStartStopTrigger
     private Action<SequenceDirector>? _onEnd;
     private bool _subscribed;
     private bool _isPlaying;
+    private bool _isSkipping;
 
     public event Action? StartEvent;
     public event Action? StopEvent;
@@ -62,9 +63,16 @@ public class TimelinePlayer : Behaviour, IStartStopTrigger
         SetPlaying(false);
     }
 
+    /// <summary>The director is being stopped by the skip key (true only while its end is reported).</summary>
+    protected bool IsSkipping => _isSkipping;
+
+    // The director is stopped whoever started it: a sequence this player did not start is skippable too.
     protected override void Update()
     {
-        if (_isPlaying && GameInput.GetKeyDown(SkipKey)) _director?.Stop();
+        if (_director is null || !_director.IsPlaying || !GameInput.GetKeyDown(SkipKey)) return;
+        _isSkipping = true;
+        try { _director.Stop(); }
+        finally { _isSkipping = false; }
     }
 
     public virtual void Play()
@@ -106,7 +114,8 @@ public class TimelinePlayer : Behaviour, IStartStopTrigger
 /// The sequence that brings the player into a scene on a first visit (state 0 only): the player rides
 /// on <c>_playerHolder</c> with movement, interactions and the camera restricted; the sequence's
 /// signals give the controls back (<see cref="DisableCameraControls"/>, <see cref="EnablePlayerControls"/>).
-/// A sequence skipped before that signal gives them back at its end. The player stays on the holder
+/// A sequence skipped with P before that signal gives them back at its end; otherwise movement and the
+/// camera stay as the sequence left them. The player stays on the holder
 /// afterwards; the scene's actions detach it.
 /// </summary>
 public class ArrivalPlayer : TimelinePlayer
@@ -146,7 +155,7 @@ public class ArrivalPlayer : TimelinePlayer
         base.OnEnd(director);
         Character.Instance?.DisableInteractions(false);
         // Skipped before its signal gave the controls back: a skip must not leave the player frozen.
-        if (!_controlsReturned) EnablePlayerControls();
+        if (IsSkipping && !_controlsReturned) EnablePlayerControls();
     }
 
     public void DisableCameraControls() => FirstPersonCamera.Instance?.DisableControls(true);

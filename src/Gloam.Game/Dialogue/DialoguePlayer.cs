@@ -15,7 +15,6 @@ namespace Gloam.Game.Dialogue;
 public class DialoguePlayer : Behaviour
 {
     public const int RandomLoopRepeats = 100;
-    public const string GenericSourceName = "DialogueAudioSource";
 
     [SerializeField] private DialogueData? _dialogueInfo;
     [SerializeField] private float _randomLoopDelay;

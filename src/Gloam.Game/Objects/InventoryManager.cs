@@ -125,24 +125,27 @@ public static class InventoryManager
     }
 
     /// <summary>Writes the common inventory file, unless the current scene state is a flashback.</summary>
-    public static void SaveInventoryToFile()
+    public static void SaveInventoryToFile() => TrySaveInventoryToFile();
+
+    /// <summary>As <see cref="SaveInventoryToFile"/>; false only when a needed write failed (logged).</summary>
+    public static bool TrySaveInventoryToFile()
     {
         // A scene without a live scene state (the menu, a test scene) is not in a flashback.
-        if (SceneState.Instance is { IsFlashbackState: true }) return;
-        var data = GetInventoryState();
-        if (FileHolds(data)) return;
-        MyUtility.SaveJsonData(CommonInventoryFile, data);
+        if (SceneState.Instance is { IsFlashbackState: true }) return true;
+        var bytes = JsonRecord.SerializeToUtf8(GetInventoryState(), pretty: true);
+        if (FileHolds(bytes)) return true;
+        return MyUtility.SaveJsonBytes(CommonInventoryFile, bytes);
     }
 
     // Every checkpoint asks for a write and each write syncs the disk; a file that already holds this
     // very text is left alone. Only the file itself can tell (a write may have failed, the file may
     // have been replaced), and reading a few hundred bytes costs far less than a sync.
-    private static bool FileHolds(InventoryStateData data)
+    private static bool FileHolds(byte[] bytes)
     {
         var path = MyUtility.DataFilePath(CommonInventoryFile);
         try
         {
-            return File.Exists(path) && File.ReadAllText(path) == JsonRecord.Serialize(data, pretty: true);
+            return File.Exists(path) && AtomicFile.ReadAllBytes(path, bytes.Length + 1).AsSpan().SequenceEqual(bytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -76,7 +76,7 @@ public sealed class SceneState : Behaviour
         }
         else
         {
-            var state = State;
+            var state = EnsureKnownState();
             SceneStateManager.SaveInventory(SceneBuildIndex, state, InventoryManager.GetInventoryState());
             SceneStateManager.SaveSnapshotStates(SceneBuildIndex, state);
             SceneStateManager.SaveSceneStateToFile(SceneBuildIndex, state);
@@ -86,12 +86,31 @@ public sealed class SceneState : Behaviour
 
     private void RestoreSnapshot()
     {
+        var scene = SceneBuildIndex;
+        var state = EnsureKnownState();
         var data = Data;
         if (data is null) return;
+        // A record that could not be read has nothing to give back: the inventory and the other scenes
+        // stay as their own files say.
+        if (SceneStateManager.IsUnusableRecord(scene, state)) return;
         InventoryManager.SetSnapshotInventoryData(data.InventoryInfo);
         // The record's own scene is among these, so its state returns to what it was when taken.
-        var states = data.SnapshotStates;
-        for (int i = 0; i < states.Length; i++) SceneStateManager.SetSceneState(i, states[i]);
+        SceneStateManager.ApplySnapshotStates(data.SnapshotStates, $"Checkpoint of {data.SceneName} state {data.State}");
+        EnsureKnownState();
+    }
+
+    // A saved state the scene's description does not list would leave the scene without a way forward:
+    // the store reports what it lacks, and the scene starts in its first state.
+    private int EnsureKnownState()
+    {
+        var scene = SceneBuildIndex;
+        var state = State;
+        if (SceneStateManager.GetSceneStateDescriptions(scene) is null || SceneStateManager.IsKnownState(scene, state)) return state;
+        _ = SceneStateManager.GetStateDescription(scene, state);
+        _ = SceneStateManager.GetSceneStateData(scene, state);
+        Log.Warning($"Scene {MyUtility.GetSceneNameByIndex(scene)} has no state {state}; it starts in state 0.");
+        SceneStateManager.SetSceneState(scene, 0);
+        return 0;
     }
 
     protected override void Start()
@@ -138,12 +157,20 @@ public sealed class SceneState : Behaviour
         }
     }
 
-    /// <summary>Enters <paramref name="newState"/> and writes its checkpoint (record file and common inventory).</summary>
+    /// <summary>
+    /// Enters <paramref name="newState"/> and writes its checkpoint. The record and the common inventory
+    /// are written (and synced) first; only then is the current state saved, without a sync of its own,
+    /// so a crash at any point leaves the saved state naming a record that was completely written.
+    /// </summary>
     public void SetNewState(int newState)
     {
         var scene = SceneBuildIndex;
-        SceneStateManager.SetSceneState(scene, newState);
+        var markerKey = SceneStateManager.CurrentStateKey(MyUtility.GetSceneNameByIndex(scene));
+        // Until this checkpoint's files are written, the file keeps naming the last complete one.
+        Preferences.HoldBack(markerKey);
+        SceneStateManager.SetSceneStateUnsaved(scene, newState);
         var data = SceneStateManager.GetSceneStateData(scene, newState);
+        var complete = true;
         if (data is not null)
         {
             for (int i = 0; i < _intObjectList.Count; i++)
@@ -156,14 +183,21 @@ public sealed class SceneState : Behaviour
             if (Obj.IsAlive(player)) data.SetPlayerTransform(player!.Transform);
             data.SetInventory(InventoryManager.GetInventoryState());
             SceneStateManager.SaveSnapshotStates(scene, newState);
-            SceneStateManager.SaveSceneStateToFile(scene, newState);
+            complete = SceneStateManager.TrySaveSceneStateToFile(scene, newState);
         }
+        complete &= InventoryManager.TrySaveInventoryToFile();
+        // The files are on disk already; losing this last write only means the previous checkpoint.
+        if (complete)
+        {
+            Preferences.Release(markerKey);
+            Preferences.Flush(sync: false);
+        }
+        else Log.Error($"The checkpoint of state {newState} was not saved completely; Continue keeps the last complete one.");
         for (int i = 0; i < _dependentObjectList.Count; i++)
         {
             var d = _dependentObjectList[i];
             if (Obj.IsAlive(d)) d.OnSceneStateSwitch(newState);
         }
-        InventoryManager.SaveInventoryToFile();
         ReportProgress();
     }
 

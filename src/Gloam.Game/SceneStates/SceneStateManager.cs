@@ -26,6 +26,7 @@ public static class SceneStateManager
         public string SceneDataTemplateName = "";
         public SceneStatesDescription[] SceneDescriptions = Array.Empty<SceneStatesDescription>();
         public Dictionary<string, SceneStateData[]> ScenesInfo = new(StringComparer.Ordinal);
+        public HashSet<string> Unusable = new(StringComparer.Ordinal);
     }
 
     private static Store S
@@ -65,9 +66,61 @@ public static class SceneStateManager
 
     public static void SetSceneState(int sceneBuildIndex, int state)
     {
+        SetSceneStateUnsaved(sceneBuildIndex, state);
+        // Set on purpose (a restore, a development override): the file follows, whatever was held back.
+        Preferences.Release(CurrentStateKey(MyUtility.GetSceneNameByIndex(sceneBuildIndex)));
+        Preferences.Flush();
+    }
+
+    /// <summary>Sets the current state in memory only; a checkpoint saves it last, after its files.</summary>
+    internal static void SetSceneStateUnsaved(int sceneBuildIndex, int state)
+    {
         _ = S;
         Preferences.SetInt(CurrentStateKey(MyUtility.GetSceneNameByIndex(sceneBuildIndex)), state);
+    }
+
+    /// <summary>Whether the scene can be in this state: one its description lists (by position or number), or 0 for a scene without one.</summary>
+    public static bool IsKnownState(int sceneBuildIndex, int state)
+    {
+        if (sceneBuildIndex < 0 || sceneBuildIndex >= Runtime.Current.Scenes.BuildList.Count) return false;
+        var description = GetSceneStateDescriptions(sceneBuildIndex);
+        if (description is null) return state == 0;
+        if (state >= 0 && state < description.States.Length) return true;
+        // A state listed out of place still has its record (records go by number).
+        foreach (var d in description.States)
+        {
+            if (d is not null && d.Index == state) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Gives every scene the state a checkpoint recorded for it (element i to build index i) and saves the
+    /// store once. Entries past the scene list and states a scene does not have are ignored and reported.
+    /// </summary>
+    public static void ApplySnapshotStates(IReadOnlyList<int> states, string source)
+    {
+        _ = S;
+        var count = Runtime.Current.Scenes.BuildList.Count;
+        var ignored = 0;
+        var firstIgnored = "";
+        for (int i = 0; i < states.Count; i++)
+        {
+            if (i >= count)
+            {
+                if (ignored++ == 0) firstIgnored = $"entry {i} (the scene list has {count} scenes)";
+                continue;
+            }
+            if (!IsKnownState(i, states[i]))
+            {
+                if (ignored++ == 0) firstIgnored = $"state {states[i]} for scene {MyUtility.GetSceneNameByIndex(i)}";
+                continue;
+            }
+            SetSceneStateUnsaved(i, states[i]);
+            Preferences.Release(CurrentStateKey(MyUtility.GetSceneNameByIndex(i)));
+        }
         Preferences.Flush();
+        if (ignored > 0) Log.Warning($"{source}: {ignored} scene state{(ignored == 1 ? "" : "s")} ignored, first {firstIgnored}.");
     }
 
     public static void SaveObjectState(int sceneBuildIndex, int state, string objectName, int newObjectState) =>
@@ -91,12 +144,19 @@ public static class SceneStateManager
     }
 
     /// <summary>Writes the record of (scene, state) whole, atomically; nothing when there is no record.</summary>
-    public static void SaveSceneStateToFile(int sceneBuildIndex, int state)
+    public static void SaveSceneStateToFile(int sceneBuildIndex, int state) => TrySaveSceneStateToFile(sceneBuildIndex, state);
+
+    /// <summary>As <see cref="SaveSceneStateToFile"/>; false when there is no record or the write failed (logged).</summary>
+    public static bool TrySaveSceneStateToFile(int sceneBuildIndex, int state)
     {
         var data = GetSceneStateData(sceneBuildIndex, state);
-        if (data is null) return;
-        MyUtility.SaveJsonData(DataFileName(MyUtility.GetSceneNameByIndex(sceneBuildIndex), state), data);
+        if (data is null) return false;
+        return MyUtility.SaveJsonBytes(DataFileName(MyUtility.GetSceneNameByIndex(sceneBuildIndex), state), JsonRecord.SerializeToUtf8(data, pretty: true));
     }
+
+    /// <summary>Whether the record of (scene, state) was read from a file that could not be used.</summary>
+    public static bool IsUnusableRecord(int sceneBuildIndex, int state) =>
+        S.Unusable.Contains(DataFileName(MyUtility.GetSceneNameByIndex(sceneBuildIndex), state));
 
     /// <summary>The record of (scene, state), the same object every time (callers change it in place), or null (logged).</summary>
     public static SceneStateData? GetSceneStateData(int sceneBuildIndex, int state)
@@ -189,6 +249,7 @@ public static class SceneStateManager
     private static void BuildScenesInfo(Store s)
     {
         s.ScenesInfo.Clear();
+        s.Unusable.Clear();
         var count = Runtime.Current.Scenes.BuildList.Count;
         for (int i = 0; i < count; i++)
         {
@@ -196,12 +257,45 @@ public static class SceneStateManager
             var description = GetSceneStateDescriptions(sceneName);
             if (description is null) continue;
             var records = new SceneStateData[description.States.Length];
-            for (int k = 0; k < records.Length; k++) records[k] = LoadRecord(sceneName, description.States[k].Index);
+            for (int k = 0; k < records.Length; k++) records[k] = LoadRecord(s, sceneName, description.States[k].Index);
             s.ScenesInfo[sceneName] = records;
         }
     }
 
-    // A missing file gets the default record; an unreadable one is moved aside, reported and replaced by it.
-    private static SceneStateData LoadRecord(string sceneName, int index) =>
-        MyUtility.LoadJsonData(DataFileName(sceneName, index), new SceneStateData(sceneName, index));
+    // A missing file gets the default record; an unreadable one is moved aside, reported and replaced by
+    // it. A record whose numbers cannot be a place (not finite, absurdly far) is refused the same way.
+    private static SceneStateData LoadRecord(Store s, string sceneName, int index)
+    {
+        var name = DataFileName(sceneName, index);
+        var record = MyUtility.TryLoadJsonData(name, new SceneStateData(sceneName, index), out var fallback);
+        if (!fallback && RecordProblem(record) is { } problem)
+        {
+            Log.Error($"Data file '{name}' could not be used ({problem}); using defaults, the file is left as it is.");
+            record = new SceneStateData(sceneName, index);
+            fallback = true;
+        }
+        if (fallback) s.Unusable.Add(name);
+        return record;
+    }
+
+    /// <summary>Largest distance from the origin a saved player may stand at; scenes are a few hundred metres.</summary>
+    public const float MaxSavedCoordinate = 100_000f;
+
+    private static string? RecordProblem(SceneStateData r)
+    {
+        var p = r.PlayerPosition;
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)
+            || MathF.Abs(p.X) > MaxSavedCoordinate || MathF.Abs(p.Y) > MaxSavedCoordinate || MathF.Abs(p.Z) > MaxSavedCoordinate)
+            return "$.PlayerPosition is out of range";
+        var q = r.PlayerRotation;
+        if (!float.IsFinite(q.X) || !float.IsFinite(q.Y) || !float.IsFinite(q.Z) || !float.IsFinite(q.W)
+            || MathF.Abs(q.X) > 2f || MathF.Abs(q.Y) > 2f || MathF.Abs(q.Z) > 2f || MathF.Abs(q.W) > 2f)
+            return "$.PlayerRotation is not a rotation";
+        if (r.ObjectsInfo is null || r.InventoryInfo is null || r.SnapshotStates is null) return "a list is null";
+        for (int i = 0; i < r.ObjectsInfo.Length; i++)
+        {
+            if (r.ObjectsInfo[i] is null) return $"$.ObjectsInfo[{i}] is null";
+        }
+        return null;
+    }
 }

@@ -51,8 +51,9 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
                         case bool b: w.WriteBoolean(name, b); break;
                         case int i: w.WriteNumber(name, i); break;
                         case long l: w.WriteNumber(name, l); break;
-                        case float f: w.WriteNumber(name, f); break;
-                        case double d: w.WriteNumber(name, d); break;
+                        case float f when float.IsFinite(f): w.WriteNumber(name, f); break;
+                        case double d when double.IsFinite(d): w.WriteNumber(name, d); break;
+                        case float or double: w.WriteNull(name); break;
                         default: w.WriteString(name, Convert.ToString(value, CultureInfo.InvariantCulture)); break;
                     }
                 }
@@ -61,10 +62,23 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
             w.WriteEndObject();
         }
         ms.WriteByte((byte)'\n');
-        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-        using var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
-        file.Write(ms.GetBuffer(), 0, (int)ms.Length);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            using var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+            file.Write(ms.GetBuffer(), 0, (int)ms.Length);
+            _failureReported = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // Statistics are never worth stopping play for: one line, until writing works again.
+            if (_failureReported) return;
+            _failureReported = true;
+            Log.Error($"Analytics could not be written to '{FilePath}': {ex.Message}");
+        }
     }
+
+    private bool _failureReported;
 
     /// <summary>Reads the events written so far (for tests and tools): name and parameters as JSON.</summary>
     public IReadOnlyList<(string eventName, JsonElement? parameters)> ReadAll()

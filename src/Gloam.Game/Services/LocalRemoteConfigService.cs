@@ -13,7 +13,11 @@ public sealed class RemoteConfigSettings
     /// <summary>The address of the settings document (http or https); none means nothing is fetched.</summary>
     public string? Url { get; init; }
 
+    /// <summary>The whole fetch, body included, must end within this.</summary>
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>The largest settings document accepted; a real one is a few hundred bytes.</summary>
+    public int MaxBytes { get; init; } = 256 * 1024;
 
     /// <summary>The address from the environment variable GLOAM_REMOTE_CONFIG_URL, if set.</summary>
     public static RemoteConfigSettings FromEnvironment() =>
@@ -83,7 +87,7 @@ public sealed class LocalRemoteConfigService : IRemoteConfigService
             (ConfigOrigin origin, Dictionary<string, JsonElement>? values) result;
             try
             {
-                result = await FetchOffMainThread(online ? http : null, url, cachePath).ConfigureAwait(false);
+                result = await FetchOffMainThread(online ? http : null, url, cachePath, _settings).ConfigureAwait(false);
             }
             catch (Exception ex)
             {
@@ -96,39 +100,58 @@ public sealed class LocalRemoteConfigService : IRemoteConfigService
         });
     }
 
-    private static async Task<(ConfigOrigin, Dictionary<string, JsonElement>?)> FetchOffMainThread(HttpClient? http, string? url, string cachePath)
+    private static async Task<(ConfigOrigin, Dictionary<string, JsonElement>?)> FetchOffMainThread(HttpClient? http, string? url, string cachePath, RemoteConfigSettings settings)
     {
         if (string.IsNullOrEmpty(url)) return (ConfigOrigin.Default, null);
         if (http is not null && UrlPolicy.IsAllowed(url))
         {
             try
             {
-                using var response = await http.GetAsync(url).ConfigureAwait(false);
-                if (response.IsSuccessStatusCode)
+                if (await Download(http, url, settings).ConfigureAwait(false) is { } text && TryParse(text) is { } values)
                 {
-                    var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
-                    var values = TryParse(text);
-                    if (values is not null)
-                    {
-                        try { AtomicFile.WriteAllText(cachePath, text); }
-                        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-                        return (ConfigOrigin.Remote, values);
-                    }
+                    try { AtomicFile.WriteAllText(cachePath, text); }
+                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+                    return (ConfigOrigin.Remote, values);
                 }
             }
-            catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException)
+            catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException)
             {
             }
         }
         try
         {
-            if (File.Exists(cachePath) && TryParse(await File.ReadAllTextAsync(cachePath).ConfigureAwait(false)) is { } cached)
+            if (File.Exists(cachePath) && TryParse(AtomicFile.ReadAllText(cachePath, settings.MaxBytes)) is { } cached)
                 return (ConfigOrigin.Cached, cached);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
         }
         return (ConfigOrigin.Default, null);
+    }
+
+    /// <summary>
+    /// The body of a successful answer, or null: not a success, not JSON by its type, or larger than the
+    /// limit (by its declared length or as it streams in). The whole download ends within the timeout.
+    /// </summary>
+    private static async Task<string?> Download(HttpClient http, string url, RemoteConfigSettings settings)
+    {
+        using var timeout = new CancellationTokenSource(settings.Timeout);
+        using var response = await http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+        if (!response.IsSuccessStatusCode) return null;
+        var type = response.Content.Headers.ContentType?.MediaType;
+        if (type is not null && !type.Contains("json", StringComparison.OrdinalIgnoreCase) && type != "text/plain") return null;
+        if (response.Content.Headers.ContentLength > settings.MaxBytes) return null;
+        await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
+        var buffer = new byte[settings.MaxBytes + 1];
+        var length = 0;
+        while (length < buffer.Length)
+        {
+            var n = await body.ReadAsync(buffer.AsMemory(length), timeout.Token).ConfigureAwait(false);
+            if (n == 0) break;
+            length += n;
+        }
+        if (length > settings.MaxBytes) return null;
+        return System.Text.Encoding.UTF8.GetString(buffer, 0, length);
     }
 
     /// <summary>The members of a JSON object, or null when the text is not one.</summary>

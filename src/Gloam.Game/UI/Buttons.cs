@@ -44,7 +44,7 @@ public sealed class OpenUrlButton : ButtonUI
     {
         if (!UrlPolicy.IsAllowed(_url))
         {
-            Log.Error("OpenUrlButton " + Name + " refused '" + _url + "': only http and https addresses are opened.");
+            Log.Error("OpenUrlButton " + Name + " refused '" + UrlPolicy.Printable(_url) + "': only http and https addresses are opened.");
             return;
         }
         Runtime.Platform.Urls.Open(_url);

@@ -22,10 +22,19 @@ internal static class DesktopProcess
         }
     }
 
-    public static Result Run(TimeSpan timeout, params string[] args)
+    public static Result Run(TimeSpan timeout, params string[] args) => Run(timeout, withDisplay: true, new Dictionary<string, string?>(), args);
+
+    /// <summary>Runs the game with changed environment variables (null removes one); without a display it is started bare.</summary>
+    public static Result Run(TimeSpan timeout, bool withDisplay, IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        foreach (var (name, value) in environment)
+        {
+            if (value is null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
+        if (!withDisplay) psi.FileName = "dotnet";
+        else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             if (!File.Exists("/usr/bin/xvfb-run")) throw new InvalidOperationException("No display and no xvfb-run: run the tests with ./run-tests, which installs Xvfb.");
             psi.FileName = "/usr/bin/xvfb-run";

@@ -64,7 +64,7 @@ public class SceneLoadTests
         { """{ "scenes": [ { "path": "Assets/_Game/Scenes/Yard.scene", "file": "../Yard.json" } ] }""", "$.scenes[0].file: file path \"../Yard.json\" leaves the content folder" },
         { """{ "scenes": [ { "path": "Assets/_Game/Scenes/Yard.scene", "file": "/tmp/Yard.json" } ] }""", "$.scenes[0].file: file path \"/tmp/Yard.json\" leaves the content folder" },
         { """{ "scenes": [ { "path": "Assets/_Game/Scenes/Yard.scene" }, { "path": "Assets/_Game/Scenes/Yard.scene" } ] }""", "$.scenes[1].path: scene \"Assets/_Game/Scenes/Yard.scene\" is listed twice" },
-        { """{ "scenes": [ { "path": "Assets/_Game/Scenes/Yard.scene", "index": 3 } ] }""", "$.scenes[0].index: unknown key \"index\"; a scene has \"path\" and \"file\"" },
+        { """{ "scenes": [ { "path": "Assets/_Game/Scenes/Yard.scene", "index": 3 } ] }""", "$.scenes[0].index: unknown key \"index\"; a scene has \"path\", \"file\" and \"development\"" },
         { """{ "scenes": [], "layers": { "3": "Lamp" } }""", "$.layers.3: expected a layer number from 8 to 31 (0 to 7 are the engine's), found \"3\"" },
         { """{ "levels": [] }""", "$.levels: unknown key \"levels\"; build.json has \"scenes\" and \"layers\"\nbuild.json: $: missing \"scenes\": the scene list in build order" },
     };

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 namespace Gloam.Engine.Tests.Platform;
 
 public sealed class PlatformServicesTests
@@ -43,5 +44,48 @@ public sealed class PlatformServicesTests
         using var world = new TestWorld();
         Assert.False(new SystemUrlOpener().Open("file:///etc/passwd"));
         Assert.Contains("Refused to open 'file:///etc/passwd': only http and https addresses are opened.", world.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData("https://example.com/a\u0000b", "the address holds a control character")]
+    [InlineData("https://example.com/\nrm -rf", "the address holds a control character")]
+    [InlineData("https://example.com/\u0085", "the address holds a control character")]
+    [InlineData("https://exa\u202Emple.com/gpj.exe", "the address holds a text-direction character")]
+    [InlineData("https://example.com/\u2066x", "the address holds a text-direction character")]
+    [InlineData("https://user:secret@example.com/", "the address carries a user name or password")]
+    [InlineData("https://user@example.com/", "the address carries a user name or password")]
+    [InlineData("mailto:a@example.com", "only http and https addresses are opened")]
+    public void The_system_opener_refuses_unsafe_addresses_and_starts_nothing(string url, string why)
+    {
+        using var world = new TestWorld();
+        var started = 0;
+        Assert.False(new SystemUrlOpener(_ => { started++; return true; }).Open(url));
+        Assert.Equal(0, started);
+        var error = Assert.Single(world.Log.Errors);
+        Assert.EndsWith(": " + why + ".", error);
+        Assert.DoesNotContain(error, c => char.IsControl(c) || c is '\u202E' or '\u2066');
+    }
+
+    [Fact]
+    public void An_address_over_the_length_limit_is_refused()
+    {
+        using var world = new TestWorld();
+        var url = "https://example.com/" + new string('a', UrlPolicy.MaxLength);
+        Assert.False(new SystemUrlOpener(_ => true).Open(url));
+        Assert.EndsWith("the address is longer than 4096 characters.", Assert.Single(world.Log.Errors));
+    }
+
+    [Theory]
+    [InlineData("https://example.com/a b", "https://example.com/a%20b")]
+    [InlineData("HTTPS://Example.COM/privacy", "https://example.com/privacy")]
+    [InlineData("https://example.com", "https://example.com/")]
+    public void The_launcher_gets_the_normalised_address(string url, string expected)
+    {
+        using var world = new TestWorld();
+        ProcessStartInfo? given = null;
+        Assert.True(new SystemUrlOpener(psi => { given = psi; return true; }).Open(url));
+        Assert.NotNull(given);
+        var passed = OperatingSystem.IsWindows() ? given!.FileName : Assert.Single(given!.ArgumentList);
+        Assert.Equal(expected, passed);
     }
 }

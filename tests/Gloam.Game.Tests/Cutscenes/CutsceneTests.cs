@@ -42,6 +42,24 @@ public sealed class CutsceneTests : IDisposable
         Assert.Equal(0.3f, image.Color.A, 3);
     }
 
+    // Opacity halfway through a 2 s clip; an end left out of the content is 0.
+    [Theory]
+    [InlineData(0f, 1f, 0.5f)]
+    [InlineData(1f, null, 0.5f)]
+    [InlineData(0.2f, 0.6f, 0.4f)]
+    public void A_blackout_moves_linearly_between_its_authored_ends(float start, float? end, float atHalf)
+    {
+        var image = _w.Build(() => new GameObject("Blackout").AddComponent<Image>());
+        var clip = new BlackoutAsset { BlackoutImage = "Black", StartAlpha = start, Duration = 2f };
+        if (end is { } e) clip.EndAlpha = e;
+        var director = Director("Fade", new ClipTrack { Name = "Fx", Clips = { clip } });
+        director.SetReference("Black", image.GameObject);
+        director.Play();
+        Assert.Equal(start, image.Color.A, 3);
+        _w.Step(50, 0.02f);
+        Assert.Equal(atHalf, image.Color.A, 2);
+    }
+
     [Fact]
     public void A_transform_animation_follows_a_spherical_path_and_is_undone_when_the_sequence_stops()
     {
@@ -205,5 +223,47 @@ public sealed class CutsceneTests : IDisposable
         Assert.Equal(new Vector3(1, 2, 3), character.Transform.Position);
         ((ArrivalPlayer)player).EnablePlayerControls();
         Assert.False(character.IsMovementDisabled);
+    }
+
+    [Fact]
+    public void P_stops_a_sequence_that_started_before_the_player_heard_it()
+    {
+        var (player, director) = Player();
+        var events = new List<string>();
+        player.StartEvent += () => events.Add("start");
+        player.StopEvent += () => events.Add("stop");
+        director.Play();
+        _w.Step(5);
+        var input = (ScriptedInputDevice)_w.Runtime.Input.Device;
+        input.Press(KeyCode.P);
+        _w.Step();
+        input.Release(KeyCode.P);
+        Assert.False(director.IsPlaying);
+        Assert.Equal(new[] { "stop" }, events);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_arrival_gives_movement_back_at_its_end_only_when_skipped(bool skip)
+    {
+        var yard = _w.Scene("Yard", StateTestKit.State(0));
+        SceneStateManager.SetSceneState(yard, 0);
+        Character character = null!;
+        Transform holder = null!;
+        _w.Enter(yard, () =>
+        {
+            character = new GameObject("Character").AddComponent<Character>();
+            holder = new GameObject("Holder").Transform;
+        });
+        var (_, director) = Player(holder: holder, arrival: true);
+        _w.Step();
+        Assert.True(character.IsMovementDisabled);
+        var input = (ScriptedInputDevice)_w.Runtime.Input.Device;
+        if (skip) input.Press(KeyCode.P);
+        _w.Step(skip ? 1 : 150, 0.02f);
+        input.Release(KeyCode.P);
+        Assert.False(director.IsPlaying);
+        Assert.Equal(!skip, character.IsMovementDisabled);
     }
 }

@@ -1,3 +1,5 @@
+using Gloam.Engine.Audio;
+
 namespace Gloam.Game.Tests.Dialogue;
 
 public sealed class DialogueTests : IDisposable
@@ -182,6 +184,64 @@ public sealed class DialogueTests : IDisposable
         var player = DialogueRig.Player(_w, "Guide", DialogueRig.Line(0, 1f));
         Assert.Equal(0f, player.PlayLine(0, false));
         Assert.False(player.Source.IsPlaying);
+    }
+
+    [Fact]
+    public void The_random_loop_hides_each_line_for_its_pause_and_ends_after_a_hundred_lines()
+    {
+        var player = DialogueRig.Player(_w, "Guide", DialogueRig.Line(0, 0.1f), DialogueRig.Line(1, 0.1f));
+        Fields.Set(player, "_randomLoopDelay", 0.1f);
+        var ends = 0;
+        var starts = 0;
+        player.DialoguePlayEvent += playing => { if (playing) starts++; else ends++; };
+        var shown = new List<string>();
+        player.PlayRandomLoop();
+        for (var frame = 0; frame < 1100; frame++)
+        {
+            var message = _rig.Subtitles.IsShown ? _rig.Subtitles.MessageText : "";
+            if (shown.Count == 0 || shown[^1] != message) shown.Add(message);
+            _w.Step(1, 0.02f);
+        }
+        Assert.Equal(1, starts);
+        Assert.Equal(1, ends);
+        Assert.False(_rig.Subtitles.IsShown);
+        // Each line, then the empty box of its pause: 100 lines alternating from the second.
+        Assert.Equal(200, shown.Count);
+        for (var i = 0; i < shown.Count; i++)
+            Assert.Equal(i % 2 == 1 ? "" : i % 4 == 0 ? "We are here." : "Wake up.", shown[i]);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_voice_goes_through_the_voice_group_at_the_voice_distances_unless_told_to_keep_its_source(bool is3D, bool ignoreGlobal)
+    {
+        var mixer = AudioMixer.CreateDefault();
+        var audio = _w.Add<AudioManager>("AudioManager", ("_audioMixer", mixer), ("_voiceGroup", mixer.FindGroup("Voice")),
+            ("_soundGroup", mixer.FindGroup("Sound")), ("_minDefaultVoiceDistance", 3f), ("_maxDefaultVoiceDistance", 30f));
+        var player = DialogueRig.Player(_w, "Guide", DialogueRig.Line(0, 1f, 1f));
+        Fields.Set(player, "_is3D", is3D);
+        Fields.Set(player, "_ignoreGlobalSettings", ignoreGlobal);
+        var source = player.Source;
+        source.SpatialBlend = 0.25f;
+        source.MinDistance = 7f;
+        source.RolloffMode = AudioRolloffMode.Logarithmic;
+        player.PlayLine(0, false);
+        Assert.True(source.IsPlaying);
+        if (ignoreGlobal)
+        {
+            Assert.Null(source.OutputAudioMixerGroup);
+            Assert.Equal(0.25f, source.SpatialBlend);
+            Assert.Equal(7f, source.MinDistance);
+            Assert.Equal(AudioRolloffMode.Logarithmic, source.RolloffMode);
+            return;
+        }
+        Assert.Same(audio.VoiceGroup, source.OutputAudioMixerGroup);
+        Assert.Equal(is3D ? 1f : 0f, source.SpatialBlend);
+        Assert.Equal(3f, source.MinDistance);
+        Assert.Equal(30f, source.MaxDistance);
+        Assert.Equal(AudioRolloffMode.Linear, source.RolloffMode);
     }
 
     [Fact]

@@ -89,9 +89,11 @@ public sealed class PlayTimelineAction : MyAction
 
     private TimelinePlayer? _subscribedTo;
     private Action? _onEnd;
+    private int _playCount;
 
     protected override void Play()
     {
+        _playCount++;
         CallStartEvent();
         if (_timelinePlayer is null || !Obj.IsAlive(_timelinePlayer))
         {
@@ -114,8 +116,10 @@ public sealed class PlayTimelineAction : MyAction
 
     private void OnEnd()
     {
+        var play = _playCount;
         CallEndEvent();
-        Unsubscribe();
+        // A listener that played the action again from this stop started a new wait: leave it be.
+        if (play == _playCount) Unsubscribe();
     }
 
     private void Unsubscribe()

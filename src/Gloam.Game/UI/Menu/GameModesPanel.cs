@@ -38,7 +38,7 @@ public class GameModesPanel : PanelUI
         ManagerUI.Instance?.ShowPanel(ManagerUI.NewGamePanelName);
     }
 
-    public void OnContinueButtonClicked() => GameFlow.Instance.LoadScene(PlayerData.LastSaveScene, false, null);
+    public void OnContinueButtonClicked() => GameFlow.Instance.LoadScene(PlayerData.ContinueScene, false, null);
 
     public void OnBackButtonClicked() => ManagerUI.Instance?.ShowPanel(ManagerUI.MenuPanelName);
 }

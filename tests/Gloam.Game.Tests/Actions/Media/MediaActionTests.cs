@@ -102,6 +102,32 @@ public sealed class MediaActionTests : IDisposable
 
     private static void StopAtOnce(SequenceDirector director) => director.Stop();
 
+    [Fact]
+    public void Play_timeline_played_again_from_its_own_stop_ends_again()
+    {
+        var asset = new SequenceAsset { Name = "Loop" };
+        asset.Tracks.Add(new ClipTrack { Name = "Fx", Clips = { new BlackoutAsset { Duration = 0.5f } } });
+        var action = _w.Build(() =>
+        {
+            var director = new GameObject("Director").AddComponent<SequenceDirector>();
+            director.SetSequence(asset);
+            var p = new GameObject("Cut").AddComponent<TimelinePlayer>();
+            Fields.Set(p, "_director", director);
+            var a = new GameObject("PlayCut").AddComponent<PlayTimelineAction>();
+            Fields.Set(a, "_timelinePlayer", p);
+            return a;
+        });
+        var events = Watch(action);
+        var replays = 2;
+        action.StopEvent += () =>
+        {
+            if (replays-- > 0) action.PlayAction();
+        };
+        action.PlayAction();
+        _w.Step(100, 0.02f);
+        Assert.Equal(new[] { "start", "stop@0.5", "start", "stop@1.0", "start", "stop@1.5" }, events);
+    }
+
     private static AudioClip Clip(string name, float seconds) => DialogueRig.Take(name, seconds);
 
     [Fact]

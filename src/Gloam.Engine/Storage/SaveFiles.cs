@@ -1,0 +1,198 @@
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace Gloam.Engine.Storage;
+
+/// <summary>
+/// The one way save files reach the disk and come back. Writes go to "name.tmp" and replace the file in
+/// one rename, so a file is always old or new, never half; the content is synced before the rename
+/// unless the caller says it need not be (a marker written after synced files). Reads open regular
+/// files only, without blocking, and refuse what is larger than a limit. Tests derive from it to fail a
+/// chosen write.
+/// </summary>
+public class SaveFiles
+{
+    /// <summary>Largest save file read back; a real one is a few KB.</summary>
+    public const long DefaultReadLimit = 4 * 1024 * 1024;
+
+    private readonly HashSet<string> _kept = new(StringComparer.Ordinal);
+
+    public static SaveFiles Shared { get; } = new();
+
+    /// <summary>The file's bytes, or throws <see cref="IOException"/> (not regular, too large, unreadable).</summary>
+    public virtual byte[] ReadAll(string path, long limit = DefaultReadLimit)
+    {
+        if (Directory.Exists(path)) throw new IOException("it is a folder, not a file");
+        using var handle = OpenForReading(path);
+        try
+        {
+            return ReadAll(handle, limit);
+        }
+        catch (NotSupportedException)
+        {
+            throw new IOException("it is not a regular file");
+        }
+    }
+
+    private static byte[] ReadAll(SafeFileHandle handle, long limit)
+    {
+        var length = RandomAccess.GetLength(handle);
+        if (length > limit) throw new IOException($"it is larger than {limit} bytes");
+        // One byte more than the size tells a device or pipe (size 0, endless data) from a regular file.
+        var buffer = new byte[length + 1];
+        long read = 0;
+        while (read < buffer.Length)
+        {
+            var n = RandomAccess.Read(handle, buffer.AsSpan((int)read), read);
+            if (n <= 0) break;
+            read += n;
+        }
+        if (read != length) throw new IOException("it is not a regular file");
+        return length == buffer.Length ? buffer : buffer.AsSpan(0, (int)length).ToArray();
+    }
+
+    /// <summary>
+    /// Replaces the file's whole content; the old file stays as it was when this throws. With
+    /// <paramref name="sync"/> false the new content is not waited for on disk (a later sync makes it durable).
+    /// </summary>
+    public virtual void Replace(string path, ReadOnlySpan<byte> bytes, bool sync = true)
+    {
+        var full = Path.GetFullPath(path);
+        if (IsKept(full)) throw new IOException("the unreadable file there is kept and not overwritten");
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var tmp = full + ".tmp";
+        ClearLeftover(tmp);
+        var durable = sync;
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                if (durable) fs.Flush(flushToDisk: true);
+                else fs.Flush();
+            }
+            if (Directory.Exists(full)) throw new IOException("a folder stands where the file belongs");
+            File.Move(tmp, full, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Moves an unreadable file aside as "name.corrupt" (or "name.corrupt.N" when that is taken by
+    /// something that cannot be removed). When it cannot be moved, it is kept where it is and never
+    /// overwritten in this run. Returns the new path, or null when the file stayed.
+    /// </summary>
+    public string? MoveAside(string path)
+    {
+        var full = Path.GetFullPath(path);
+        try
+        {
+            var isFolder = Directory.Exists(full);
+            if (!isFolder && !File.Exists(full)) return null;
+            for (var n = 0; n < 16; n++)
+            {
+                var aside = n == 0 ? full + ".corrupt" : $"{full}.corrupt.{n}";
+                if (Directory.Exists(aside)) continue;
+                if (isFolder)
+                {
+                    // A folder where a save file belongs is renamed whole, so saving can go on.
+                    if (File.Exists(aside)) continue;
+                    Directory.Move(full, aside);
+                }
+                else File.Move(full, aside, overwrite: true);
+                return aside;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
+        Keep(full);
+        return null;
+    }
+
+    /// <summary>Protects a file from being overwritten for the rest of this run.</summary>
+    public void Keep(string path)
+    {
+        lock (_kept) _kept.Add(Path.GetFullPath(path));
+    }
+
+    public bool IsKept(string path)
+    {
+        lock (_kept) return _kept.Contains(Path.GetFullPath(path));
+    }
+
+    private static SafeFileHandle OpenForReading(string path)
+    {
+        if (!OperatingSystem.IsWindows() && LibC.Available)
+        {
+            // Non-blocking, so a pipe in place of a save file cannot hold the game in open().
+            int fd;
+            try
+            {
+                fd = LibC.Open(path, LibC.O_RDONLY | LibC.O_NONBLOCK | LibC.O_CLOEXEC);
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                LibC.Available = false;
+                return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            }
+            if (fd >= 0) return new SafeFileHandle(fd, ownsHandle: true);
+            var errno = Marshal.GetLastPInvokeError();
+            if (errno == LibC.EACCES || errno == LibC.EPERM) throw new UnauthorizedAccessException("no permission to read it");
+            if (errno == LibC.ENOENT) throw new FileNotFoundException("it does not exist", path);
+            throw new IOException($"it could not be opened (error {errno})");
+        }
+        return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+    }
+
+    // A folder left where the temporary file goes would fail every save: an empty one is removed, any
+    // other renamed out of the way so nothing in it is lost.
+    private static void ClearLeftover(string tmp)
+    {
+        if (!Directory.Exists(tmp)) return;
+        try
+        {
+            if (!Directory.EnumerateFileSystemEntries(tmp).Any())
+            {
+                Directory.Delete(tmp);
+                return;
+            }
+            var aside = $"{tmp}.leftover-{DateTime.UtcNow:yyyyMMddHHmmssfff}";
+            Directory.Move(tmp, aside);
+            Log.Warning($"A folder was in the way of saving at '{tmp}'; it is kept as '{aside}'.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"a folder at '{tmp}' is in the way and could not be moved ({ex.Message})");
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    private static class LibC
+    {
+        public const int O_RDONLY = 0;
+        public static readonly int O_NONBLOCK = OperatingSystem.IsMacOS() ? 0x4 : 0x800;
+        public static readonly int O_CLOEXEC = OperatingSystem.IsMacOS() ? 0x1000000 : 0x80000;
+        public const int EPERM = 1;
+        public const int ENOENT = 2;
+        public const int EACCES = 13;
+
+        public static bool Available = true;
+
+        [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+        private static extern int OpenRaw([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        public static int Open(string path, int flags) => OpenRaw(path, flags);
+    }
+}

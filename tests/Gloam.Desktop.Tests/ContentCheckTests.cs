@@ -1,0 +1,82 @@
+namespace Gloam.Desktop.Tests;
+
+/// <summary>--check-content over copies of the shipped content with one thing the game cannot use: it fails and names the file.</summary>
+[Collection("console")]
+public sealed class ContentCheckTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "gloam-content-check-tests", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private string CopyContent()
+    {
+        foreach (var file in Directory.EnumerateFiles(RepoPaths.Content, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(_dir, Path.GetRelativePath(RepoPaths.Content, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return _dir;
+    }
+
+    private static void Replace(string file, string from, string to)
+    {
+        var text = File.ReadAllText(file);
+        Assert.Contains(from, text);
+        File.WriteAllText(file, text.Replace(from, to, StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string, string> Breakages => new()
+    {
+        { "broken localization table", "resources/LocalizationData.txt", "not a readable text table" },
+        { "empty localization table", "resources/LocalizationData.txt", "the table holds no texts" },
+        { "missing GameFlow template", "resources/GameFlow.json", "missing: the scene flow is made from the template" },
+        { "description without states", "resources/SceneDescriptions/Yard.json", "needs at least its first state" },
+        { "description with a wrong index", "resources/SceneDescriptions/Yard.json", "$.asset.States[2].Index: expected 2" },
+        { "empty scene list", "build.json", "the scene list is empty" },
+        { "fog density out of range", "scenes/Yard.json", "a finite number within float range" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Breakages))]
+    public void Content_the_game_cannot_use_fails_the_check_and_names_the_file(string breakage, string file, string message)
+    {
+        var dir = CopyContent();
+        var path = Path.Combine(dir, file);
+        switch (breakage)
+        {
+            case "broken localization table": File.WriteAllText(path, "{ \"LocalizationItems\": [ { \"Name\": "); break;
+            case "empty localization table": File.WriteAllText(path, "{ \"LocalizationItems\": [] }"); break;
+            case "missing GameFlow template": File.Delete(path); break;
+            case "description without states": File.WriteAllText(path, "{ \"asset\": { \"type\": \"SceneStatesDescription\", \"SceneName\": \"Yard\", \"States\": [] } }"); break;
+            case "description with a wrong index": Replace(path, "\"Index\": 2,", "\"Index\": 7,"); break;
+            case "empty scene list":
+                var build = File.ReadAllText(path);
+                var start = build.IndexOf("\"scenes\": [", StringComparison.Ordinal) + "\"scenes\": [".Length;
+                File.WriteAllText(path, build[..start] + build[build.IndexOf(']', start)..]);
+                break;
+            default: Replace(path, "\"_fogDensity\": 0.05", "\"_fogDensity\": 1e400"); break;
+        }
+
+        var output = new StringWriter();
+        var previous = Console.Error;
+        Console.SetError(output);
+        int code;
+        try
+        {
+            code = ContentCommand.Check(CommandLine.Parse(["--check-content", "--content", dir]));
+        }
+        finally
+        {
+            Console.SetError(previous);
+        }
+        Assert.Equal(1, code);
+        var text = output.ToString();
+        Assert.Contains($"Content check failed: {file} has", text);
+        Assert.Contains(message, text);
+    }
+}

@@ -1,0 +1,88 @@
+namespace Gloam.Desktop.Tests.Smoke;
+
+/// <summary>Runs that cannot do what they were asked end with a message and a non-zero exit code, never a hang or a crash.</summary>
+public sealed class FailureExitTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "gloam-failures", Guid.NewGuid().ToString("N"));
+
+    public FailureExitTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+    /// <summary>A copy of the shipped content with the Sandbox scene file broken, so the content installs but the scene is refused.</summary>
+    private string ContentWithBrokenSandbox()
+    {
+        var copy = CopyContent();
+        File.WriteAllText(Path.Combine(copy, "scenes", "Sandbox.json"), "{ \"objects\": [ { \"name\": \"Box\", \"components\": [ { \"type\": \"NoSuchComponent\" } ] } ] }");
+        return copy;
+    }
+
+    private string CopyContent()
+    {
+        var copy = Path.Combine(_dir, "content");
+        foreach (var file in Directory.EnumerateFiles(RepoPaths.Content, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(RepoPaths.Content, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return copy;
+    }
+
+    [Theory]
+    [InlineData("no content", "content")]
+    [InlineData("unknown scene", "Scene 'Nowhere' is not in the scene list.")]
+    [InlineData("refused scene", "The scene Sandbox did not open.")]
+    [InlineData("no display", "No display to open the window on")]
+    public void A_run_that_fails_says_why_and_exits_non_zero(string kind, string message)
+    {
+        var data = Path.Combine(_dir, "data");
+        var run = kind switch
+        {
+            "no content" => DesktopProcess.Run(TimeSpan.FromSeconds(60), false, new Dictionary<string, string?>(), "--headless", "--frames", "3", "--content", Path.Combine(_dir, "none"), "--data-dir", data),
+            "unknown scene" => DesktopProcess.Run(TimeSpan.FromSeconds(60), false, new Dictionary<string, string?>(), "--headless", "--frames", "3", "--scene", "Nowhere", "--data-dir", data),
+            "refused scene" => DesktopProcess.Run(TimeSpan.FromSeconds(60), false, new Dictionary<string, string?>(), "--headless", "--frames", "3", "--scene", "Sandbox", "--content", ContentWithBrokenSandbox(), "--data-dir", data),
+            _ => DesktopProcess.Run(TimeSpan.FromSeconds(60), false, NoDisplay, "--frames", "3", "--data-dir", data),
+        };
+        Assert.True(run.ExitCode != 0, $"{kind}: exit code 0.\n{run.Output}");
+        Assert.True(run.ExitCode < 128, $"{kind}: the game died (exit code {run.ExitCode}).\n{run.Output}");
+        Assert.Contains(message, run.Output);
+    }
+
+    [Fact]
+    public void A_screenshot_that_cannot_be_written_fails_the_run()
+    {
+        var blocker = Path.Combine(_dir, "file");
+        File.WriteAllText(blocker, "not a folder");
+        var run = DesktopProcess.Run(TimeSpan.FromSeconds(120), "--scene", "Sandbox", "--frames", "3", "--dt", "0.02",
+            "--screenshot", Path.Combine(blocker, "shot.png"), "--data-dir", Path.Combine(_dir, "data"));
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("Screenshot could not be written", run.Output);
+    }
+
+    [Fact]
+    public void An_absurd_frame_step_is_refused_before_anything_runs()
+    {
+        var run = DesktopProcess.Run(TimeSpan.FromSeconds(60), false, new Dictionary<string, string?>(), "--headless", "--frames", "3", "--dt", "Infinity");
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("--dt takes at most 1 seconds a frame, not 'Infinity'.", run.Output);
+    }
+
+    [Fact]
+    public void A_broken_font_is_reported_once_and_the_menu_still_runs()
+    {
+        var content = CopyContent();
+        File.WriteAllBytes(Path.Combine(content, "fonts", "DejaVuSans.ttf"), Enumerable.Range(0, 4096).Select(i => (byte)(i * 37)).ToArray());
+        var run = DesktopProcess.Run(TimeSpan.FromSeconds(120), "--content", content, "--scene", "Menu", "--frames", "30", "--dt", "0.02",
+            "--data-dir", Path.Combine(_dir, "data"));
+        Assert.True(run.ExitCode == 0, run.Output);
+        var lines = run.Output.Split('\n').Where(l => l.Contains("could not be read", StringComparison.Ordinal) && l.Contains("text is drawn in a plain fallback font.", StringComparison.Ordinal)).ToList();
+        Assert.Single(lines);
+    }
+}
