@@ -3,10 +3,21 @@ namespace Gloam.Game.Tests.Playthrough;
 /// <summary>One thing the bot does, named the way a level designer would say it.</summary>
 internal sealed record BotStep(string What, Action<GameRun> Do);
 
-/// <summary>The bot's way through one scene, from its arrival to where it leads on.</summary>
-internal sealed record SceneRoute(string Scene, IReadOnlyList<BotStep> Steps)
+/// <summary>
+/// The bot's way through one scene, from its arrival to where it leads on: <see cref="Steps"/> play the
+/// scene to its last state, <see cref="Exit"/> (when the scene has one) leaves it for the next scene.
+/// </summary>
+internal sealed record SceneRoute(string Scene, IReadOnlyList<BotStep> Steps, BotStep? Exit = null)
 {
     public SceneRoute(string scene, params BotStep[] steps) : this(scene, (IReadOnlyList<BotStep>)steps) { }
+
+    public SceneRoute WithExit(string what, Action<GameRun> exit) => this with { Exit = new BotStep(what, exit) };
+
+    /// <summary>The steps and then the exit.</summary>
+    public IReadOnlyList<BotStep> All => Exit is null ? Steps : Steps.Append(Exit).ToList();
+
+    /// <summary>The same route without its exit: it stops in the scene's last state.</summary>
+    public SceneRoute Staying => this with { Exit = null };
 }
 
 /// <summary>The bot stuck: where (scene, state, step) and what it waited for.</summary>
@@ -26,16 +37,17 @@ internal sealed class CampaignBot(GameRun run)
 
     public void Play(SceneRoute route)
     {
-        for (int i = 0; i < route.Steps.Count; i++)
+        var steps = route.All;
+        for (int i = 0; i < steps.Count; i++)
         {
-            var step = route.Steps[i];
+            var step = steps[i];
             try
             {
                 step.Do(run);
             }
             catch (Exception e) when (e is not BotStuckException)
             {
-                throw new BotStuckException(Where(route, i) + ": " + e.Message, e);
+                throw new BotStuckException(Where(route.Scene, steps, i) + ": " + e.Message, e);
             }
             Done.Add(route.Scene + ": " + step.What);
         }
@@ -46,15 +58,15 @@ internal sealed class CampaignBot(GameRun run)
         foreach (var route in routes) Play(route);
     }
 
-    private string Where(SceneRoute route, int index)
+    private string Where(string route, IReadOnlyList<BotStep> steps, int index)
     {
         var scene = run.Runtime.Scenes.ActiveScene?.Name ?? "none";
         var state = SceneState.Instance is { } s && Obj.IsAlive(s) ? s.State.ToString() : "none";
         string at;
         try { at = Character.Instance is { } c && Obj.IsAlive(c) ? FormatPoint(c.Transform.Position) : "no player"; }
         catch (Exception) { at = "no player"; }
-        return $"The bot stuck in scene {scene} (route {route.Scene}), state {state}, step {index + 1}/{route.Steps.Count} " +
-               $"\"{route.Steps[index].What}\"; player {at}, panels [{string.Join(", ", run.ShownPanels)}]";
+        return $"The bot stuck in scene {scene} (route {route}), state {state}, step {index + 1}/{steps.Count} " +
+               $"\"{steps[index].What}\"; player {at}, panels [{string.Join(", ", run.ShownPanels)}]";
     }
 
     private static string FormatPoint(Vector3 p) => FormattableString.Invariant($"({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00})");

@@ -32,6 +32,36 @@ public sealed class CampaignPlaythroughTests
 
     public static TheoryData<string> SceneRoutes() => new(CampaignRoutes.ByScene.Keys.Where(s => CampaignRoutes.LastState.ContainsKey(s)));
 
+    [Theory]
+    [MemberData(nameof(SceneRoutes))]
+    internal void Continue_from_the_menu_reopens_a_scene_at_its_last_checkpoint(string scene)
+    {
+        using var run = new GameRun(startScene: scene);
+        var last = CampaignRoutes.LastState[scene];
+        // Where he stood when the last state was entered: its checkpoint is written that frame.
+        Vector3? checkpoint = null;
+        run.AfterFrame = () =>
+        {
+            if (checkpoint is null && SceneState.Instance?.State == last) checkpoint = run.Player.Transform.Position;
+        };
+        new CampaignBot(run).Play(CampaignRoutes.ByScene[scene].Staying);
+        run.AfterFrame = null;
+        var items = string.Join(",", InventoryManager.GetItems().Select(i => i.UniqueName));
+        // Wandered off a little, then out through the pause menu.
+        run.WalkTo(run.Player.Transform.Position.X + 0.8f, run.Player.Transform.Position.Z, 0.3f, 5f);
+        YardRoute.PauseAndLeaveForMenu(run);
+
+        YardRoute.ClickContinue(run);
+        run.WaitForScene(scene);
+        run.Step();
+
+        Assert.Equal(last, SceneState.Instance!.State);
+        Assert.True(Vector3.Distance(checkpoint!.Value, run.Player.Transform.Position) < 0.05f,
+            $"The player stands at {run.Player.Transform.Position}, the checkpoint put him at {checkpoint}.");
+        Assert.Equal(items, string.Join(",", InventoryManager.GetItems().Select(i => i.UniqueName)));
+        Assert.Empty(run.Log.Errors);
+    }
+
     [Fact]
     public void A_bot_that_cannot_go_on_names_the_scene_the_state_and_the_step_it_stuck_at()
     {

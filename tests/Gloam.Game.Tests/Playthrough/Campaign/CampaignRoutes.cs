@@ -17,11 +17,11 @@ internal static class CampaignRoutes
         Step(what, run => run.StepUntil(() => SceneState.Instance?.State == state, seconds, $"state {state} ({what})"));
 
     /// <summary>From the main menu: Play, New game.</summary>
-    public static SceneRoute NewGame { get; } = new("Menu",
+    public static SceneRoute NewGame { get; } = new SceneRoute("Menu",
         Step("wait for the menu", run => run.WaitForMenu()),
         Step("Play, then New game", YardRoute.StartNewGame));
 
-    public static SceneRoute Yard { get; } = new("Yard",
+    public static SceneRoute Yard { get; } = new SceneRoute("Yard",
         Arrive("Yard"),
         Step("walk up the path to the porch", YardRoute.WalkToPorch),
         Step("take the key from the bench", YardRoute.TakeKey),
@@ -40,15 +40,15 @@ internal static class CampaignRoutes
         }),
         Step("pick up the ball", run => run.InteractWith(run.At("Memory/Ball").Transform.Position)),
         StateIs(3, 3f, "the memory over, the gate open"),
-        Step("wait for the gate to swing open", run => run.StepSeconds(3f)),
-        Step("walk out through the gate", run =>
+        Step("wait for the gate to swing open", run => run.StepSeconds(3f)))
+        .WithExit("walk out through the gate", run =>
         {
             run.WalkTo(0f, -9.0f, 0.3f, 30f);
             run.WalkTo(0f, -12.5f);
-        }));
+        });
 
     // She wakes as he comes in and walks to the bedroom; he waits in the far corner, crouched.
-    public static SceneRoute House { get; } = new("House",
+    public static SceneRoute House { get; } = new SceneRoute("House",
         Arrive("House"),
         Step("step into the room", run => run.WalkTo(0, 2.7f)),
         StateIs(1, 2f, "she woke"),
@@ -85,15 +85,15 @@ internal static class CampaignRoutes
         StateIs(2, 2f, "the pantry opened"),
         Step("walk to the back door", run => run.WalkTo(5f, 10.6f)),
         Step("open the back door", run => run.InteractWith(run.At("BackHinge/BackDoor").Transform.Position)),
-        StateIs(3, 2f, "out through the back door"),
-        Step("walk out into the yard behind the house", run =>
+        StateIs(3, 2f, "out through the back door"))
+        .WithExit("walk out into the yard behind the house", run =>
         {
             run.StepSeconds(1f);
             run.WalkTo(5f, 14.5f);
-        }));
+        });
 
     // She starts on the west side and works her way round the graves; he keeps to the east wall.
-    public static SceneRoute Cemetery { get; } = new("Cemetery",
+    public static SceneRoute Cemetery { get; } = new SceneRoute("Cemetery",
         Arrive("Cemetery"),
         Step("wait for her first spell", run =>
         {
