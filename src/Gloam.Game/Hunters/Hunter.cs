@@ -51,6 +51,9 @@ public sealed class Hunter : Behaviour
                 _checked = true;
                 _fault = FindFault();
                 if (_fault is not null) Log.Error("Hunter " + Name + " stays inert: " + _fault + ".");
+                else if (Prey.Instance is { } prey && prey.GetVisionColliders() is not { Length: > 0 })
+                    // Still a working hunter: it patrols, catches by touch and sees only through bands that need no part.
+                    Log.Info("Hunter " + Name + ": the player has no vision colliders to see.");
             }
             return _fault;
         }
@@ -112,8 +115,6 @@ public sealed class Hunter : Behaviour
         // Every hunter patrols once activated, so even one that starts asleep needs its loop.
         if (movement.WaypointCount == 0) return "no patrol waypoints";
         if (!agent.IsOnNavMesh) return "no navigation mesh under it";
-        var prey = Prey.Instance;
-        if (prey is not null && prey.GetVisionColliders().Length == 0) return "the player has no vision colliders to see";
         return null;
     }
 }

@@ -25,12 +25,11 @@ public sealed class HunterLookController : Behaviour
     [SerializeField] private LayerMask _raycastMask;
     [SerializeField] private float _viewAngle;
     [SerializeField] private float _detectionDistance;
-    [SerializeField] private float _crouchDetectionFactor = 1f;
+    [SerializeField] private float _crouchDetectionFactor;
     [SerializeField] private PreyDetectionThreshold[] _detectionThresholds = Array.Empty<PreyDetectionThreshold>();
     [SerializeField] private Vector3 _lastSeenPreyPosition;
 
-    // Bands sorted by distance once per array (ties keep their order); re-sorted only when the array changes.
-    private PreyDetectionThreshold[]? _sortedFor;
+    // The bands sorted by distance (ties keep their order), into a kept buffer so a check allocates nothing.
     private PreyDetectionThreshold[] _sorted = Array.Empty<PreyDetectionThreshold>();
 
     // What the last check found, for the development overlay.
@@ -112,8 +111,12 @@ public sealed class HunterLookController : Behaviour
 
     private float[] _bandParts = Array.Empty<float>();
 
+    /// <summary>How many body parts must be seen at distance <paramref name="d"/>, the bands shrunk while the player crouches.</summary>
+    public int GetDetectionThreshold(float d, int count) =>
+        GetDetectionThreshold(d, count, Prey.Instance is { IsCrouch: true } ? _crouchDetectionFactor : 1f);
+
     /// <summary>How many body parts must be seen at distance <paramref name="d"/> (range factor applied to the bands).</summary>
-    public int GetDetectionThreshold(float d, int count, float factor = 1f)
+    public int GetDetectionThreshold(float d, int count, float factor)
     {
         var bands = SortedThresholds();
         if (bands.Length == 0) return 1;
@@ -128,9 +131,9 @@ public sealed class HunterLookController : Behaviour
     {
         var source = _detectionThresholds;
         if (source is null || source.Length == 0) return Array.Empty<PreyDetectionThreshold>();
-        if (ReferenceEquals(source, _sortedFor) && _sorted.Length == source.Length) return _sorted;
-        _sortedFor = source;
-        _sorted = (PreyDetectionThreshold[])source.Clone();
+        // Sorted afresh on every call: a band edited in place (a designer tuning it live) takes effect at once.
+        if (_sorted.Length != source.Length) _sorted = new PreyDetectionThreshold[source.Length];
+        Array.Copy(source, _sorted, source.Length);
         // Insertion sort: stable, so equal bands keep their order.
         for (int i = 1; i < _sorted.Length; i++)
         {

@@ -13,6 +13,8 @@ public sealed class HunterMovementController : Behaviour
     public const float CatchDistance = 2f;
     public const float WanderingPointReach = 0.3f;
     public const float GraveReachSlack = 0.01f;
+    // An agent told to stop 0.3 m short halts a hair beyond it in float rounding; without this a wander never ends.
+    public const float WanderingReachSlack = 0.001f;
     public const float ReplanDistance = 0.2f;
 
     [SerializeField] private float _walkSpeed;
@@ -94,7 +96,7 @@ public sealed class HunterMovementController : Behaviour
         MoveTo(_wanderingPoint);
     }
 
-    public bool IsWanderingPointReached() => IsTargetReached(_wanderingPoint, WanderingPointReach);
+    public bool IsWanderingPointReached() => IsTargetReached(_wanderingPoint, WanderingPointReach + WanderingReachSlack);
 
     /// <summary>Heads for the first grave not yet blown up; false (after the no-graves action) when none is left.</summary>
     public bool MoveToRandomGrave()

@@ -36,9 +36,8 @@ public sealed class Prey : Behaviour
             if (Obj.IsAlive(_visionColliders[i])) _standingHeights[i] = _visionColliders[i].Transform.LocalPosition.Y;
         }
         var movement = Movement;
-        if (movement is null) return;
-        OnSetCrouch(movement.IsCrouch);
-        movement.SetCrouchEvent += OnSetCrouch;
+        // Only changes are copied: a flag set before the first change stays as it is.
+        if (movement is not null) movement.SetCrouchEvent += OnSetCrouch;
     }
 
     private void OnSetCrouch(bool isCrouch)

@@ -37,7 +37,7 @@ internal sealed class HunterKit
     public static readonly float[] ThreeParts = { 0.4f, 1.2f, 1.6f };
 
     public static HunterKit Build(GameWorld w, Vector3? player = null, float[]? parts = null, float viewAngle = 60f,
-        float distance = 10f, float crouchFactor = 0.5f, PreyDetectionThreshold[]? thresholds = null,
+        float distance = 10f, float? crouchFactor = 0.5f, PreyDetectionThreshold[]? thresholds = null,
         Vector3[]? waypoints = null, bool startDeactivated = true, bool startIdle = false, bool babka = false,
         int graves = 0, bool eyes = true, bool floor = true, bool character = true)
     {
@@ -118,7 +118,7 @@ internal sealed class HunterKit
             Fields.Set(look, "_raycastMask", RayMask);
             Fields.Set(look, "_viewAngle", viewAngle);
             Fields.Set(look, "_detectionDistance", distance);
-            Fields.Set(look, "_crouchDetectionFactor", crouchFactor);
+            if (crouchFactor is { } factor) Fields.Set(look, "_crouchDetectionFactor", factor);
             Fields.Set(look, "_detectionThresholds", thresholds ?? Array.Empty<PreyDetectionThreshold>());
             var movement = go.AddComponent<HunterMovementController>();
             Fields.Set(movement, "_walkSpeed", 1.5f);

@@ -60,6 +60,10 @@ public class HunterLookControllerTests
         Assert.Equal(3, kit.Look.GetDetectionThreshold(8f, 3));
         Assert.Equal(2, kit.Look.GetDetectionThreshold(2.5f, 3, factor: 0.5f));
         Assert.Equal(3, kit.Look.GetDetectionThreshold(3.5f, 3, factor: 0.5f));
+        // Without a factor the bands follow the player's crouch (the kit's factor is 0.5).
+        kit.Prey.IsCrouch = true;
+        Assert.Equal(2, kit.Look.GetDetectionThreshold(2.5f, 3));
+        Assert.Equal(3, kit.Look.GetDetectionThreshold(3.5f, 3));
     }
 
     [Theory]
@@ -101,6 +105,36 @@ public class HunterLookControllerTests
         if (wall > 0f) kit.Wall(z - 0.5f, wall);
         kit.Prey.IsCrouch = crouch;
         Assert.Equal(seen, kit.Look.IsPreyVisible());
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_crouch_factor_the_scene_leaves_unset_hides_a_crouching_player_at_any_range(bool crouch, bool seen)
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: new Vector3(0, 0, 3), crouchFactor: null);
+        kit.Prey.IsCrouch = crouch;
+        Assert.Equal(seen, kit.Look.IsPreyVisible());
+    }
+
+    [Fact]
+    public void A_band_edited_in_place_counts_from_the_next_check()
+    {
+        using var w = new GameWorld();
+        var bands = new[]
+        {
+            new PreyDetectionThreshold { DistancePart = 0.6f, VisibleColliders = 2 },
+            new PreyDetectionThreshold { DistancePart = 0.3f, VisibleColliders = 1 },
+        };
+        var kit = HunterKit.Build(w, thresholds: bands);
+        Assert.Equal(2, kit.Look.GetDetectionThreshold(5f, 3));
+        Assert.Equal(1, kit.Look.GetDetectionThreshold(2.5f, 3));
+        bands[1].DistancePart = 0.8f;
+        // Now nearest first: {0.6, 2}, {0.8, 1}.
+        Assert.Equal(2, kit.Look.GetDetectionThreshold(2.5f, 3));
+        Assert.Equal(2, kit.Look.GetDetectionThreshold(5f, 3));
+        Assert.Equal(1, kit.Look.GetDetectionThreshold(7f, 3));
     }
 
     [Theory]

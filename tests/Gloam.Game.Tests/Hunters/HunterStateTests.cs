@@ -145,6 +145,20 @@ public class HunterStateTests
         Assert.Equal(lastSeen, kit.Look.LastSeenPreyPosition);
     }
 
+    [Theory]
+    // 0.3 m is what the scenes' agents use: they halt right at the wandering point's reach.
+    [InlineData(0.2f)]
+    [InlineData(0.3f)]
+    public void A_wander_ends_in_the_patrol_when_the_agent_stops_at_the_reach_of_its_points(float stoppingDistance)
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: Away, startDeactivated: false);
+        kit.Agent.StoppingDistance = stoppingDistance;
+        w.Step(2);
+        kit.Hunter.GetComponent<HunterStateController>()!.SwitchState<WanderingState>();
+        w.StepUntil(() => kit.StateName == nameof(WalkingHunterState), 1800);
+    }
+
     [Fact]
     public void A_wandering_hunter_that_sees_the_player_chases_without_suspicion()
     {
@@ -236,14 +250,12 @@ public class HunterStateTests
     [InlineData("eyes")]
     [InlineData("waypoints")]
     [InlineData("navmesh")]
-    [InlineData("vision")]
     public void A_hunter_missing_a_piece_logs_once_and_stays_inert(string missing)
     {
         using var w = new GameWorld();
         var kit = HunterKit.Build(w, player: new Vector3(0, 0, 3), startDeactivated: false,
             eyes: missing != "eyes", floor: missing != "navmesh",
-            waypoints: missing == "waypoints" ? Array.Empty<Vector3>() : null,
-            parts: missing == "vision" ? Array.Empty<float>() : null);
+            waypoints: missing == "waypoints" ? Array.Empty<Vector3>() : null);
         w.Step(5);
         kit.Hunter.Activate();
         HuntersManager.Instance!.DeactivateHunters();
@@ -251,6 +263,24 @@ public class HunterStateTests
         Assert.Null(kit.StateName);
         Assert.Single(w.Log.Errors, e => e.StartsWith("Hunter Hunter stays inert", StringComparison.Ordinal));
         Assert.Empty(kit.Played);
+    }
+
+    [Fact]
+    public void A_player_without_vision_colliders_is_seen_through_a_band_that_needs_none_and_caught_by_touch()
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: Away, startDeactivated: false, parts: Array.Empty<float>(),
+            thresholds: new[] { new PreyDetectionThreshold { DistancePart = 0.5f, VisibleColliders = 0 } });
+        w.Step(2);
+        Assert.Equal(nameof(WalkingHunterState), kit.StateName);
+        Assert.DoesNotContain(w.Log.Errors, e => e.StartsWith("Hunter Hunter stays inert", StringComparison.Ordinal));
+        PutInFront(kit, 4f);
+        w.Step();
+        Assert.Equal(nameof(SuspiciousHunterState), kit.StateName);
+        kit.PlacePlayer(kit.Hunter.Transform.Position - kit.Hunter.Transform.Forward * 1.5f);
+        w.Step();
+        Assert.Equal(nameof(AttackState), kit.StateName);
+        Assert.Equal(new[] { "CaptureTimeline play" }, kit.Played);
     }
 
     private static void PutInFront(HunterKit kit, float distance)

@@ -37,4 +37,22 @@ public class PreyTests
         Assert.Equal(1.6f, parts[0].Transform.LocalPosition.Y, 5);
         Assert.Equal(0.5f, parts[1].Transform.LocalPosition.Y, 5);
     }
+
+    [Fact]
+    public void A_crouch_flag_set_before_any_change_is_kept_until_the_player_changes_it()
+    {
+        using var w = new GameWorld();
+        var (prey, movement) = w.Build(() =>
+        {
+            var go = new GameObject("Player");
+            go.AddComponent<Rigidbody>();
+            go.AddComponent<CapsuleCollider>();
+            return (go.AddComponent<Prey>(), go.AddComponent<MovementController>());
+        });
+        prey.IsCrouch = true;
+        w.Step(3);
+        Assert.True(prey.IsCrouch);
+        movement.SetCrouch(false);
+        Assert.False(prey.IsCrouch);
+    }
 }

@@ -39,6 +39,46 @@ public class PlayerAndHunterActionTests
     }
 
     [Fact]
+    public void Hunter_attack_never_ends_and_a_second_play_pursues_again()
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: new Vector3(0, 0, 1.5f));
+        var attack = w.Add<HunterAttackAction>("Attack", ("_hunter", kit.Hunter));
+        int stops = 0;
+        attack.StopEvent += () => stops++;
+        attack.PlayAction();
+        w.Step(3);
+        Assert.False(attack.IsActive);
+        attack.PlayAction();
+        Assert.True(attack.IsActive);
+        Assert.True(kit.Animator.GetBool("Run"));
+        w.Step(3);
+        Assert.False(attack.IsActive);
+        Assert.Equal(new[] { "CaptureTimeline play", "CaptureTimeline play" }, kit.Played);
+        Assert.Equal(0, stops);
+    }
+
+    [Theory]
+    [InlineData(typeof(HunterAttackAction), true)]
+    [InlineData(typeof(DisablePlayerControlsAction), true)]
+    [InlineData(typeof(ResetCamRotationAction), true)]
+    [InlineData(typeof(EyesHeightAction), false)]
+    [InlineData(typeof(CheckPlayerNearAction), false)]
+    [InlineData(typeof(DisableMovementAction), false)]
+    public void Instant_play_is_the_base_error_only_where_an_action_has_none(Type type, bool error)
+    {
+        using var w = new GameWorld();
+        Player(w);
+        var action = w.Build(() => (MyAction)new GameObject("Act").AddComponent(type));
+        int events = 0;
+        action.StartEvent += () => events++;
+        action.StopEvent += () => events++;
+        action.PlayInstantly();
+        Assert.Equal(error, w.Log.Errors.Contains("Instant action for Act is not defined."));
+        Assert.Equal(0, events);
+    }
+
+    [Fact]
     public void Activate_hunters_without_a_manager_logs_and_never_ends()
     {
         using var w = new GameWorld();
@@ -112,6 +152,12 @@ public class PlayerAndHunterActionTests
         var action = w.Add<CheckPlayerNearAction>("Near", ("_dummyCheckPoint", check), ("_dummyPlayerPosition", spot), ("_maxDistance", 3f));
         Assert.Equal((1, 1), Play(action));
         Assert.Equal(pulled ? spot.Position : new Vector3(x, 0, 0), character.Transform.Position);
+        var rotation = character.Transform.Rotation;
+        // The body keeps the new place once physics runs (it may fall here: no floor, so only x and z count).
+        w.Step(5);
+        var flat = character.Transform.Position with { Y = 0 };
+        Assert.True(Vector3.Distance(pulled ? spot.Position : new Vector3(x, 0, 0), flat) < 0.01f, flat.ToString());
+        Assert.Equal(rotation, character.Transform.Rotation);
     }
 
     [Fact]
@@ -127,6 +173,22 @@ public class PlayerAndHunterActionTests
         Assert.Equal((1, 1), Play(w.Add<ResetCamRotationAction>("Reset")));
         Assert.Equal(0f, cam.RotationY);
         Assert.Equal(Quaternion.Identity, cam.CamTransform.LocalRotation);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Disable_player_controls_empties_the_hands_either_way(bool disable)
+    {
+        using var w = new GameWorld();
+        var (character, _) = Player(w);
+        Gloam.Game.Tests.UI.Game.GameScreenRig.Build(w);
+        w.Step();
+        var lamp = new ObjectData("lamp_oil", "lamp");
+        character.SetObjectInHands(lamp);
+        Assert.Same(lamp, character.IntController!.ObjectInHands);
+        Assert.Equal((1, 1), Play(w.Add<DisablePlayerControlsAction>("Controls", ("_disable", disable))));
+        Assert.Null(character.IntController.ObjectInHands);
     }
 
     [Fact]
