@@ -11,6 +11,7 @@ public sealed class CommandLine
           --width N --height N        window size in pixels (default 1280x720)
           --data-dir DIR              folder for saves and settings
           --scene NAME                start this scene instead of the start scene
+          --panel NAME[/BLOCK]        open this panel (and block) once the scene has started
           --headless                  run without a window
           --frames N                  run N frames, then exit
           --dt SECONDS                every frame advances the clock by exactly this (at most 1)
@@ -39,6 +40,7 @@ public sealed class CommandLine
     public int Height { get; private set; } = 720;
     public string? DataDir { get; private set; }
     public string? Scene { get; private set; }
+    public string? Panel { get; private set; }
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
     public float? Dt { get; private set; }
@@ -85,6 +87,7 @@ public sealed class CommandLine
                 case "--data-dir": o.DataDir = Path.GetFullPath(Next(ref i)); break;
                 case "--content": o.ContentDir = Path.GetFullPath(Next(ref i)); break;
                 case "--scene": o.Scene = Next(ref i); break;
+                case "--panel": o.Panel = Next(ref i); break;
                 case "--headless": o.Headless = true; break;
                 case "--frames": o.Frames = PositiveInt(a, Next(ref i)); break;
                 case "--dt": o.Dt = FrameStep(a, Next(ref i)); break;

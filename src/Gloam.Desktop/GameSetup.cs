@@ -19,6 +19,12 @@ public static class GameSetup
     public static int StartFirstScene(Runtime runtime, CommandLine options)
     {
         var scenes = runtime.Scenes;
+        if (options.Panel is { Length: > 0 } panel)
+        {
+            var preview = new GameObject("PanelPreview").AddComponent<Gloam.Game.UI.PanelPreview>();
+            preview.Target = panel;
+            Obj.DontDestroyOnLoad(preview.GameObject);
+        }
         if (options.Scene is { } name)
         {
             var index = Gloam.Game.App.MyUtility.GetSceneBuildIndexByName(name);

@@ -59,6 +59,7 @@ internal sealed class LitShader : IDisposable
         uniform sampler2D texture0;
         uniform vec4 uColor;
         uniform vec3 uEmission;
+        uniform vec2 uTexOffset;
         uniform float uDissolve;
         uniform float uGloss;
         uniform float uCutoff;
@@ -98,7 +99,7 @@ internal sealed class LitShader : IDisposable
 
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * uColor;
+            vec4 base = texture(texture0, fragTexCoord + uTexOffset) * uColor;
             vec3 emission = uEmission;
             if (uDissolve > 0.0)
             {
@@ -186,7 +187,7 @@ internal sealed class LitShader : IDisposable
     internal sealed unsafe class Variant
     {
         public readonly Shader Shader;
-        public readonly int Color, Emission, Dissolve, Gloss, Cutoff, Mode, Unlit, ViewPos, Ambient, Reflection,
+        public readonly int Color, Emission, TexOffset, Dissolve, Gloss, Cutoff, Mode, Unlit, ViewPos, Ambient, Reflection,
             DirDirection, DirColor, LightCount, LightPosRange, LightColorType, LightDirCos, FogMode, FogColor, FogParams;
 
         public Variant(Shader shader, bool instanced)
@@ -196,6 +197,7 @@ internal sealed class LitShader : IDisposable
             else shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(shader, "matModel");
             Color = Loc("uColor");
             Emission = Loc("uEmission");
+            TexOffset = Loc("uTexOffset");
             Dissolve = Loc("uDissolve");
             Gloss = Loc("uGloss");
             Cutoff = Loc("uCutoff");
@@ -219,6 +221,7 @@ internal sealed class LitShader : IDisposable
 
         public void Set(int loc, float v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float);
         public void Set(int loc, int v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Int);
+        public void Set(int loc, Vector2 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec2);
         public void Set(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
         public void Set(int loc, Vector4 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec4);
 

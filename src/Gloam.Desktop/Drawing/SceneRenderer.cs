@@ -317,6 +317,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         v.Set(v.Color, new Vector4(c.R, c.G, c.B, c.A));
         var e = m.EmissionColor;
         v.Set(v.Emission, new Vector3(e.R, e.G, e.B));
+        v.Set(v.TexOffset, m.MainTextureOffset);
         v.Set(v.Dissolve, Mathf.Clamp01(m.GetFloat(Material.DissolveAmount)));
         v.Set(v.Gloss, Mathf.Clamp01(m.GetFloat(Material.Glossiness)));
         v.Set(v.Cutoff, m.GetFloat(Material.Cutoff));
@@ -331,6 +332,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var c = s.Color;
         v.Set(v.Color, new Vector4(c.R, c.G, c.B, c.A));
         v.Set(v.Emission, Vector3.Zero);
+        v.Set(v.TexOffset, Vector2.Zero);
         v.Set(v.Dissolve, 0f);
         v.Set(v.Mode, (int)RenderMode.Transparent);
         v.Set(v.Unlit, 1);

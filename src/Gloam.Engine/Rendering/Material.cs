@@ -35,6 +35,7 @@ public sealed class Material : DataAsset
     private string? _texture;
     private RenderMode _renderMode = RenderMode.Opaque;
     private Color _emission = Color.Black;
+    private System.Numerics.Vector2 _textureOffset;
     private FloatParameter[] _parameters = Array.Empty<FloatParameter>();
 
     [NonSerialized] private bool _parametersRead;
@@ -52,6 +53,7 @@ public sealed class Material : DataAsset
         _texture = source._texture;
         _renderMode = source._renderMode;
         _emission = source._emission;
+        _textureOffset = source._textureOffset;
         source.ReadParameters();
         _parametersRead = true;
         foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
@@ -89,6 +91,13 @@ public sealed class Material : DataAsset
     {
         get => _emission;
         set { _emission = value; Version++; }
+    }
+
+    /// <summary>Shift of the main texture's coordinates, in texture widths (scrolling surfaces).</summary>
+    public System.Numerics.Vector2 MainTextureOffset
+    {
+        get => _textureOffset;
+        set { _textureOffset = value; Version++; }
     }
 
     public bool IsTransparent => _renderMode == RenderMode.Transparent;

@@ -16,6 +16,7 @@ public sealed class MeshRenderer : Behaviour, IRegistryItem
     [NonSerialized] internal int _registryIndex = -1;
     [NonSerialized] internal RenderBatch?[]? _batches;
     [NonSerialized] internal int[]? _batchIndices;
+    [NonSerialized] internal bool _isBatched;
 
     int IRegistryItem.RegistryIndex { get => _registryIndex; set => _registryIndex = value; }
 

@@ -59,8 +59,13 @@ public sealed class RenderWorld
         var mats = r.SharedMaterialsRaw;
         int slots = Math.Min(mats.Length, mesh.SubMeshCount);
         if (slots == 0) return;
-        r._batches = new RenderBatch?[slots];
-        r._batchIndices = new int[slots];
+        // The slot arrays stay with the renderer, so switching an object off and on again allocates nothing.
+        if (r._batches is null || r._batches.Length != slots)
+        {
+            r._batches = new RenderBatch?[slots];
+            r._batchIndices = new int[slots];
+        }
+        r._isBatched = true;
         for (int i = 0; i < slots; i++)
         {
             var mat = mats[i];
@@ -72,22 +77,22 @@ public sealed class RenderWorld
                 Batches.Add(batch);
             }
             r._batches[i] = batch;
-            r._batchIndices[i] = batch.AddMember(r, i);
+            r._batchIndices![i] = batch.AddMember(r, i);
         }
     }
 
     private void Unbatch(MeshRenderer r)
     {
-        if (r._batches is null) return;
+        if (!r._isBatched || r._batches is null) return;
+        r._isBatched = false;
         for (int i = 0; i < r._batches.Length; i++)
         {
             var b = r._batches[i];
             if (b is null) continue;
+            r._batches[i] = null;
             b.RemoveMember(r._batchIndices![i]);
             if (b.Count == 0) DropBatch(b);
         }
-        r._batches = null;
-        r._batchIndices = null;
     }
 
     private void DropBatch(RenderBatch b)

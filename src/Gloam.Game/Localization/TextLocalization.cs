@@ -31,8 +31,12 @@ public class TextLocalization : Behaviour
         var text = LocalizationManager.GetText(_itemName);
         _textUI.Value = _isUpperCase ? text.ToUpper(System.Globalization.CultureInfo.InvariantCulture) : text;
         // Arabic reads from the right: a label laid out flush left for the other languages sits flush right.
-        _textUI.Alignment = LocalizationManager.GetLanguage() == LanguageCodes.Arabic ? Mirrored(_authoredAlignment) : _authoredAlignment;
+        _textUI.Alignment = AlignmentFor(_authoredAlignment);
     }
+
+    /// <summary>The alignment a text laid out as <paramref name="authored"/> takes in the current language.</summary>
+    public static TextAnchor AlignmentFor(TextAnchor authored) =>
+        LocalizationManager.GetLanguage() == LanguageCodes.Arabic ? Mirrored(authored) : authored;
 
     private static TextAnchor Mirrored(TextAnchor a) => a switch
     {

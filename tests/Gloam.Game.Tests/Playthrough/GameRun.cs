@@ -177,7 +177,9 @@ internal sealed class GameRun : IDisposable
         var d = point - eye;
         var yaw = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
         var pitch = -MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * 180f / MathF.PI;
-        var yawError = yaw - Camera.RotationY;
+        // Measured from where the camera looks, so a player body turned in the scene (or riding a turned parent) aims right too.
+        var forward = Camera.CamTransform.Forward;
+        var yawError = yaw - MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
         yawError -= 360f * MathF.Round(yawError / 360f);
         return (yawError, pitch - Camera.RotationX);
     }

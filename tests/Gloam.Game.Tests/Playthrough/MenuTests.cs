@@ -25,7 +25,7 @@ public sealed class MenuTests : IDisposable
         Assert.NotNull(AdsManager.Instance);
         Assert.NotNull(AnalyticManager.Instance);
         Assert.NotNull(RemoteConfigManager.Instance);
-        Assert.Equal(new[] { AdPlacement.MainGame, AdPlacement.Stories },
+        Assert.Equal(new[] { AdPlacement.MainGame, AdPlacement.Stories, AdPlacement.PersonalityTest },
             AdsManager.Instance!.GetComponentsInChildren<AdPlacementHandler>().Select(h => h.Placement));
         Assert.False(GameInput.CursorLocked);
         Assert.Empty(_run.Log.Errors);

@@ -22,6 +22,8 @@ public sealed class ShippedContentTests
     [InlineData("Start")]
     [InlineData("Menu")]
     [InlineData("Yard")]
+    [InlineData("Reward")]
+    [InlineData("House")]
     public void Every_text_and_object_name_of_the_scene_comes_from_the_table_in_all_six_languages(string sceneName)
     {
         using var run = new GameRun();

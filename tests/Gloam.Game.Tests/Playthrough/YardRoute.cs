@@ -68,6 +68,22 @@ internal static class YardRoute
         OpenShed(run);
     }
 
+    /// <summary>From the shed checkpoint: the music box's memory and the ball that ends it, until the gate stands open.</summary>
+    public static void PlayToOpenGate(GameRun run)
+    {
+        PlayToShedCheckpoint(run);
+        run.WalkTo(7.3f, -3.0f);
+        run.InteractWith(run.At("Shed/MusicBox").Transform.Position + new Vector3(0f, 0.1f, 0f));
+        run.StepUntil(() => SceneState.Instance?.State == 2, 3f, "the memory");
+        run.WalkTo(5.0f, -3.2f);
+        run.WalkTo(3.8f, -3.0f);
+        run.WalkTo(-2.5f, -1.0f);
+        run.WalkTo(-6.0f, 2.4f);
+        run.InteractWith(run.At("Memory/Ball").Transform.Position);
+        run.StepUntil(() => SceneState.Instance?.State == 3, 3f, "the end of the memory");
+        run.StepSeconds(3f);
+    }
+
     /// <summary>Frees the mouse (Escape), clicks the pause button, then the pause screen's main-menu button, and waits for the menu.</summary>
     public static void PauseAndLeaveForMenu(GameRun run)
     {

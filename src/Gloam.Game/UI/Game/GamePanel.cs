@@ -3,6 +3,7 @@ using Gloam.Engine.UI;
 using Gloam.Game.Dialogue;
 using Gloam.Game.Objects;
 using Gloam.Game.Player;
+using Gloam.Game.Stories;
 
 namespace Gloam.Game.UI;
 
@@ -100,6 +101,9 @@ public class GamePanel : PanelUI
     }
 
     public void BlinkInventoryButton() => _inventoryView?.BlinkInventoryButton();
+
+    /// <summary>Completes the running story chapter at once (the skip button).</summary>
+    public void SkipStoryChapter() => StoriesManager.Instance.OnStoryChapterCompleted(StoriesManager.Instance.ActiveChapter);
 
     /// <summary>Keeps the blackout image's colour and replaces its alpha.</summary>
     public void SetBlackoutImageAlpha(float alpha)

@@ -1,0 +1,266 @@
+using Gloam.Engine.Input;
+using Gloam.Engine.Physics;
+using Gloam.Engine.Rendering;
+
+namespace Gloam.Game.Tests.Guns;
+
+/// <summary>A gun that only counts and remembers the directions it was fired in.</summary>
+public sealed class CountingGun : Behaviour, IGun
+{
+    public List<Vector3> Shots { get; } = new();
+    public Vector3 MuzzlePoint => Transform.Position;
+    public void Fire(Vector3 direction) => Shots.Add(direction);
+}
+
+public sealed class GunTests : IDisposable
+{
+    private readonly GameWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    private (GunTrigger trigger, PlayerGunController controller, CountingGun gun, PlayerGunAmmo ammo) Gun(float fireDelay, bool withAmmo = true) =>
+        _world.Build(() =>
+        {
+            var go = new GameObject("Gun");
+            var gun = go.AddComponent<CountingGun>();
+            go.AddComponent<PlayerAim>();
+            var ammo = withAmmo ? go.AddComponent<PlayerGunAmmo>() : null;
+            var trigger = go.AddComponent<GunTrigger>();
+            Fields.Set(trigger, "_fireDelay", fireDelay);
+            var controller = go.AddComponent<PlayerGunController>();
+            return (trigger, controller, gun, ammo!);
+        });
+
+    [Fact]
+    public void A_second_tap_inside_the_fire_delay_announces_a_single_shot_but_fires_nothing()
+    {
+        var (trigger, controller, gun, _) = Gun(0.5f);
+        var singles = 0;
+        trigger.SingleShotEvent += () => singles++;
+        _world.Step();
+        controller.OnAttackStart();
+        _world.Step(3);
+        controller.OnAttackEnd();
+        _world.Step(3);
+        controller.OnAttackStart();
+        _world.Step(3);
+        controller.OnAttackEnd();
+        Assert.Equal(2, singles);
+        Assert.Single(gun.Shots);
+        _world.Step(40);
+        controller.OnAttackStart();
+        controller.OnAttackEnd();
+        Assert.Equal(2, gun.Shots.Count);
+    }
+
+    [Fact]
+    public void Holding_for_exactly_the_threshold_starts_automatic_fire_on_that_frame_and_release_adds_no_shot()
+    {
+        var (trigger, controller, gun, _) = Gun(0.1f);
+        var holds = new List<bool>();
+        trigger.HoldFireEvent += holds.Add;
+        _world.Step();
+        controller.OnAttackStart();
+        _world.Step(17); // 17/60 s: just short of 0.3 s
+        Assert.False(controller.IsAutoFireStarted);
+        _world.Step(1); // 18/60 s = 0.3 s
+        Assert.True(controller.IsAutoFireStarted);
+        Assert.Equal(new[] { true }, holds);
+        _world.Step(1); // the trigger's first automatic attempt comes in its next update
+        var shots = gun.Shots.Count;
+        Assert.Equal(1, shots);
+        controller.OnAttackEnd();
+        Assert.Equal(new[] { true, false }, holds);
+        _world.Step(30);
+        Assert.Equal(shots, gun.Shots.Count);
+    }
+
+    [Theory]
+    [InlineData(0.1f, 1f / 60f, 10)]
+    [InlineData(0.25f, 1f / 60f, 4)]
+    [InlineData(0.1f, 0.05f, 10)]
+    public void Automatic_fire_shoots_once_per_fire_delay(float fireDelay, float dt, int expectedPerSecond)
+    {
+        var (trigger, _, gun, _) = Gun(fireDelay);
+        _world.Step();
+        trigger.OpenFire();
+        _world.Step((int)MathF.Round(1f / dt), dt);
+        Assert.InRange(gun.Shots.Count, expectedPerSecond, expectedPerSecond + 1);
+        trigger.QuitFire();
+        var n = gun.Shots.Count;
+        _world.Step(30, dt);
+        Assert.Equal(n, gun.Shots.Count);
+    }
+
+    [Fact]
+    public void The_players_gun_fires_with_no_ammunition_left_and_the_count_stays_at_zero()
+    {
+        var (trigger, _, gun, ammo) = Gun(0f);
+        var failed = 0;
+        trigger.ShotFailedEvent += () => failed++;
+        ammo.SetAmmo(-4);
+        Assert.Equal(0, ammo.GetAmmo());
+        _world.Step();
+        trigger.FireSingle();
+        _world.Step();
+        trigger.FireSingle();
+        Assert.Equal(2, gun.Shots.Count);
+        Assert.Equal(0, failed);
+        Assert.Equal(0, ammo.GetAmmo());
+        ammo.Add(3);
+        ammo.Decrease(5);
+        Assert.Equal(0, ammo.GetAmmo());
+    }
+
+    [Fact]
+    public void A_gun_without_an_ammo_component_reports_it_once_and_stays_silent()
+    {
+        var (trigger, _, gun, _) = Gun(0f, withAmmo: false);
+        _world.Step();
+        trigger.OpenFire();
+        _world.Step(10);
+        Assert.Empty(gun.Shots);
+        Assert.Equal(new[] { "Gun trigger Gun misses an ammo component." }, _world.Log.Errors);
+    }
+
+    [Fact]
+    public void Aiming_at_nothing_points_at_the_far_point_ahead_and_aiming_at_a_wall_converges_on_the_hit()
+    {
+        var (aim, muzzle) = _world.Build(() =>
+        {
+            var cam = new GameObject("Camera");
+            cam.Transform.Position = new Vector3(0, 1.6f, 0);
+            cam.AddComponent<Camera>();
+            var raycaster = cam.AddComponent<CameraPhysicsRaycaster>();
+            Fields.Set(raycaster, "_layerMask", LayerMask.Everything);
+            var aim = cam.AddComponent<PlayerAim>();
+            Fields.Set(aim, "_noTargetAimDistance", 50f);
+            return (aim, new Vector3(0.2f, 1.4f, 0.4f));
+        });
+        var sky = aim.GetFireDirection(muzzle);
+        Assert.True(Vector3.Distance(Vector3.Normalize(new Vector3(0, 1.6f, 50) - muzzle), sky) < 1e-3f);
+
+        _world.Build(() =>
+        {
+            var wall = new GameObject("Wall");
+            wall.Transform.Position = new Vector3(0, 1.6f, 5);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 0.2f);
+            return wall;
+        });
+        _world.Step();
+        var atWall = aim.GetFireDirection(muzzle);
+        Assert.True(Vector3.Distance(Vector3.Normalize(new Vector3(0, 1.6f, 4.9f) - muzzle), atWall) < 1e-3f);
+        Assert.Equal(Vector3.Zero, aim.GetFireDirection(new Vector3(0, 1.6f, 4.9f)));
+    }
+}
+
+public sealed class PlayerGunInputTests : IDisposable
+{
+    private readonly GameWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Theory]
+    [InlineData(KeyCode.O, false)]
+    [InlineData(KeyCode.JoystickButton5, false)]
+    [InlineData(KeyCode.Mouse0, true)]
+    public void The_shoot_buttons_of_the_desktop_tap_a_single_shot(KeyCode key, bool captureMouse)
+    {
+        var gun = _world.Build(() =>
+        {
+            var go = new GameObject("Gun");
+            var g = go.AddComponent<CountingGun>();
+            go.AddComponent<PlayerAim>();
+            go.AddComponent<PlayerGunAmmo>();
+            go.AddComponent<GunTrigger>();
+            go.AddComponent<PlayerGunController>();
+            go.AddComponent<PlayerGunInput>();
+            return g;
+        });
+        GameInput.CursorLocked = captureMouse;
+        var input = (ScriptedInputDevice)_world.Runtime.Input.Device;
+        input.Press(key);
+        _world.Step();
+        input.Release(key);
+        _world.Step();
+        Assert.Single(gun.Shots);
+    }
+
+    [Fact]
+    public void The_mouse_does_not_shoot_while_the_pointer_is_free()
+    {
+        var gun = _world.Build(() =>
+        {
+            var go = new GameObject("Gun");
+            var g = go.AddComponent<CountingGun>();
+            go.AddComponent<PlayerAim>();
+            go.AddComponent<PlayerGunAmmo>();
+            go.AddComponent<GunTrigger>();
+            go.AddComponent<PlayerGunController>();
+            go.AddComponent<PlayerGunInput>();
+            return g;
+        });
+        GameInput.CursorLocked = false;
+        var input = (ScriptedInputDevice)_world.Runtime.Input.Device;
+        input.Press(KeyCode.Mouse0);
+        _world.Step();
+        input.Release(KeyCode.Mouse0);
+        _world.Step();
+        Assert.Empty(gun.Shots);
+    }
+}
+
+public sealed class PistolTests : IDisposable
+{
+    private readonly GameWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void A_shot_sends_a_pooled_bullet_kicks_the_slide_and_recoils_the_holder_back_to_rest()
+    {
+        var bulletTemplate = _world.Runtime.BuildTemplate(() =>
+        {
+            var go = new GameObject("Bullet");
+            go.AddComponent<SphereCollider>().Radius = 0.03f;
+            go.AddComponent<Rigidbody>().UseGravity = false;
+            go.AddComponent<NoBallisticsProjectile>();
+            return go;
+        });
+        var (pistol, holder, slide) = _world.Build(() =>
+        {
+            var go = new GameObject("Pistol");
+            var h = new GameObject("Holder", go.Transform);
+            var s = new GameObject("Slide", h.Transform);
+            var m = new GameObject("Muzzle", h.Transform);
+            m.Transform.LocalPosition = new Vector3(0, 0, 0.2f);
+            var p = go.AddComponent<Pistol>();
+            Fields.Set(p, "_bulletTemplate", bulletTemplate.GetComponent<NoBallisticsProjectile>());
+            Fields.Set(p, "_muzzle", m.Transform);
+            Fields.Set(p, "_gunHolder", h.Transform);
+            Fields.Set(p, "_slide", s.Transform);
+            Fields.Set(p, "_slideMoveAmount", -0.04f);
+            Fields.Set(p, "_recoilMoveAmount", 0.03f);
+            Fields.Set(p, "_recoilRotationAmount", -10f);
+            Fields.Set(p, "_destroyTimeout", 0.5f);
+            return (p, h.Transform, s.Transform);
+        });
+        _world.Step();
+        pistol.Fire(Vec.Forward);
+        _world.Step(6); // 0.1 s: the kick at its peak
+        Assert.Equal(-0.04f, slide.LocalPosition.Y, 3);
+        Assert.Equal(0.03f, holder.LocalPosition.Y, 3);
+        Assert.Equal(-10f, Mathf.WrapAngle(Rotation.ToEuler(holder.LocalRotation).X), 0);
+        _world.Step(40);
+        Assert.Equal(0f, slide.LocalPosition.Y, 4);
+        Assert.Equal(0f, holder.LocalPosition.Y, 4);
+        Assert.True(Rotation.Angle(holder.LocalRotation, Quaternion.Identity) < 0.01f);
+
+        var bullets = _world.Runtime.FindObjectsOfType<NoBallisticsProjectile>(includeInactive: true).Where(b => !b.GameObject.IsTemplate).ToList();
+        var bullet = Assert.Single(bullets);
+        Assert.False(bullet.GameObject.ActiveSelf, "Its time ran out.");
+        Assert.True(bullet.Transform.Position.Z > 10f, "It flew straight ahead at speed.");
+        pistol.Fire(Vec.Forward);
+        Assert.Single(_world.Runtime.FindObjectsOfType<NoBallisticsProjectile>(includeInactive: true), b => !b.GameObject.IsTemplate);
+    }
+}
