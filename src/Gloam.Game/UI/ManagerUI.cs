@@ -71,6 +71,16 @@ public class ManagerUI : Behaviour
         return null;
     }
 
+    /// <summary>Whether the scene has a panel named <paramref name="panelName"/> (nothing logged when not).</summary>
+    public bool HasPanel(string panelName)
+    {
+        foreach (var panel in Panels)
+        {
+            if (Obj.IsAlive(panel) && panel.Name == panelName) return true;
+        }
+        return false;
+    }
+
     /// <summary>The first panel whose object is active, or null; what a failed scene load brings back.</summary>
     public PanelUI? FirstVisiblePanel()
     {

@@ -30,8 +30,44 @@ internal sealed class BotStuckException(string message, Exception inner) : Xunit
 /// Plays routes through a headless run with real input. A step that fails is reported with the scene
 /// the run is in, that scene's state, the route and the step, so a broken level shows where it broke.
 /// </summary>
-internal sealed class CampaignBot(GameRun run)
+internal sealed class CampaignBot
 {
+    private readonly GameRun run;
+    private bool _closing;
+
+    public CampaignBot(GameRun run)
+    {
+        this.run = run;
+        var before = run.AfterFrame;
+        run.AfterFrame = () =>
+        {
+            before?.Invoke();
+            CloseAdWhenItCan();
+        };
+    }
+
+    /// <summary>How many ads the bot closed.</summary>
+    public int AdsClosed { get; private set; }
+
+    // As a player does whenever an ad covers the screen: an interstitial closed as soon as its button works,
+    // a video watched to its end first. A click is a press on the button one frame, the release the next.
+    private void CloseAdWhenItCan()
+    {
+        if (_closing)
+        {
+            run.Input.Release(Gloam.Engine.Input.KeyCode.Mouse0);
+            _closing = false;
+            return;
+        }
+        if (GameServices.Ads is not HouseAdService ads || ads.Overlay is not { IsVisible: true } overlay) return;
+        if (ads.Showing is not { CanClose: true } ad || ad.RewardedSecondsLeft > 0f) return;
+        if (overlay.CloseButton is not { Interactable: true } close) return;
+        run.Input.PointerPosition = close.GetComponent<Gloam.Engine.UI.RectTransform>()!.ScreenRect.Center;
+        run.Input.Press(Gloam.Engine.Input.KeyCode.Mouse0);
+        _closing = true;
+        AdsClosed++;
+    }
+
     /// <summary>"Scene: step" for every step done, in order (what the bot got through before it stuck).</summary>
     public List<string> Done { get; } = new();
 
@@ -66,8 +102,13 @@ internal sealed class CampaignBot(GameRun run)
         try { at = Character.Instance is { } c && Obj.IsAlive(c) ? FormatPoint(c.Transform.Position) : "no player"; }
         catch (Exception) { at = "no player"; }
         return $"The bot stuck in scene {scene} (route {route}), state {state}, step {index + 1}/{steps.Count} " +
-               $"\"{steps[index].What}\"; player {at}, panels [{string.Join(", ", run.ShownPanels)}]";
+               $"\"{steps[index].What}\"; player {at}, panels [{string.Join(", ", run.ShownPanels)}]{AdNote()}";
     }
+
+    private static string AdNote() =>
+        GameServices.Ads is HouseAdService { Showing: { } ad }
+            ? FormattableString.Invariant($", an ad on screen ({ad.ShowingType}, shown {ad.ShownSeconds:0.0} s)")
+            : "";
 
     private static string FormatPoint(Vector3 p) => FormattableString.Invariant($"({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00})");
 }

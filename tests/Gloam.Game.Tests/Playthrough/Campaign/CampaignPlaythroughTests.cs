@@ -1,3 +1,5 @@
+using Gloam.Engine.UI;
+
 namespace Gloam.Game.Tests.Playthrough;
 
 /// <summary>The bot plays the main game headless with real input: the whole campaign, and each scene from its own start.</summary>
@@ -7,16 +9,28 @@ public sealed class CampaignPlaythroughTests
     public void The_bot_plays_a_new_game_from_the_menu_through_every_scene_of_the_campaign()
     {
         using var run = new GameRun();
-        var bot = new CampaignBot(run);
+        // A player on a machine that is online, so the reward video can play.
+        run.Runtime.Platform.Internet = new FixedInternetReachability(true);
         var scenes = new List<string>();
         run.AfterFrame = () =>
         {
             if (scenes.Count == 0 || scenes[^1] != run.SceneName) scenes.Add(run.SceneName);
         };
+        var bot = new CampaignBot(run);
 
         bot.Play(CampaignRoutes.Campaign);
 
         Assert.Equal(CampaignRoutes.CampaignScenes, scenes.Where(s => s != "Menu" && s != "Start"));
+        // The ending chosen is the one shown; the game is over, so the menu offers no Continue.
+        Assert.True(run.IsShown(ManagerUI.FinalPanelName));
+        Assert.True(run.At("UI/Final/Plate/Good").ActiveSelf);
+        Assert.False(run.At("UI/Final/Plate/Bad").ActiveSelf);
+        Assert.False(PlayerData.IsGameEverStarted);
+        run.Click("UI/Final/Plate/Menu");
+        run.WaitForMenu();
+        run.Click("UI/Menu/Column/Play");
+        Assert.False(run.Get<Button>("UI/GameModes/Plate/Continue").Interactable);
+        Assert.True(bot.AdsClosed > 0, "No ad came up between the scenes.");
         Assert.Empty(run.Log.Errors);
     }
 
@@ -25,7 +39,7 @@ public sealed class CampaignPlaythroughTests
     internal void A_scene_route_plays_its_scene_from_its_own_start(string scene)
     {
         using var run = new GameRun(startScene: scene);
-        new CampaignBot(run).Play(CampaignRoutes.ByScene[scene]);
+        new CampaignBot(run).Play(CampaignRoutes.ByScene[scene].Staying);
         Assert.Equal(CampaignRoutes.LastState[scene], SceneState.Instance!.State);
         Assert.Empty(run.Log.Errors);
     }

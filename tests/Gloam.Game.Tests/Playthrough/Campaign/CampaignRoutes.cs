@@ -11,7 +11,14 @@ internal static class CampaignRoutes
 {
     private static BotStep Step(string what, Action<GameRun> step) => new(what, step);
 
-    private static BotStep Arrive(string scene) => Step("arrive in " + scene, run => run.WaitForScene(scene));
+    // A load waits out the loading screen and an interstitial the player closes once it lets him.
+    private const float LoadSeconds = 20f;
+
+    private static BotStep Arrive(string scene) => Step("arrive in " + scene, run =>
+    {
+        run.StepUntil(() => run.SceneName == scene, LoadSeconds, "the scene " + scene);
+        run.WaitForScene(scene);
+    });
 
     private static BotStep StateIs(int state, float seconds, string what) =>
         Step(what, run => run.StepUntil(() => SceneState.Instance?.State == state, seconds, $"state {state} ({what})"));
@@ -44,7 +51,7 @@ internal static class CampaignRoutes
         .WithExit("walk out through the gate", run =>
         {
             run.WalkTo(0f, -9.0f, 0.3f, 30f);
-            run.WalkTo(0f, -12.5f);
+            WalkOut(run, 0f, -12.5f);
         });
 
     // She wakes as he comes in and walks to the bedroom; he waits in the far corner, crouched.
@@ -90,6 +97,7 @@ internal static class CampaignRoutes
         {
             run.StepSeconds(1f);
             run.WalkTo(5f, 14.5f);
+            WalkOut(run, 5f, 17.5f);
         });
 
     // She starts on the west side and works her way round the graves; he keeps to the east wall.
@@ -106,19 +114,109 @@ internal static class CampaignRoutes
             run.WalkTo(13.2f, 13.5f, maxSeconds: 30);
         }),
         Step("out through the far gate", run => run.WalkTo(10f, 17f)),
-        StateIs(1, 2f, "through the far gate"));
+        StateIs(1, 2f, "through the far gate"))
+        .WithExit("down the lane", run => WalkOut(run, 10f, 23f));
+
+    // The screen between the parts: the video plays (the machine is online) and leads on.
+    public static SceneRoute Reward { get; } = new SceneRoute("Reward",
+        Step("arrive at the reward screen", run =>
+        {
+            run.StepUntil(() => run.SceneName == "Reward", LoadSeconds, "the reward scene");
+            run.StepUntil(() => run.IsShown(RewardPanel.PanelName), 2f, "the reward panel");
+        }),
+        Step("free the mouse and press Continue", run =>
+        {
+            run.Tap(KeyCode.Escape);
+            run.Click("UI/Reward/Plate/Continue");
+        }))
+        .WithExit("wait for the video and the next scene", run =>
+            run.StepUntil(() => run.SceneName != "Reward", 45f, "the scene after the reward"));
+
+    public static SceneRoute Train { get; } = new SceneRoute("Train",
+        Arrive("Train"),
+        StateIs(1, 60f, "the ride over, the doors open"),
+        Step("out through the door onto the platform", run =>
+        {
+            run.WalkTo(-1.1f, -120f);
+            run.WalkTo(-3.6f, -120f);
+        }),
+        StateIs(2, 3f, "on the platform"))
+        .WithExit("wait on the platform", run => run.StepUntil(() => run.SceneName != "Train", LoadSeconds, "the scene after the Train"));
+
+    public static SceneRoute Office { get; } = new SceneRoute("Office",
+        Arrive("Office"),
+        Step("step up to the desk", run =>
+        {
+            run.WalkTo(0f, 0.35f);
+            run.StepUntil(() => run.Get<StampWorkspaceManager>("Desk/Workspace").IsActive, 2f, "the desk starting");
+        }),
+        Step("stamp the six sheets", run =>
+        {
+            var desk = run.Get<StampWorkspaceManager>("Desk/Workspace");
+            for (int k = 0; k < 6; k++)
+            {
+                run.StepUntil(() => desk.CanStamp, 25f, $"sheet {k + 1} in place");
+                run.Tap(KeyCode.E);
+                var sheet = run.Get<PaperSheet>($"Desk/Sheets/Sheet{k}");
+                run.StepUntil(() => sheet.IsStamped, 3f, $"sheet {k + 1} stamped");
+            }
+        }),
+        StateIs(1, 8f, "the work done, the door open"),
+        Step("out through the door into the corridor", run =>
+        {
+            run.WalkTo(0f, -2.4f);
+            run.WalkTo(0f, -4.4f);
+        }),
+        StateIs(2, 3f, "in the corridor"))
+        .WithExit("wait in the corridor", run => run.StepUntil(() => run.SceneName != "Office", LoadSeconds, "the scene after the Office"));
+
+    // Crouched behind each altar on the side away from the boss, so the next coal that homes in strikes the stone.
+    public static SceneRoute Boss { get; } = new SceneRoute("Boss",
+        Arrive("Boss"),
+        LeadCoalsInto("West"),
+        LeadCoalsInto("East"),
+        LeadCoalsInto("South"),
+        StateIs(1, 5f, "the altars broken"))
+        .WithExit("forgive, and read the ending", run =>
+        {
+            run.StepUntil(() => run.At("UI/FinalChoice").ActiveSelf, 6f, "the final choice");
+            run.Tap(KeyCode.Escape);
+            run.Click("UI/FinalChoice/Plate/Row/Good");
+            run.StepUntil(() => run.IsShown(ManagerUI.FinalPanelName), 2f, "the Final panel");
+        });
+
+    // Into the zone that ends the scene: it shows the loading screen.
+    private static void WalkOut(GameRun run, float x, float z) =>
+        run.WalkUntil(x, z, () => run.IsShown(ManagerUI.LoadingPanelName), "the loading screen");
+
+    private static BotStep LeadCoalsInto(string altarName) => Step("lead a coal into the " + altarName.ToLowerInvariant() + " altar", run =>
+    {
+        var altar = run.Get<Altar>("Altars/" + altarName);
+        var boss = run.Get<Gloam.Game.SetPieces.Boss>("Boss");
+        var a = altar.Transform.Position;
+        var fromBoss = a - boss.Transform.Position;
+        fromBoss.Y = 0f;
+        var cover = a + Vector3.Normalize(fromBoss) * 1.5f;
+        run.WalkTo(cover.X, cover.Z, within: 0.3f);
+        run.LookAt(boss.Transform.Position);
+        run.Tap(KeyCode.LeftControl);
+        run.StepUntil(() => altar.IsDestroyed, 20f, "a coal striking the " + altarName + " altar");
+        run.Tap(KeyCode.LeftControl);
+        run.Step(30);
+    });
 
     /// <summary>Every scene route by its scene.</summary>
-    public static IReadOnlyDictionary<string, SceneRoute> ByScene { get; } = new[] { Yard, House, Cemetery }.ToDictionary(r => r.Scene);
+    public static IReadOnlyDictionary<string, SceneRoute> ByScene { get; } = new[] { Yard, Reward, House, Train, Office, Cemetery, Boss }.ToDictionary(r => r.Scene);
 
     /// <summary>The state each scene route ends in, for a route played from its scene's own start.</summary>
     public static IReadOnlyDictionary<string, int> LastState { get; } = new Dictionary<string, int>
     {
-        ["Yard"] = 3, ["House"] = 3, ["Cemetery"] = 1,
+        ["Yard"] = 3, ["House"] = 3, ["Train"] = 2, ["Office"] = 2, ["Cemetery"] = 1, ["Boss"] = 1,
     };
 
     /// <summary>The game scenes of the campaign in the order a new game passes them.</summary>
-    public static IReadOnlyList<string> CampaignScenes { get; } = new[] { "Yard" };
+    public static IReadOnlyList<string> CampaignScenes { get; } =
+        new[] { "Yard", "Reward", "House", "Reward", "Train", "Reward", "Office", "Cemetery", "Boss" };
 
     /// <summary>The whole campaign: the new game from the menu, then each scene's route in order.</summary>
     public static IReadOnlyList<SceneRoute> Campaign { get; } = new[] { NewGame }.Concat(CampaignScenes.Select(s => ByScene[s])).ToList();
