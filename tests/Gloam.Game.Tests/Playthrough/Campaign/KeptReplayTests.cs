@@ -43,7 +43,7 @@ public sealed class KeptReplayTests
         {
             var fresh = Path.Combine(Path.GetTempPath(), "gloam-replay-" + Guid.NewGuid().ToString("N")[..8]);
             Record(fresh);
-            Assert.Fail($"The kept recording ends at {replayed}, it was recorded ending at {expected}. If the Yard changed on purpose, " +
+            Assert.Fail($"The kept recording ends at {replayed}, it was recorded ending at {expected}. If the menu or the Yard changed on purpose, " +
                         $"a new recording of the same route is in {fresh}: copy its two files into {Folder()}.");
         }
     }
@@ -73,7 +73,7 @@ public sealed class KeptReplayTests
     {
         public static EndState Of(GameRun run) => new(run.SceneName, SceneState.Instance?.State ?? -1,
             string.Join(",", InventoryManager.GetItems().Select(i => i.UniqueName)),
-            InventoryManager.GetItemInHands()?.UniqueName ?? "", run.Player.Transform.Position);
+            InventoryManager.GetItemInHands()?.UniqueName ?? "", Character.Instance is { } c && Obj.IsAlive(c) ? c.Transform.Position : Vector3.Zero);
 
         // Replayed input on the same steps lands where it did; a hair of float drift is allowed.
         public bool Matches(EndState other) => Scene == other.Scene && State == other.State && Items == other.Items &&
