@@ -12,15 +12,22 @@ public sealed class CampaignPlaythroughTests
         // A player on a machine that is online, so the reward video can play.
         run.Runtime.Platform.Internet = new FixedInternetReachability(true);
         var scenes = new List<string>();
+        var subtitles = new HashSet<string>();
         run.AfterFrame = () =>
         {
             if (scenes.Count == 0 || scenes[^1] != run.SceneName) scenes.Add(run.SceneName);
+            if (ManagerUI.Instance is { } ui && ui.HasPanel(ManagerUI.GamePanelName) && ui.GamePnl?.DialogueView is { } view &&
+                view.GameObject.ActiveInHierarchy && view.GetComponentsInChildren<Text>().FirstOrDefault(t => t.Name == "Message") is { } line)
+                subtitles.Add(run.SceneName + ": " + line.Value);
         };
         var bot = new CampaignBot(run);
 
         bot.Play(CampaignRoutes.Campaign);
 
         Assert.Equal(CampaignRoutes.CampaignScenes, scenes.Where(s => s != "Menu" && s != "Start"));
+        // Each scene's arrival line was heard with its subtitle.
+        foreach (var scene in new[] { "House", "Train", "Office", "Cemetery", "Boss" })
+            Assert.Contains(scene + ": " + LocalizationManager.GetText("campaignLine" + scene), subtitles);
         // The ending chosen is the one shown; the game is over, so the menu offers no Continue.
         Assert.True(run.IsShown(ManagerUI.FinalPanelName));
         Assert.True(run.At("UI/Final/Plate/Good").ActiveSelf);
