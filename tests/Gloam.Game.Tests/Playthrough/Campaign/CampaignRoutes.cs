@@ -115,7 +115,11 @@ internal static class CampaignRoutes
         }),
         Step("out through the far gate", run => run.WalkTo(10f, 17f)),
         StateIs(1, 2f, "through the far gate"))
-        .WithExit("down the lane", run => WalkOut(run, 10f, 23f));
+        .WithExit("down the lane", run =>
+        {
+            run.WalkTo(10f, 20f);
+            run.StepUntil(() => run.SceneName != "Cemetery", LoadSeconds, "the scene after the Cemetery");
+        });
 
     // The screen between the parts: the video plays (the machine is online) and leads on.
     public static SceneRoute Reward { get; } = new SceneRoute("Reward",
