@@ -34,6 +34,9 @@ public sealed class CommandLine
     /// <summary>The longest frame step --dt accepts, in seconds.</summary>
     public const float MaxFrameStep = 1f;
 
+    /// <summary>The widest and tallest window --width and --height accept, as a recording's header does.</summary>
+    public const int MaxWindowSize = 16384;
+
     public bool Windowed { get; private set; } = true;
     public bool Fullscreen { get; private set; }
     public int Width { get; private set; } = 1280;
@@ -82,8 +85,8 @@ public sealed class CommandLine
             {
                 case "--windowed": o.Windowed = true; o.Fullscreen = false; break;
                 case "--fullscreen": o.Fullscreen = true; o.Windowed = false; break;
-                case "--width": o.Width = PositiveInt(a, Next(ref i)); break;
-                case "--height": o.Height = PositiveInt(a, Next(ref i)); break;
+                case "--width": o.Width = WindowSize(a, Next(ref i)); break;
+                case "--height": o.Height = WindowSize(a, Next(ref i)); break;
                 case "--data-dir": o.DataDir = Path.GetFullPath(Next(ref i)); break;
                 case "--content": o.ContentDir = Path.GetFullPath(Next(ref i)); break;
                 case "--scene": o.Scene = Next(ref i); break;
@@ -129,6 +132,11 @@ public sealed class CommandLine
 
         static int PositiveInt(string name, string v) =>
             int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : throw new ArgumentException($"{name} takes a positive whole number, not '{v}'.");
+
+        // The window system kills the process outright on a window past what it can make.
+        static int WindowSize(string name, string v) =>
+            int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 && n <= MaxWindowSize ? n
+                : throw new ArgumentException($"{name} takes a whole number of pixels from 1 to {MaxWindowSize}, not '{v}'.");
 
         // A step past a second (or infinite) would ask for thousands of fixed steps a frame.
         static float FrameStep(string name, string v)

@@ -3,6 +3,7 @@ using Gloam.Desktop.Devices;
 using Gloam.Desktop.Drawing;
 using Gloam.Engine;
 using Gloam.Engine.Audio;
+using Gloam.Engine.Input;
 using Gloam.Engine.Rendering;
 using Gloam.Engine.UI;
 using Raylib_cs;
@@ -36,12 +37,26 @@ internal static class DesktopHost
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        // raylib saves its own "screenshot000.png" into the working folder on F12; give it a folder of its
+        // own that goes away at the end (our F12 screenshot goes to the data folder).
+        var workingFolder = Environment.CurrentDirectory;
+        var captureFolder = Path.Combine(Path.GetTempPath(), "gloam-capture-" + Environment.ProcessId);
+        try
+        {
+            Directory.CreateDirectory(captureFolder);
+            Environment.CurrentDirectory = captureFolder;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            captureFolder = "";
+        }
         Raylib.SetWindowMinSize(640, 360);
         if (options.Fullscreen) ToggleFullscreen(runtime);
         Raylib.SetTargetFPS(options.MaxFps);
 
         RaylibAudioDevice? audio = null;
-        Raylib.InitAudioDevice();
+        // Without a sound card the sound library prints a page of its own errors; our one line below says it all.
+        QuietNative.Run(Raylib.InitAudioDevice, quiet: !options.Dev);
         if (Raylib.IsAudioDeviceReady())
         {
             audio = new RaylibAudioDevice();
@@ -68,6 +83,8 @@ internal static class DesktopHost
         ui.TextMeasurer = new FontTextMeasurer(renderer.Text);
         renderer.AddLayer(new UiLayer(renderer.Text, renderer.Textures));
         addLayers?.Invoke(renderer);
+        var notice = new NoticeLayer(renderer.Text);
+        renderer.AddLayer(notice);
         renderer.ShowOverlay = options.Dev;
         RenderWorld.Of(runtime).DebugLineSources.Add(new EngineDebugLines(runtime));
         runtime.Renderer = renderer;
@@ -78,12 +95,14 @@ internal static class DesktopHost
         if (options.Dt is float step) runtime.Time.UseExactFrameStep(step);
         try
         {
+            var display = new DisplayPreferences(options);
+            var f12Pending = false;
             var clock = Stopwatch.StartNew();
             var last = clock.Elapsed.TotalSeconds;
             int frame = 0;
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && !runtime.Platform.QuitRequested)
             {
-                HandleWindowKeys(runtime, renderer);
+                display.Update(runtime, renderer);
                 UpdateScreen(runtime);
                 var now = clock.Elapsed.TotalSeconds;
                 var dt = options.Dt ?? (float)(now - last);
@@ -98,6 +117,14 @@ internal static class DesktopHost
                 frame++;
                 if (options.Frames is int n && frame == n && options.Screenshot is { } shot) renderer.PendingScreenshot = shot;
                 runtime.Tick(dt);
+                HandleWindowKeys(runtime, renderer);
+                if (f12Pending && renderer.PendingScreenshot is null)
+                {
+                    // The frame that took it has been drawn: say where it went, or that it failed.
+                    f12Pending = false;
+                    notice.Show(Gloam.Game.Localization.LocalizationManager.GetText(renderer.LastScreenshotWritten == true ? "pcScreenshotSaved" : "pcScreenshotFailed"));
+                }
+                if (renderer.PendingScreenshot is not null && options.Screenshot is null) f12Pending = true;
                 runtime.Audio.Update();
                 if (options.Frames is int max && frame >= max) break;
             }
@@ -119,6 +146,15 @@ internal static class DesktopHost
             audio?.Dispose();
             Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
+            if (captureFolder.Length > 0)
+            {
+                try
+                {
+                    Environment.CurrentDirectory = workingFolder;
+                    Directory.Delete(captureFolder, recursive: true);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            }
         }
         return renderer.ScreenshotFailed && options.Screenshot is not null ? 1 : 0;
     }
@@ -144,10 +180,12 @@ internal static class DesktopHost
 
     private static void HandleWindowKeys(Runtime runtime, DesktopRenderer renderer)
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen(runtime);
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) renderer.ShowOverlay = !renderer.ShowOverlay;
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        // Read through the game's input, which also sees a key tapped between two frames.
+        var input = runtime.Input;
+        bool alt = input.GetKey(KeyCode.LeftAlt) || input.GetKey(KeyCode.RightAlt);
+        if (input.GetKeyDown(KeyCode.F11) || (alt && input.GetKeyDown(KeyCode.Return))) ToggleFullscreen(runtime);
+        if (input.GetKeyDown(KeyCode.F3)) renderer.ShowOverlay = !renderer.ShowOverlay;
+        if (input.GetKeyDown(KeyCode.F12))
             renderer.PendingScreenshot = Path.Combine(runtime.DataPath, "Screenshots", $"Gloam-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
     }
 

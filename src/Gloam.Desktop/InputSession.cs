@@ -25,6 +25,8 @@ internal sealed class InputSession : IDisposable
     /// <summary>Lines for the log once the runtime exists.</summary>
     public List<string> Notes { get; } = new();
     public bool IsReplaying => Replay is not null;
+    /// <summary>Why --record stopped writing, or null when it did not (or nothing is recorded).</summary>
+    public string? RecordingFailure => _recorder?.Failure;
 
     /// <summary>
     /// Reads the recording (for --replay) or opens the file to record into (for --record) before the run

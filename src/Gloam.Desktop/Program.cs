@@ -25,6 +25,19 @@ public static class Program
             return 0;
         }
         if (options.CheckContent) return ContentCommand.Check(options);
+        // Found out now, not when the first checkpoint cannot be saved.
+        if (options.DataDir is { } dataDir && options.Replay is null)
+        {
+            try
+            {
+                Directory.CreateDirectory(dataDir);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The data folder {dataDir} cannot be used for saves: {ex.Message}");
+                return 2;
+            }
+        }
 
         InputSession session;
         int? seed;
@@ -74,9 +87,21 @@ public static class Program
                 }
                 Log.Info($"Replay finished after {played} frames.");
             }
-            else if (options.Frames is int frames) host.RunFrames(frames, options.Dt ?? 1f / 60f);
+            else if (options.Frames is int frames)
+            {
+                // Frame by frame, so a recording notes each frame's step as the window's loop does.
+                var step = options.Dt ?? 1f / 60f;
+                runtime.Time.UseExactFrameStep(step);
+                for (int i = 0; i < frames; i++)
+                {
+                    var dt = step;
+                    session.NextStep(ref dt);
+                    runtime.Tick(dt);
+                }
+            }
             else host.RunRealTime(5);
             runtime.Preferences.Flush();
+            if (session.RecordingFailure is not null) return 1;
             if (opened) return 0;
             Log.Error($"The scene {Gloam.Game.App.MyUtility.GetSceneNameByIndex(first)} did not open.");
             return 1;
@@ -88,6 +113,7 @@ public static class Program
             Log.Error("The content folder was not found; pass --content DIR.");
             return 2;
         }
-        return DesktopHost.Run(runtime, options, content, session);
+        var code = DesktopHost.Run(runtime, options, content, session);
+        return code == 0 && session.RecordingFailure is not null ? 1 : code;
     }
 }

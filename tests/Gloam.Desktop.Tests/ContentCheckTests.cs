@@ -39,6 +39,9 @@ public sealed class ContentCheckTests : IDisposable
         { "description with a wrong index", "resources/SceneDescriptions/Yard.json", "$.asset.States[2].Index: expected 2" },
         { "empty scene list", "build.json", "the scene list is empty" },
         { "fog density out of range", "scenes/Yard.json", "a finite number within float range" },
+        { "voice line past the dialogue's end", "scenes/Yard.json", "clip 2 of track \"Voice\" of Sequences/YardArrival: line 3 is not in dialogue YardArrival, which has 3 lines" },
+        { "clip reference the director lacks", "scenes/Yard.json", "uses reference \"Gone\", which the director does not have" },
+        { "negative voice line", "scenes/Yard.json", "clip 0 of track \"Voice\" of Sequences/YardArrival: line -1 is not in dialogue YardArrival" },
     };
 
     [Theory]
@@ -59,6 +62,9 @@ public sealed class ContentCheckTests : IDisposable
                 var start = build.IndexOf("\"scenes\": [", StringComparison.Ordinal) + "\"scenes\": [".Length;
                 File.WriteAllText(path, build[..start] + build[build.IndexOf(']', start)..]);
                 break;
+            case "voice line past the dialogue's end": Replace(Path.Combine(dir, "resources/Sequences/YardArrival.json"), "\"LineIndex\": 2", "\"LineIndex\": 3"); break;
+            case "clip reference the director lacks": Replace(Path.Combine(dir, "resources/Sequences/YardArrival.json"), "\"MoveTo\": \"RideStop\"", "\"MoveTo\": \"Gone\""); break;
+            case "negative voice line": Replace(Path.Combine(dir, "resources/Sequences/YardArrival.json"), "\"LineIndex\": 0", "\"LineIndex\": -1"); break;
             default: Replace(path, "\"_fogDensity\": 0.05", "\"_fogDensity\": 1e400"); break;
         }
 

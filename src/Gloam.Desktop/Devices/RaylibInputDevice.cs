@@ -52,6 +52,12 @@ internal sealed class RaylibInputDevice : IInputDevice
         {
             if (Raylib.IsKeyDown(rl)) frame.Held[(int)key] = true;
         }
+        // A key pressed and let go between two frames is no longer down, but raylib queues its press:
+        // it counts as held for this frame, so the game sees it go down (and up on the next frame).
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (ByRaylibKey.TryGetValue((KeyboardKey)k, out var tapped)) frame.Held[(int)tapped] = true;
+        }
         if (Raylib.IsMouseButtonDown(MouseButton.Left)) frame.Held[(int)KeyCode.Mouse0] = true;
         if (Raylib.IsMouseButtonDown(MouseButton.Right)) frame.Held[(int)KeyCode.Mouse1] = true;
         if (Raylib.IsMouseButtonDown(MouseButton.Middle)) frame.Held[(int)KeyCode.Mouse2] = true;
@@ -86,6 +92,15 @@ internal sealed class RaylibInputDevice : IInputDevice
         if (len < StickDeadZone) return Vector2.Zero;
         // Rescale so the stick goes from 0 at the dead zone to 1 at full tilt.
         return v / len * MathF.Min(1f, (len - StickDeadZone) / (1f - StickDeadZone));
+    }
+
+    private static readonly Dictionary<KeyboardKey, KeyCode> ByRaylibKey = BuildReverse();
+
+    private static Dictionary<KeyboardKey, KeyCode> BuildReverse()
+    {
+        var map = new Dictionary<KeyboardKey, KeyCode>();
+        foreach (var (key, rl) in BuildKeys()) map.TryAdd(rl, key);
+        return map;
     }
 
     private static (KeyCode, KeyboardKey)[] BuildKeys()

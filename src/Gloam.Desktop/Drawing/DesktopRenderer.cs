@@ -128,7 +128,8 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
             if (PendingScreenshot is { } path)
             {
                 PendingScreenshot = null;
-                if (!WriteScreenshot(path)) ScreenshotFailed = true;
+                LastScreenshotWritten = WriteScreenshot(path);
+                if (LastScreenshotWritten == false) ScreenshotFailed = true;
             }
         }
         finally
@@ -182,6 +183,9 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
         var clips = active.Count == 0 ? "no clip active" : string.Join(", ", active);
         return $"sequence {director.Asset?.Name ?? "?"} {director.Time:0.00} / {director.Duration:0.00} s on {director.Name}: {clips}";
     }
+
+    /// <summary>Whether the last screenshot was written (null until one was taken); read by the F12 notice.</summary>
+    public bool? LastScreenshotWritten { get; private set; }
 
     // Pinned once, so the notice costs no allocation a frame.
     private static readonly byte[] FontNotice = System.Text.Encoding.UTF8.GetBytes("The game's font could not be read (see the log); text is shown in a fallback font.\0");

@@ -359,7 +359,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if ((mask & (1 << i)) == 0) continue;
             _drawPosRange[n] = _lights.PosRange[i];
-            _drawColorType[n] = _lights.ColorType[i];
+            var c = _lights.ColorType[i];
+            _drawColorType[n] = new Vector4(c.X * Brightness, c.Y * Brightness, c.Z * Brightness, c.W);
             _drawDirCos[n] = _lights.DirCos[i];
             n++;
         }
@@ -370,14 +371,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         v.SetArray(v.LightDirCos, _drawDirCos.AsSpan(0, n));
     }
 
+    /// <summary>The player's brightness setting: a multiplier on every light of the scene (1 = as built).</summary>
+    public float Brightness { get; set; } = 1f;
+
     private void SetFrameUniforms(LitShader.Variant v, RenderSettingsState s)
     {
         v.Set(v.ViewPos, _viewPos);
         var a = s.AmbientLight;
-        v.Set(v.Ambient, new Vector3(a.R, a.G, a.B) * s.AmbientIntensity);
+        var b = Brightness;
+        v.Set(v.Ambient, new Vector3(a.R, a.G, a.B) * (s.AmbientIntensity * b));
         v.Set(v.Reflection, s.ReflectionIntensity);
         v.Set(v.DirDirection, _lights.DirDirection);
-        v.Set(v.DirColor, _lights.DirColor);
+        v.Set(v.DirColor, _lights.DirColor * b);
         v.Set(v.FogMode, s.Fog ? (int)s.FogMode : 0);
         var f = s.FogColor;
         v.Set(v.FogColor, new Vector3(f.R, f.G, f.B));

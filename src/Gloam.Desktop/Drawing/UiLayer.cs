@@ -19,6 +19,7 @@ internal sealed class UiLayer : IScreenLayer
 
     private readonly TextRenderer _text;
     private readonly Textures _textures;
+    private bool _rightToLeft;
 
     public UiLayer(TextRenderer text, Textures textures)
     {
@@ -29,6 +30,7 @@ internal sealed class UiLayer : IScreenLayer
     public void Draw(Runtime runtime, int width, int height)
     {
         var ui = UiSystem.Of(runtime);
+        _rightToLeft = ui.RightToLeft;
         var canvases = ui.Canvases;
         bool clipping = false;
         Rect clip = default;
@@ -56,6 +58,20 @@ internal sealed class UiLayer : IScreenLayer
             }
         }
         if (clipping) Raylib.EndScissorMode();
+        DrawFocus(ui);
+    }
+
+    // The control that keys or a gamepad moved to gets a bright frame, so the player sees where Enter lands.
+    private static void DrawFocus(UiSystem ui)
+    {
+        if (!ui.ShowFocus || ui.SelectedObject is not { } selected || !Obj.IsAlive(selected) || !selected.ActiveInHierarchy) return;
+        if (selected.GetComponent<RectTransform>() is not { } rt) return;
+        var r = rt.ScreenRect;
+        if (r.Width <= 0f || r.Height <= 0f) return;
+        var pad = MathF.Max(3f, MathF.Min(r.Width, r.Height) * 0.06f);
+        var dst = new Rectangle(r.X - pad, r.Y - pad, r.Width + pad * 2f, r.Height + pad * 2f);
+        var roundness = MathF.Min(1f, 16f / MathF.Min(dst.Width, dst.Height));
+        Raylib.DrawRectangleRoundedLinesEx(dst, roundness, CornerSegments, MathF.Max(2f, pad * 0.8f), new Raylib_cs.Color(240, 200, 110, 255));
     }
 
     private void DrawImage(Image img, Raylib_cs.Color color)
@@ -93,6 +109,8 @@ internal sealed class UiLayer : IScreenLayer
                 return;
             }
             var src = new Rectangle(full.X + uv.X * full.Width, full.Y + uv.Y * full.Height, uv.Width * full.Width, uv.Height * full.Height);
+            // On a mirrored screen pictures turn round too (the shade darkens the side the menu is on).
+            if (_rightToLeft) src = new Rectangle(src.X + src.Width, src.Y, -src.Width, src.Height);
             Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, color);
             return;
         }

@@ -83,7 +83,7 @@ public sealed class AudioClip : DataAsset
     public static AudioClip FromFile(string filePath, string? name = null)
     {
         name ??= Path.GetFileNameWithoutExtension(filePath);
-        using var f = System.IO.File.OpenRead(filePath);
+        using var f = Storage.SaveFiles.OpenRegular(filePath);
         Span<byte> magic = stackalloc byte[4];
         if (f.Read(magic) != 4) throw new InvalidDataException($"'{filePath}' is too short to be a sound file.");
         f.Position = 0;

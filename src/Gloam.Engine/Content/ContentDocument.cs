@@ -26,7 +26,7 @@ internal sealed class ContentDocument : IDisposable
     {
         byte[] buffer;
         int length;
-        using (var stream = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan))
+        using (var stream = Storage.SaveFiles.OpenRegular(fullPath))
         {
             var size = stream.Length;
             if (size > int.MaxValue / 2) throw new IOException($"the file is too large ({size} bytes)");

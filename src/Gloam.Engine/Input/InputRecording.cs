@@ -42,6 +42,8 @@ public static class InputRecordingFormat
     internal const int MaxString = 64 * 1024;
     internal const int MaxSaveFiles = 256;
     internal const int MaxSaveFileBytes = 4 * 1024 * 1024;
+    /// <summary>Largest recording replayed: hours of play, while its frames still fit in memory.</summary>
+    public const long MaxRecordingBytes = 32 * 1024 * 1024;
 
     [Flags]
     internal enum Changed : byte
@@ -79,15 +81,22 @@ public static class InputRecordingFormat
     /// <summary>Writes the recorded save files into an empty data folder; refuses a folder that already holds files.</summary>
     public static void RestoreSaveFiles(RecordingHeader header, string dataPath)
     {
-        Directory.CreateDirectory(dataPath);
-        if (Directory.EnumerateFileSystemEntries(dataPath).Any())
-            throw new RecordingException($"A replay needs an empty data folder, and {dataPath} is not empty: its saves would be replaced. Pass --data-dir with a new folder, or none.");
-        foreach (var (name, text) in header.SaveFiles)
+        try
         {
-            // Names come from the file: keep them to plain names inside the folder.
-            if (name.Length == 0 || name != Path.GetFileName(name) || name is "." or "..")
-                throw new RecordingException($"The recording names a save file '{name}' that is not a plain file name.");
-            File.WriteAllText(Path.Combine(dataPath, name), text, new UTF8Encoding(false));
+            Directory.CreateDirectory(dataPath);
+            if (Directory.EnumerateFileSystemEntries(dataPath).Any())
+                throw new RecordingException($"A replay needs an empty data folder, and {dataPath} is not empty: its saves would be replaced. Pass --data-dir with a new folder, or none.");
+            foreach (var (name, text) in header.SaveFiles)
+            {
+                // Names come from the file: keep them to plain names inside the folder.
+                if (name.Length == 0 || name != Path.GetFileName(name) || name is "." or ".." || name.Contains('\0'))
+                    throw new RecordingException($"The recording names a save file '{name}' that is not a plain file name.");
+                File.WriteAllText(Path.Combine(dataPath, name), text, new UTF8Encoding(false));
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new RecordingException($"The replay's data folder {dataPath} could not be prepared: {ex.Message}");
         }
     }
 }
@@ -107,6 +116,18 @@ public sealed class InputRecorder : IInputDevice, IDisposable
         _inner = inner;
         _writer = new BinaryWriter(output, Encoding.UTF8, leaveOpen: false);
         _lastHeld = new bool[InputRecordingFormat.KeyTableSize];
+        try
+        {
+            WriteHeader(header);
+        }
+        catch (IOException ex)
+        {
+            Fail(ex);
+        }
+    }
+
+    private void WriteHeader(RecordingHeader header)
+    {
         _writer.Write(InputRecordingFormat.Magic);
         _writer.Write((ushort)InputRecordingFormat.Version);
         _writer.Write(header.GameVersion);
@@ -129,12 +150,35 @@ public sealed class InputRecorder : IInputDevice, IDisposable
 
     public int FramesWritten { get; private set; }
 
+    /// <summary>Why the recording stopped (a full disk, a lost drive), or null while it is being written.</summary>
+    public string? Failure { get; private set; }
+
+    // The game goes on without its recording: a player's run is worth more than the bug report.
+    private void Fail(IOException ex)
+    {
+        Failure = ex.Message;
+        Log.Error($"The input recording could not be written ({ex.Message}); it stops after {FramesWritten} frames.");
+    }
+
     /// <summary>The host tells the step of the frame about to run, before that frame polls.</summary>
     public void BeginFrame(float dt) => _step = dt;
 
     public void Poll(InputFrame frame)
     {
         _inner.Poll(frame);
+        if (Failure is not null) return;
+        try
+        {
+            Write(frame);
+        }
+        catch (IOException ex)
+        {
+            Fail(ex);
+        }
+    }
+
+    private void Write(InputFrame frame)
+    {
         var changed = InputRecordingFormat.Changed.None;
         _heldNow.Clear();
         bool keysChanged = false;
@@ -177,7 +221,17 @@ public sealed class InputRecorder : IInputDevice, IDisposable
         _writer.Write(v.Y);
     }
 
-    public void Dispose() => _writer.Dispose();
+    public void Dispose()
+    {
+        try
+        {
+            _writer.Dispose();
+        }
+        catch (IOException ex)
+        {
+            if (Failure is null) Fail(ex);
+        }
+    }
 }
 
 /// <summary>
@@ -231,18 +285,19 @@ public sealed class InputReplay : IInputDevice
 
     public static InputReplay Load(string path, string gameVersion)
     {
-        FileStream stream;
+        // Read whole through the save reader: regular files only, opened without blocking (a pipe would
+        // hold the game in open()), and no larger than a limit (a device or a huge file would eat memory).
+        byte[] bytes;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new RecordingException($"The recording {path} does not exist.");
-            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (!File.Exists(path) && !Directory.Exists(path)) throw new RecordingException($"The recording {path} does not exist.");
+            bytes = Storage.SaveFiles.Shared.ReadAll(path, InputRecordingFormat.MaxRecordingBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new RecordingException($"The recording {path} could not be opened: {ex.Message}");
         }
-        using (stream) return Read(stream, gameVersion, path);
+        return Read(new MemoryStream(bytes, writable: false), gameVersion, path);
     }
 
     public static InputReplay Read(Stream stream, string gameVersion, string name = "the recording")

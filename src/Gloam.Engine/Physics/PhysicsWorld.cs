@@ -464,7 +464,7 @@ public sealed class PhysicsWorld
     private void ResolveStatic(Rigidbody b, Vector3 otherVelocity, in ContactInfo ci, float friction, float bounce)
     {
         var n = ci.Normal;
-        MoveBody(b, FreezeLinear(n * ci.Depth, b.Constraints));
+        MoveBody(b, FreezeLinear(PushOut(n, ci.Depth), b.Constraints));
         var rel = b._velocity - otherVelocity;
         var vn = Vector3.Dot(rel, n);
         if (vn >= 0f) return;
@@ -479,6 +479,15 @@ public sealed class PhysicsWorld
         }
         b._velocity = FreezeLinear(rel + otherVelocity, b.Constraints);
     }
+
+    /// <summary>
+    /// The move that takes a body out of a static or kinematic collider. On floor-like contacts the body is
+    /// lifted straight up instead of along the slanted normal: pushing along the normal moves it sideways a
+    /// little every step, so a body held onto a slope or a floor edge (the player's floor snap) creeps
+    /// away with no force on it.
+    /// </summary>
+    private static Vector3 PushOut(Vector3 n, float depth) =>
+        n.Y > FloorNormalY ? new Vector3(0f, depth / n.Y, 0f) : n * depth;
 
     private void ResolveDynamic(Rigidbody a, Rigidbody b, in ContactInfo ci, float friction, float bounce)
     {

@@ -33,6 +33,9 @@ public sealed class PlatformServices
     public IUrlOpener Urls { get; set; } = new RecordingUrlOpener();
     public IDeviceLanguage DeviceLanguage { get; set; } = new FixedDeviceLanguage(LanguageCodes.English);
 
+    /// <summary>Set when the player asked to leave the game; the host ends its loop at the end of the frame.</summary>
+    public bool QuitRequested { get; set; }
+
     public string AppVersion { get; set; } =
         typeof(PlatformServices).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion?.Split('+')[0] ?? "1.0.0";
 }

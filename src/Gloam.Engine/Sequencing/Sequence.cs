@@ -76,6 +76,9 @@ public abstract class SequenceTrack
 
     /// <summary>Runs when a director builds the sequence for playing, before the clips are made: a track may set its clips' lengths here.</summary>
     public virtual void OnBuild(SequenceDirector director, object? binding) { }
+
+    /// <summary>Content check of one clip against the object the track is bound to: what is wrong with it, or null.</summary>
+    public virtual string? CheckClip(SequenceClip clip, object binding) => null;
 }
 
 /// <summary>A track of its own kind for clips that need no binding.</summary>
@@ -96,6 +99,9 @@ public abstract class SequenceClip
 
     /// <summary>The length the sequence uses; a clip may fix its own (a voice line).</summary>
     public virtual float ClipDuration => Duration;
+
+    /// <summary>The director's references the clip resolves (content checks that each is there).</summary>
+    public virtual IEnumerable<string> ReferenceNames => [];
 
     /// <summary>Makes the clip's behaviour, resolving scene references against <paramref name="director"/>.</summary>
     public abstract ClipBehaviour CreateBehaviour(SequenceDirector director);

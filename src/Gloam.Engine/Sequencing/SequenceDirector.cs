@@ -349,6 +349,28 @@ public sealed class SequenceDirector : Behaviour, IContentCheck
             if (go is null) context.Error("_bindings", $"no binding for track \"{track.Name}\" of {_sequence} (Tracks[{t}])");
             else if (track.BindingType is { } type && go.GetComponent(type) is null)
                 context.Error("_bindings", $"track \"{track.Name}\" of {_sequence} is bound to {go.Name}, which has no {type.Name}");
+            else if (ResolveBinding(track) is { } binding)
+            {
+                for (var c = 0; c < track.Clips.Count; c++)
+                {
+                    if (track.Clips[c] is { } clip && track.CheckClip(clip, binding) is { } problem)
+                        context.Error("_bindings", $"clip {c} of track \"{track.Name}\" of {_sequence}: {problem}");
+                }
+            }
+        }
+        // A clip whose reference is missing would play and move nothing, with no word of it.
+        foreach (var track in asset.Tracks)
+        {
+            if (track is null) continue;
+            for (var c = 0; c < track.Clips.Count; c++)
+            {
+                if (track.Clips[c] is not { } clip) continue;
+                foreach (var name in clip.ReferenceNames)
+                {
+                    if (!_references.Any(r => r.Name == name && r.Object is not null))
+                        context.Error("_references", $"clip {c} of track \"{track.Name}\" of {_sequence} uses reference \"{name}\", which the director does not have");
+                }
+            }
         }
         for (var s = 0; s < asset.Signals.Count; s++)
         {

@@ -34,6 +34,29 @@ public class SaveFiles
         }
     }
 
+    /// <summary>
+    /// A stream over a regular file, opened without blocking; throws <see cref="IOException"/> for a
+    /// folder, pipe or socket in its place (a pipe would hold the reader in open() for good).
+    /// </summary>
+    public static FileStream OpenRegular(string path)
+    {
+        if (Directory.Exists(path)) throw new IOException("it is a folder, not a file");
+        var handle = OpenForReading(path);
+        FileStream stream;
+        try
+        {
+            stream = new FileStream(handle, FileAccess.Read);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+        if (stream.CanSeek) return stream;
+        stream.Dispose();
+        throw new IOException("it is not a regular file");
+    }
+
     private static byte[] ReadAll(SafeFileHandle handle, long limit)
     {
         var length = RandomAccess.GetLength(handle);

@@ -134,7 +134,9 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         if (Axis == 0) t = area.Width <= 0f ? 0f : (e.Position.X - area.X) / area.Width;
         else t = area.Height <= 0f ? 0f : (area.YMax - e.Position.Y) / area.Height; // window Y points down
         t = Mathf.Clamp01(t);
-        NormalizedValue = Reversed ? 1f - t : t;
+        // A mirrored screen shows a horizontal slider growing from the right.
+        var reversed = Reversed != (Axis == 0 && Ui.RightToLeft);
+        NormalizedValue = reversed ? 1f - t : t;
     }
 
     private RectTransform DragArea()

@@ -113,6 +113,93 @@ public sealed class UiSystem
             Execute<ISelectHandler>(nrt, null, static (h, _) => h.OnSelect());
     }
 
+    /// <summary>
+    /// True after the selection was moved by keys or a gamepad, so the host draws a focus frame around it;
+    /// the mouse moving or pressing hides it again.
+    /// </summary>
+    public bool ShowFocus { get; set; }
+
+    /// <summary>Lay every screen out mirrored, for languages read from the right (set by the game).</summary>
+    public bool RightToLeft { get; set; }
+
+    /// <summary>
+    /// Moves the selection to the nearest interactable control in <paramref name="direction"/> (window pixels,
+    /// y down) among those under <paramref name="scope"/> (all when null). Without a selection in the scope the
+    /// first control (top row; leftmost, or rightmost when <paramref name="rightToLeft"/>) is selected.
+    /// Returns whether the selection moved.
+    /// </summary>
+    public bool Navigate(Vector2 direction, Transform? scope = null, bool rightToLeft = false)
+    {
+        ShowFocus = true;
+        Selectable? from = null;
+        if (_selected is not null && Obj.IsAlive(_selected) && _selected.ActiveInHierarchy)
+        {
+            from = _selected.GetComponent<Selectable>();
+            if (from is not null && !IsNavigable(from, scope)) from = null;
+        }
+        Selectable? best = null;
+        var bestScore = float.PositiveInfinity;
+        if (from is null)
+        {
+            for (int i = 0; i < _selectables.Count; i++)
+            {
+                var s = _selectables[i];
+                if (!IsNavigable(s, scope)) continue;
+                var c = s.RectTransform._screenRect.Center;
+                // Rows first (a few pixels of slack), then the reading side.
+                var score = MathF.Round(c.Y / 8f) * 100000f + (rightToLeft ? -c.X : c.X);
+                if (score < bestScore) { bestScore = score; best = s; }
+            }
+        }
+        else
+        {
+            var origin = from.RectTransform._screenRect;
+            for (int i = 0; i < _selectables.Count; i++)
+            {
+                var s = _selectables[i];
+                if (ReferenceEquals(s, from) || !IsNavigable(s, scope)) continue;
+                var r = s.RectTransform._screenRect;
+                // Only controls wholly on that side count (a few pixels of overlap allowed): the gap to cross
+                // that way, then the gap sideways (0 when they overlap), so the next row or column wins.
+                float along, across;
+                if (MathF.Abs(direction.X) >= MathF.Abs(direction.Y))
+                {
+                    along = direction.X > 0f ? r.X - origin.XMax : origin.X - r.XMax;
+                    across = MathF.Max(0f, MathF.Max(r.Y - origin.YMax, origin.Y - r.YMax));
+                }
+                else
+                {
+                    along = direction.Y > 0f ? r.Y - origin.YMax : origin.Y - r.YMax;
+                    across = MathF.Max(0f, MathF.Max(r.X - origin.XMax, origin.X - r.XMax));
+                }
+                if (along < -4f || direction == Vector2.Zero) continue;
+                var centres = Vector2.Distance(r.Center, origin.Center) * 0.001f;
+                var score = MathF.Max(0f, along) + across * 0.5f + centres;
+                if (score < bestScore) { bestScore = score; best = s; }
+            }
+        }
+        if (best is null) return false;
+        SetSelected(best.GameObject);
+        return true;
+    }
+
+    /// <summary>Sends a submit (as Return does) to the selected object; false when nothing is selected.</summary>
+    public bool SubmitSelected()
+    {
+        if (_selected is null || !Obj.IsAlive(_selected) || !_selected.ActiveInHierarchy) return false;
+        if (_selected.GetComponent<RectTransform>() is not { } srt) return false;
+        Execute<ISubmitHandler>(srt, null, static (h, _) => h.OnSubmit());
+        return true;
+    }
+
+    private static bool IsNavigable(Selectable s, Transform? scope)
+    {
+        if (!s.IsActiveAndEnabled || !s.GameObject.ActiveInHierarchy || !s.IsInteractable()) return false;
+        var r = s.RectTransform._screenRect;
+        if (r.Width <= 0f || r.Height <= 0f) return false;
+        return scope is null || s.Transform.IsChildOf(scope);
+    }
+
     // ---------------------------------------------------------------- registration
 
     internal void AddCanvas(Canvas canvas)
@@ -264,6 +351,9 @@ public sealed class UiSystem
                 catch (Exception ex) { Log.Exception(ex); }
             }
             var r = driven ? c._drivenRect : c.ComputeRect(layoutRect);
+            // Right to left: each element is reflected inside its parent, which mirrors the whole screen
+            // (rows run from the right, anchors on the left land on the right); texts keep their letters.
+            if (RightToLeft) r = new Rect(layoutRect.X + layoutRect.XMax - r.XMax, r.Y, r.Width, r.Height);
             Walk(canvas, c, rt, r, mapScale, mapOffset, alpha, interactable, blocks, hasClip, clip, isRoot: false);
         }
     }
@@ -279,6 +369,8 @@ public sealed class UiSystem
             if (_selected is not null && (!Obj.IsAlive(_selected) || !_selected.ActiveInHierarchy)) SetSelected(null);
 
             var input = rt.Input;
+            // The pointer moving (or pressing) takes over from the keys: the focus frame goes.
+            if ((_mouseTracked && input.PointerPosition != _mouse.Position) || input.GetKeyDown(KeyCode.Mouse0)) ShowFocus = false;
             bool over = false;
             if (RouteMouse && !input.CursorLocked)
             {

@@ -44,8 +44,8 @@ public static class MyUtility
         return template;
     }
 
-    /// <summary>Writes the record as the whole content of the file, atomically.</summary>
-    public static void SaveJsonData(string fileName, object data) => SaveJsonBytes(fileName, JsonRecord.SerializeToUtf8(data, pretty: true));
+    /// <summary>Writes the record as the whole content of the file, atomically; returns whether it was written.</summary>
+    public static bool SaveJsonData(string fileName, object data) => SaveJsonBytes(fileName, JsonRecord.SerializeToUtf8(data, pretty: true));
 
     /// <summary>Writes an already serialised record (UTF-8); false (logged) when the write failed.</summary>
     public static bool SaveJsonBytes(string fileName, ReadOnlySpan<byte> utf8)

@@ -26,6 +26,14 @@ public sealed class DialogueTrack : SequenceTrack
             if (clip is DialogueLineAsset line) line.SetDuration(player.GetLineDuration(line.LineIndex));
         }
     }
+
+    // A line the dialogue does not have would play its first line instead.
+    public override string? CheckClip(SequenceClip clip, object binding)
+    {
+        if (clip is not DialogueLineAsset line || binding is not DialoguePlayer { DialogueInfo: { } dialogue }) return null;
+        if (line.LineIndex >= 0 && line.LineIndex < dialogue.LinesCount) return null;
+        return $"line {line.LineIndex} is not in dialogue {dialogue.Name}, which has {dialogue.LinesCount} lines";
+    }
 }
 
 /// <summary>Sets a bool flag of the track's animator once, on the clip's first frame.</summary>
@@ -59,6 +67,8 @@ public sealed class BlackoutAsset : SequenceClip
     public string BlackoutImage = "";
     public float StartAlpha;
     public float EndAlpha;
+
+    public override IEnumerable<string> ReferenceNames => [BlackoutImage];
 
     public override ClipBehaviour CreateBehaviour(SequenceDirector director) =>
         new BlackoutBehaviour(director.Resolve<Image>(BlackoutImage), StartAlpha, EndAlpha);
@@ -136,6 +146,8 @@ public sealed class LookAtAsset : SequenceClip
     public string Target = "";
     public string LookAt = "";
 
+    public override IEnumerable<string> ReferenceNames => [Target, LookAt];
+
     public override ClipBehaviour CreateBehaviour(SequenceDirector director) =>
         new LookAtBehaviour(director.Resolve<Transform>(Target), director.Resolve<Transform>(LookAt));
 }
@@ -184,6 +196,8 @@ public sealed class MoveToTransformAnimationAsset : SequenceClip
     public string Target = "";
     public string MoveTo = "";
 
+    public override IEnumerable<string> ReferenceNames => [Target, MoveTo];
+
     public override ClipBehaviour CreateBehaviour(SequenceDirector director) =>
         new MoveToTransformAnimationBehaviour(director.Resolve<Transform>(Target), director.Resolve<Transform>(MoveTo));
 }
@@ -229,6 +243,8 @@ public sealed class TransformAnimationAsset : SequenceClip
     public string Target = "";
     public Vector3 FinalLocalPosition;
     public Vector3 FinalLocalEulerRotation;
+
+    public override IEnumerable<string> ReferenceNames => [Target];
 
     public override ClipBehaviour CreateBehaviour(SequenceDirector director) =>
         new TransformAnimationBehaviour(director.Resolve<Transform>(Target), FinalLocalPosition, FinalLocalEulerRotation);

@@ -33,7 +33,7 @@ public interface IAmmo
 /// </summary>
 public sealed class GunTrigger : Behaviour
 {
-    [SerializeField] private float _fireDelay = 0.25f;
+    [SerializeField] private float _fireDelay;
 
     public event Action? SingleShotEvent;
     public event Action<bool>? HoldFireEvent;
@@ -308,7 +308,7 @@ public sealed class Pistol : Behaviour, IGun
     {
         foreach (var b in _bullets)
         {
-            if (!Obj.IsAlive(b) || b.GameObject.ActiveSelf) continue;
+            if (!Obj.IsAlive(b) || !b.IsReusable) continue;
             b.Transform.SetPositionAndRotation(position, rotation);
             b.GameObject.SetActive(true);
             return b;
@@ -350,11 +350,18 @@ public sealed class NoBallisticsProjectile : Behaviour
     private float _damage;
     private float _life;
     private bool _isSpent;
+    private (Vector3 position, Quaternion rotation) _hitFxPose = (Vector3.Zero, Quaternion.Identity);
+    private (Vector3 position, Quaternion rotation) _impactFxPose = (Vector3.Zero, Quaternion.Identity);
 
     /// <summary>Ends by switching off for reuse instead of being destroyed.</summary>
     public bool IsPooled { get; set; }
 
     public float Damage => _damage;
+
+    /// <summary>Switched off and neither of its effects still showing, so a new flight moves no earlier mark.</summary>
+    public bool IsReusable => !GameObject.ActiveSelf && !Showing(_hitFx) && !Showing(_surfaceImpactFx);
+
+    private bool Showing(GameObject? fx) => fx is not null && fx.ActiveSelf && fx.Transform.Parent != Transform;
 
     private Rigidbody? Rig => _rig ??= GetComponent<Rigidbody>();
 
@@ -373,27 +380,39 @@ public sealed class NoBallisticsProjectile : Behaviour
         if (_life <= 0f) End();
     }
 
+    protected override void Awake()
+    {
+        if (_hitFx is not null) _hitFxPose = (_hitFx.Transform.LocalPosition, _hitFx.Transform.LocalRotation);
+        if (_surfaceImpactFx is not null) _impactFxPose = (_surfaceImpactFx.Transform.LocalPosition, _surfaceImpactFx.Transform.LocalRotation);
+    }
+
     protected override void OnCollisionEnter(Collision collision)
     {
         if (_isSpent) return;
         if (collision.Collider is { IsTrigger: true }) return;
-        ShowEffect(_hitFx, Transform.Position, null, 1f);
+        // The hit effect stays where it sits on the bullet; the mark goes to the contact, along its normal.
+        ShowEffect(_hitFx, _hitFxPose, null, null, 1f);
         if (collision.ContactCount > 0)
         {
             var contact = collision.GetContact(0);
-            ShowEffect(_surfaceImpactFx, contact.Point, contact.Normal, 10f);
+            ShowEffect(_surfaceImpactFx, _impactFxPose, contact.Point, contact.Normal, 10f);
         }
-        else ShowEffect(_surfaceImpactFx, Transform.Position, -Transform.Forward, 10f);
+        else ShowEffect(_surfaceImpactFx, _impactFxPose, Transform.Position, -Transform.Forward, 10f);
         End();
     }
 
-    private void ShowEffect(GameObject? fx, Vector3 position, Vector3? normal, float life)
+    private void ShowEffect(GameObject? fx, (Vector3 position, Quaternion rotation) pose, Vector3? at, Vector3? normal, float life)
     {
         if (fx is null) return;
+        // Back to its place on the bullet first: a pooled bullet may have left it where it last showed.
+        Reattach(fx, pose);
         // Detached so it outlives the bullet; it comes back under the bullet for the next shot.
         fx.Transform.SetParent(null, worldPositionStays: true);
-        var rotation = normal is { } n && n.LengthSquared() > 1e-10f ? Rotation.LookRotation(n) : fx.Transform.Rotation;
-        fx.Transform.SetPositionAndRotation(position, rotation);
+        if (at is { } position)
+        {
+            var rotation = normal is { } n && n.LengthSquared() > 1e-10f ? Rotation.LookRotation(n) : fx.Transform.Rotation;
+            fx.Transform.SetPositionAndRotation(position, rotation);
+        }
         var timer = fx.GetComponent<SetPieces.LifeTimer>() ?? fx.AddComponent<SetPieces.LifeTimer>();
         timer.Configure(life, deactivate: true);
         fx.SetActive(false);
@@ -408,22 +427,25 @@ public sealed class NoBallisticsProjectile : Behaviour
         if (IsPooled)
         {
             // Effects that are not playing go back under the bullet for its next flight.
-            Reattach(_hitFx);
-            Reattach(_surfaceImpactFx);
+            Reattach(_hitFx, _hitFxPose);
+            Reattach(_surfaceImpactFx, _impactFxPose);
             GameObject.SetActive(false);
         }
         else Obj.Destroy(GameObject);
     }
 
-    private void Reattach(GameObject? fx)
+    private void Reattach(GameObject? fx, (Vector3 position, Quaternion rotation) pose)
     {
         if (fx is null || fx.ActiveSelf) return;
         fx.Transform.SetParent(Transform, worldPositionStays: false);
+        fx.Transform.LocalPosition = pose.position;
+        fx.Transform.LocalRotation = pose.rotation;
     }
 
     protected override void OnDestroy()
     {
-        if (_hitFx is not null && _hitFx.Transform.Parent != Transform) Obj.Destroy(_hitFx);
-        if (_surfaceImpactFx is not null && _surfaceImpactFx.Transform.Parent != Transform) Obj.Destroy(_surfaceImpactFx);
+        // Detached effects still showing run out their own time first.
+        if (_hitFx is not null && _hitFx.Transform.Parent != Transform) SetPieces.LifeTimer.DestroyWhenDone(_hitFx);
+        if (_surfaceImpactFx is not null && _surfaceImpactFx.Transform.Parent != Transform) SetPieces.LifeTimer.DestroyWhenDone(_surfaceImpactFx);
     }
 }

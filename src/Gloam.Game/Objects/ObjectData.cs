@@ -11,6 +11,7 @@ public sealed class ObjectData : DataAsset
     [SerializeField] private string _uniqueName = "";
     [SerializeField] private string _displayedName = "";
     [SerializeField] private Obj? _icon;
+    [SerializeField] private string _lockedText = "";
 
     /// <summary>Adding or removing this item does not write the inventory file.</summary>
     public bool IgnoreSaving;
@@ -22,6 +23,9 @@ public sealed class ObjectData : DataAsset
 
     /// <summary>The inventory icon (an image asset of the interface toolkit).</summary>
     public Obj? Icon => _icon;
+
+    /// <summary>Text key of the line shown when the object is tried without its item; empty for the usual "It's locked.".</summary>
+    public string LockedText => _lockedText ?? "";
 
     public ObjectData()
     {

@@ -150,7 +150,15 @@ public class StateNode : Node
         }
     }
 
-    protected void PlayNoRequiredObjectAction() => _noRequiredObjectAction?.PlayAction();
+    /// <summary>
+    /// The object was tried without what it needs: its own action (a rattle, a line of dialogue) and a short
+    /// line on the game screen, so the player learns that something is missing.
+    /// </summary>
+    protected void PlayNoRequiredObjectAction()
+    {
+        _noRequiredObjectAction?.PlayAction();
+        GamePanel.Find()?.ShowLocked(ObjectGraph?.IntObject?.Info);
+    }
 
     /// <summary>The item in the player's hands (the interaction controller's, else the inventory's), or null.</summary>
     protected static ObjectData? HeldItem()

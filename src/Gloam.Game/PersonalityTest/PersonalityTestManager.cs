@@ -49,11 +49,11 @@ public sealed class PersonalityTestManager : Behaviour
         AnalyticManager.Instance?.ReportEvent(TestStartedEvent);
     }
 
-    /// <summary>The next question, or null once past the last (the index then stays past the end).</summary>
+    /// <summary>Moves on one question; null once past the last (each later call moves the index further past the end).</summary>
     public PersonalityTestQuestionData? NextQuestion()
     {
-        if (ActiveQuestionIndex < QuestionsTotal) ActiveQuestionIndex++;
-        return ActiveQuestionIndex < QuestionsTotal ? Questions[ActiveQuestionIndex] : null;
+        ActiveQuestionIndex++;
+        return ActiveQuestionIndex >= 0 && ActiveQuestionIndex < QuestionsTotal ? Questions[ActiveQuestionIndex] : null;
     }
 
     public void OnQuestionAnswered(PersonalityTestAnswerData answerData)

@@ -54,7 +54,12 @@ public sealed class Character : Behaviour
     protected override void FixedUpdate()
     {
         if (_isMovementDisabled) return;
-        Movement?.HandleNormalPhysics();
+        var movement = Movement;
+        if (movement is null) return;
+        // The frame's Update runs after its physics steps: without this, the steps of the frame in which
+        // a key is let go still walk with the last frame's intent (several steps at a low frame rate).
+        movement.SetMoveIntent(InputManager.GetAxis());
+        movement.HandleNormalPhysics();
     }
 
     /// <summary>Stops movement input and the body (it turns kinematic) and step counting; crouch is kept.</summary>
@@ -71,6 +76,20 @@ public sealed class Character : Behaviour
     public void SetEyesPosition(float eyesHeight) => Movement?.SetEyesPosition(eyesHeight);
 
     /// <summary>Places the player at once (a restored checkpoint).</summary>
+    /// <summary>
+    /// The body's rotation turned by the camera's yaw: the way the player faces. Saved in checkpoints, so the
+    /// restored body (whose camera starts looking straight ahead) faces the same way.
+    /// </summary>
+    public Quaternion ViewRotation
+    {
+        get
+        {
+            var cam = FirstPersonCamera.Instance;
+            var yaw = cam is not null && Obj.IsAlive(cam) ? cam.RotationY : 0f;
+            return Quaternion.Normalize(Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f));
+        }
+    }
+
     public void SetTransform(Vector3 position, Quaternion rotation)
     {
         Transform.SetPositionAndRotation(position, rotation);
@@ -94,6 +113,7 @@ public sealed class Character : Behaviour
         if (data is null) return null;
         InventoryManager.OnPickUpObject(data);
         SetInHands(data);
+        GameScreen.Panel?.ShowPickedUp(data);
         var views = ObjViewManager;
         if (views is null) return null;
         views.HideAll();

@@ -6,7 +6,8 @@ namespace Gloam.Game.Player;
 
 /// <summary>
 /// Turns look input into the camera's pitch and yaw, with the locks and limits scripts switch on and off.
-/// On the desktop the mouse looks while the cursor is captured (Escape toggles the capture); in touch
+/// On the desktop the mouse looks while the cursor is captured: in a scene with a game screen while that
+/// screen is up and the inventory closed, elsewhere until Escape frees it; in touch
 /// mode the look touchpad does. The player object itself never turns: movement follows the camera.
 /// </summary>
 public sealed class FirstPersonCamera : Behaviour
@@ -85,13 +86,24 @@ public sealed class FirstPersonCamera : Behaviour
 
     protected override void Update()
     {
+        ApplyFieldOfView();
         if (_isDisabledControls) return;
         if (InputManager.UseTouchControls)
         {
             RotationStep(InputManager.GetLookAxis() * TouchpadDeltaScale);
             return;
         }
-        if (GameInput.GetKeyDown(KeyCode.Escape))
+        if (GameScreenWantsPointer() is bool wanted)
+        {
+            // With a game screen the pointer is free exactly while a screen or the inventory needs it;
+            // Escape opens and closes the pause screen (the interface's keys), which moves it.
+            if (wanted != _isCursorLocked)
+            {
+                _isCursorLocked = wanted;
+                SetCursorCapture(wanted);
+            }
+        }
+        else if (GameInput.GetKeyDown(KeyCode.Escape))
         {
             _isCursorLocked = !_isCursorLocked;
             SetCursorCapture(_isCursorLocked);
@@ -114,6 +126,37 @@ public sealed class FirstPersonCamera : Behaviour
         }
         var delta = new Vector2(GameInput.GetAxis("Mouse X"), GameInput.GetAxis("Mouse Y")) * _standaloneMouseLookMultiplier;
         RotationStep(delta);
+    }
+
+    /// <summary>
+    /// Null in scenes without a game screen (there Escape frees the pointer itself); otherwise whether the
+    /// pointer should be captured: the game screen shown, the inventory closed and the game running.
+    /// </summary>
+    private static bool? GameScreenWantsPointer()
+    {
+        var ui = Gloam.Game.UI.ManagerUI.Instance;
+        if (ui is null) return null;
+        Gloam.Game.UI.GamePanel? game = null;
+        var panels = ui.Panels;
+        for (int i = 0; i < panels.Count; i++)
+        {
+            if (panels[i] is Gloam.Game.UI.GamePanel g && Obj.IsAlive(g)) { game = g; break; }
+        }
+        if (game is null) return null;
+        if (!game.GameObject.ActiveInHierarchy || Time.TimeScale <= 0f) return false;
+        if (game.InventoryView is { IsInventoryOpen: true }) return false;
+        return Gloam.Game.UI.ConfirmDialog.Current is null;
+    }
+
+    private float _appliedFieldOfView = -1f;
+
+    // Set when the player's choice changes (and at the first frame), so scripted zooms in between keep theirs.
+    private void ApplyFieldOfView()
+    {
+        var fov = PcPreferences.FieldOfView;
+        if (fov == _appliedFieldOfView) return;
+        _appliedFieldOfView = fov;
+        if (Cam is { } cam) cam.FieldOfView = fov;
     }
 
     private static bool IsClickIntoTheWorld() =>
@@ -162,7 +205,8 @@ public sealed class FirstPersonCamera : Behaviour
         var dt = Time.DeltaTime;
         _rotationY += delta.X * k * _horizontalSpeed * dt;
         var pitch = delta.Y * k * _verticalSpeed * dt;
-        _rotationX += _inverseY ? -pitch : pitch;
+        // The player's own choice turns the scene's direction round.
+        _rotationX += _inverseY != PcPreferences.InvertY ? -pitch : pitch;
         _rotationX = Mathf.Clamp(_rotationX, _verticalRotationMin, _verticalRotationMax);
         if (_isLockedVertical) _rotationX = _lockedVerticalAngle;
         if (_isLimitedHorizontal) _rotationY = Mathf.Clamp(_rotationY, _horizontalRotationMin, _horizontalRotationMax);

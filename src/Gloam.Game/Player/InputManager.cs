@@ -17,6 +17,9 @@ public static class InputManager
     public const string CrouchButton = "CrouchButton";
     public const string SprintButton = "SprintButton";
 
+    /// <summary>The four game buttons the keyboard can rebind.</summary>
+    public static readonly string[] ButtonNames = { InteractButton, InventoryButton, CrouchButton, SprintButton };
+
     /// <summary>Default control names a scene's touch controls carry.</summary>
     public const string DefaultMoveJoystickName = "MoveJoystick";
     public const string DefaultLookTouchpadName = "LookTouchpad";
@@ -75,7 +78,9 @@ public static class InputManager
     {
         if (S.UseTouchControls) return TouchControls.GetButtonDown(buttonName);
         var key = KeyOf(buttonName);
-        return key != KeyCode.None && GameInput.GetKeyDown(key);
+        if (key != KeyCode.None && GameInput.GetKeyDown(key)) return true;
+        var pad = PadOf(buttonName);
+        return pad != KeyCode.None && GameInput.GetKeyDown(pad);
     }
 
     /// <summary>Whether the named button came up this frame; false for any other name.</summary>
@@ -83,17 +88,36 @@ public static class InputManager
     {
         if (S.UseTouchControls) return TouchControls.GetButtonUp(buttonName);
         var key = KeyOf(buttonName);
-        return key != KeyCode.None && GameInput.GetKeyUp(key);
+        if (key != KeyCode.None && GameInput.GetKeyUp(key)) return true;
+        var pad = PadOf(buttonName);
+        return pad != KeyCode.None && GameInput.GetKeyUp(pad);
     }
 
     public static void OnInteractButtonDown() => S.InteractButtonDown?.Invoke();
 
-    private static KeyCode KeyOf(string buttonName) => buttonName switch
+    /// <summary>The key the player bound to a button (the table's key until he rebinds it); None for other names.</summary>
+    public static KeyCode KeyOf(string buttonName)
+    {
+        var fallback = DefaultKeyOf(buttonName);
+        return fallback == KeyCode.None ? KeyCode.None : Gloam.Game.App.PcPreferences.GetKey(buttonName, fallback);
+    }
+
+    public static KeyCode DefaultKeyOf(string buttonName) => buttonName switch
     {
         InteractButton => KeyCode.E,
         InventoryButton => KeyCode.I,
         CrouchButton => KeyCode.LeftControl,
         SprintButton => KeyCode.LeftShift,
+        _ => KeyCode.None,
+    };
+
+    // The gamepad keeps its layout whatever keys the keyboard has (its buttons also press the default keys).
+    private static KeyCode PadOf(string buttonName) => buttonName switch
+    {
+        InteractButton => KeyCode.JoystickButton0,
+        InventoryButton => KeyCode.JoystickButton3,
+        CrouchButton => KeyCode.JoystickButton1,
+        SprintButton => KeyCode.JoystickButton4,
         _ => KeyCode.None,
     };
 }

@@ -16,6 +16,7 @@ public sealed class InteractiveController : Behaviour
     private ObjectData? _inHandsObject;
     private InteractiveObject? _pointedObject;
     private bool _isDisabled;
+    private readonly PointedGlow _glow = new();
 
     public ObjectData? ObjectInHands => _inHandsObject;
 
@@ -44,7 +45,8 @@ public sealed class InteractiveController : Behaviour
             ResetHighlight();
             return;
         }
-        _pointedObject.Interact(_inHandsObject);
+        var target = _pointedObject;
+        target.Interact(_inHandsObject);
     }
 
     public void SetInHands(ObjectData? intObject)
@@ -74,6 +76,7 @@ public sealed class InteractiveController : Behaviour
     private void Highlight(InteractiveObject target)
     {
         _pointedObject = target;
+        _glow.Light(target);
         var panel = GameScreen.Panel;
         if (panel is null) return;
         var key = target.Info?.Name ?? "";
@@ -84,6 +87,7 @@ public sealed class InteractiveController : Behaviour
     private void ResetHighlight()
     {
         _pointedObject = null;
+        if (_glow.IsLit) _glow.Clear();
         var panel = GameScreen.Panel;
         if (panel is null) return;
         panel.HideObjectName();

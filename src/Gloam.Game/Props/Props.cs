@@ -63,7 +63,8 @@ public sealed class FloatingAnim : Behaviour
     protected override void Start()
     {
         _lowerY = Transform.Position.Y;
-        StartAnimation();
+        StopAllRoutines();
+        StartRoutine(Float(_randomStartDelay));
     }
 
     protected override void OnDisable() => StopAllRoutines();
@@ -72,12 +73,13 @@ public sealed class FloatingAnim : Behaviour
     public void StartAnimation()
     {
         StopAllRoutines();
-        if (GameObject.ActiveInHierarchy) StartRoutine(Float());
+        if (GameObject.ActiveInHierarchy) StartRoutine(Float(false));
     }
 
-    private IEnumerator Float()
+    private IEnumerator Float(bool delayed)
     {
-        if (_randomStartDelay)
+        // Only the first leg after the first frame waits: a restart from the scene rises at once.
+        if (delayed)
         {
             _delay.Seconds = Rand.Range(0f, _rndDelayLimit * _time * 2f);
             yield return _delay;
@@ -190,7 +192,7 @@ public sealed class FollowController : Behaviour
 {
     [SerializeField] private WayAgent? _leader;
     [SerializeField] private Transform? _follower;
-    [SerializeField] private bool _unpauseOnDisable = true;
+    [SerializeField] private bool _unpauseOnDisable;
     [SerializeField] private float _stopDistance = 8f;
     [SerializeField] private float _moveDistance = 5f;
     [SerializeField] private MyAction[] _actionsOnStop = Array.Empty<MyAction>();

@@ -50,6 +50,9 @@ public sealed class SceneState : Behaviour
         return data is null || name is null ? 0 : data.GetObjectState(name);
     }
 
+    /// <summary>Raised with the new state after a switch has been entered (and its checkpoint written).</summary>
+    public event Action<int>? StateSwitched;
+
     public int RegisterDependentObject(SceneStateDependentObject dependentObject)
     {
         _dependentObjectList.Add(dependentObject);
@@ -183,7 +186,8 @@ public sealed class SceneState : Behaviour
                 data.SetObjectState(o.Info.UniqueName, o.State);
             }
             var player = Character.Instance;
-            if (Obj.IsAlive(player)) data.SetPlayerTransform(player!.Transform);
+            // The way the player looks is kept too, so Continue faces where he looked, not a fixed way.
+            if (Obj.IsAlive(player)) data.SetPlayerTransform(player!.Transform.Position, player.ViewRotation);
             data.SetInventory(InventoryManager.GetInventoryState());
             SceneStateManager.SaveSnapshotStates(scene, newState);
             complete = SceneStateManager.TrySaveSceneStateToFile(scene, newState);
@@ -194,6 +198,8 @@ public sealed class SceneState : Behaviour
         {
             Preferences.Release(markerKey);
             Preferences.Flush(sync: false);
+            // The mark shows only for a checkpoint that really reached the disk.
+            GamePanel.Find()?.ShowSaveMark();
         }
         else Log.Error($"The checkpoint of state {newState} was not saved completely; Continue keeps the last complete one.");
         for (int i = 0; i < _dependentObjectList.Count; i++)
@@ -201,6 +207,7 @@ public sealed class SceneState : Behaviour
             var d = _dependentObjectList[i];
             if (Obj.IsAlive(d)) d.OnSceneStateSwitch(newState);
         }
+        StateSwitched?.Invoke(newState);
         ReportProgress();
     }
 

@@ -110,6 +110,12 @@ public class SceneStateData
         _indexedArray = entries;
     }
 
+    public void SetPlayerTransform(Vector3 position, Quaternion rotation)
+    {
+        PlayerPosition = position;
+        PlayerRotation = rotation;
+    }
+
     public void SetPlayerTransform(Transform playerTransform)
     {
         PlayerPosition = playerTransform.Position;

@@ -115,7 +115,7 @@ public sealed class Boss : Behaviour
         {
             var k = (_nextPooled + i) % _pool.Count;
             var pooled = _pool[k];
-            if (!Obj.IsAlive(pooled) || pooled.GameObject.ActiveSelf) continue;
+            if (!Obj.IsAlive(pooled) || !pooled.IsReusable) continue;
             _nextPooled = (k + 1) % _pool.Count;
             return pooled;
         }
@@ -166,11 +166,18 @@ public sealed class BossProjectile : Behaviour
     private SoundPlayer? _genericPlayer;
     private GameObject? _hitEffect;
     private bool _isSpent;
+    private float _effectsEndAt = float.NegativeInfinity;
 
     /// <summary>Ends by switching off for reuse instead of being destroyed.</summary>
     public bool IsPooled { get; set; }
 
     public float Timer => _timer;
+
+    /// <summary>Switched off and its last hit effect and sound have run their course, so reusing it cuts nothing short.</summary>
+    public bool IsReusable => !GameObject.ActiveSelf && Time.TimeSinceStart >= _effectsEndAt;
+
+    public GameObject? HitEffect => _hitEffect;
+    public SoundPlayer? GenericPlayer => _genericPlayer;
 
     private static Vector3 PlayerPosition
     {
@@ -250,6 +257,7 @@ public sealed class BossProjectile : Behaviour
             life.Configure(EffectLifetime, deactivate: true);
         }
         var fx = _hitEffect!;
+        _effectsEndAt = Time.TimeSinceStart + EffectLifetime;
         fx.SetActive(false);
         fx.Transform.SetPositionAndRotation(Transform.Position, Quaternion.Identity);
         fx.SetActive(true);
@@ -264,6 +272,7 @@ public sealed class BossProjectile : Behaviour
             var go = new GameObject("SoundPlayer");
             _genericPlayer = go.AddComponent<SoundPlayer>();
         }
+        _effectsEndAt = Time.TimeSinceStart + EffectLifetime;
         _genericPlayer!.Transform.Position = Transform.Position;
         _genericPlayer.Init(clip, 1f, 1f, is2D: true);
         _genericPlayer.Play();
@@ -271,8 +280,10 @@ public sealed class BossProjectile : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Obj.IsAlive(_hitEffect)) Obj.Destroy(_hitEffect);
-        if (Obj.IsAlive(_genericPlayer)) Obj.Destroy(_genericPlayer!.GameObject);
+        // The effect and the sound outlive the coal: each goes once its own time is up.
+        var left = _effectsEndAt - Time.TimeSinceStart;
+        if (Obj.IsAlive(_hitEffect)) LifeTimer.DestroyWhenDone(_hitEffect!);
+        if (Obj.IsAlive(_genericPlayer)) LifeTimer.DestroyAfter(_genericPlayer!.GameObject, left);
     }
 }
 
@@ -292,6 +303,30 @@ public sealed class LifeTimer : Behaviour
     }
 
     protected override void OnEnable() => _left = _lifeTime;
+
+    /// <summary>An object that is still showing goes when its timer runs out instead of switching off; one already off goes now.</summary>
+    public static void DestroyWhenDone(GameObject go)
+    {
+        var timer = go.GetComponent<LifeTimer>();
+        if (timer is null || !go.ActiveInHierarchy)
+        {
+            Obj.Destroy(go);
+            return;
+        }
+        timer._deactivate = false;
+    }
+
+    /// <summary>Destroys the object after the given time (at once when none is left).</summary>
+    public static void DestroyAfter(GameObject go, float seconds)
+    {
+        if (seconds <= 0f || !go.ActiveInHierarchy)
+        {
+            Obj.Destroy(go);
+            return;
+        }
+        var timer = go.GetComponent<LifeTimer>() ?? go.AddComponent<LifeTimer>();
+        timer.Configure(seconds, deactivate: false);
+    }
 
     protected override void Update()
     {

@@ -100,7 +100,12 @@ public sealed class WayAgent : Behaviour, IStartStopTrigger
 
     public void StartWay()
     {
-        if (!_isInit) RequestWay();
+        if (!_isInit)
+        {
+            RequestWay();
+            // The way just came with orders to walk: that start was the one asked for.
+            if (IsMoving) return;
+        }
         if (_way is null || _way.Count == 0)
         {
             Log.Error("Way agent " + Name + " has no way named " + _wayName + " to walk.");

@@ -1,6 +1,8 @@
+using Gloam.Engine.UI;
 using Gloam.Game.Actions;
 using Gloam.Game.App;
 using Gloam.Game.Events;
+using Gloam.Game.Localization;
 using Gloam.Game.Services;
 
 namespace Gloam.Game.UI;
@@ -41,7 +43,15 @@ public class ManagerUI : Behaviour
     /// <summary>The panel named "Game" when it is a <see cref="GamePanel"/>; null (logged) when there is none.</summary>
     public GamePanel? GamePnl => GetPanel(GamePanelName) as GamePanel;
 
+    private readonly MenuKeys _keys = new();
+
     protected override void Awake() => SceneInstance<ManagerUI>.Of(Runtime).Set(this);
+
+    protected override void Update()
+    {
+        UiSystem.Current.RightToLeft = LocalizationManager.GetLanguage() == LanguageCodes.Arabic;
+        _keys.Update(this);
+    }
 
     /// <summary>Shows every panel named <paramref name="panelName"/> (Show runs again on a visible one) and hides the rest.</summary>
     public void ShowPanel(string panelName)

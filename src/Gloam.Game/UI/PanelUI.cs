@@ -25,6 +25,30 @@ public class PanelUI : Behaviour
         if (Obj.IsAlive(this) && Obj.IsAlive(GameObject)) GameObject.SetActive(false);
     }
 
+    /// <summary>
+    /// One screen back (Escape or the gamepad's B): presses the panel's button named "Back" when it has one.
+    /// Returns whether anything happened.
+    /// </summary>
+    public virtual bool OnBack()
+    {
+        var back = FindBackButton(Transform);
+        if (back is null) return false;
+        back.Press();
+        return true;
+    }
+
+    private static Gloam.Engine.UI.Button? FindBackButton(Transform t)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (!child.GameObject.ActiveSelf) continue;
+            if (child.GameObject.Name == "Back" && child.GameObject.GetComponent<Gloam.Engine.UI.Button>() is { } b) return b;
+            if (FindBackButton(child) is { } deeper) return deeper;
+        }
+        return null;
+    }
+
     public virtual void HideAllBlocks()
     {
         foreach (var block in Blocks)

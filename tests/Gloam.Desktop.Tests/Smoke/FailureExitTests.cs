@@ -23,6 +23,22 @@ public sealed class FailureExitTests : IDisposable
         return copy;
     }
 
+    private string FileInTheWay()
+    {
+        var file = Path.Combine(_dir, "not-a-folder");
+        File.WriteAllText(file, "saves cannot go here");
+        return file;
+    }
+
+    private string ContentWithPipeForSandbox()
+    {
+        var copy = CopyContent();
+        var scene = Path.Combine(copy, "scenes", "Sandbox.json");
+        File.Delete(scene);
+        System.Diagnostics.Process.Start("mkfifo", scene)!.WaitForExit();
+        return copy;
+    }
+
     private string CopyContent()
     {
         var copy = Path.Combine(_dir, "content");
@@ -40,6 +56,10 @@ public sealed class FailureExitTests : IDisposable
     [InlineData("unknown scene", "Scene 'Nowhere' is not in the scene list.")]
     [InlineData("refused scene", "The scene Sandbox did not open.")]
     [InlineData("no display", "No display to open the window on")]
+    [InlineData("data folder is a file", "cannot be used for saves")]
+    [InlineData("scene file is a pipe", "cannot read the file: it is not a regular file")]
+    [InlineData("recording on a full disk", "The input recording could not be written")]
+    [InlineData("window too large", "--width takes a whole number of pixels from 1 to 16384, not '100000'.")]
     public void A_run_that_fails_says_why_and_exits_non_zero(string kind, string message)
     {
         var data = Path.Combine(_dir, "data");
@@ -47,12 +67,66 @@ public sealed class FailureExitTests : IDisposable
         {
             "no content" => DesktopProcess.Run(TimeSpan.FromSeconds(60), false, new Dictionary<string, string?>(), "--headless", "--frames", "3", "--content", Path.Combine(_dir, "none"), "--data-dir", data),
             "unknown scene" => DesktopProcess.Run(TimeSpan.FromSeconds(60), false, new Dictionary<string, string?>(), "--headless", "--frames", "3", "--scene", "Nowhere", "--data-dir", data),
+            "data folder is a file" => DesktopProcess.Run(TimeSpan.FromSeconds(60), false, new Dictionary<string, string?>(), "--headless", "--frames", "3", "--data-dir", FileInTheWay()),
+            "scene file is a pipe" => DesktopProcess.Run(TimeSpan.FromSeconds(60), false, new Dictionary<string, string?>(), "--headless", "--frames", "3", "--scene", "Sandbox", "--content", ContentWithPipeForSandbox(), "--data-dir", data),
+            "recording on a full disk" => DesktopProcess.Run(TimeSpan.FromSeconds(60), false, new Dictionary<string, string?>(), "--headless", "--frames", "3", "--record", "/dev/full", "--data-dir", data),
+            "window too large" => DesktopProcess.Run(TimeSpan.FromSeconds(60), "--frames", "3", "--width", "100000", "--data-dir", data),
             "refused scene" => DesktopProcess.Run(TimeSpan.FromSeconds(60), false, new Dictionary<string, string?>(), "--headless", "--frames", "3", "--scene", "Sandbox", "--content", ContentWithBrokenSandbox(), "--data-dir", data),
             _ => DesktopProcess.Run(TimeSpan.FromSeconds(60), false, NoDisplay, "--frames", "3", "--data-dir", data),
         };
         Assert.True(run.ExitCode != 0, $"{kind}: exit code 0.\n{run.Output}");
         Assert.True(run.ExitCode < 128, $"{kind}: the game died (exit code {run.ExitCode}).\n{run.Output}");
         Assert.Contains(message, run.Output);
+    }
+
+    // A short real recording of the Sandbox, made by the game itself.
+    private string RecordSandbox()
+    {
+        var rec = Path.Combine(_dir, "sandbox.rec");
+        var run = DesktopProcess.Run(TimeSpan.FromSeconds(60), false, new Dictionary<string, string?>(), "--headless", "--frames", "5", "--dt", "0.02",
+            "--scene", "Sandbox", "--record", rec, "--data-dir", Path.Combine(_dir, "recorded"));
+        Assert.True(run.ExitCode == 0, run.Output);
+        return rec;
+    }
+
+    [Fact]
+    public void A_headless_recording_notes_the_step_every_frame_took()
+    {
+        var rec = Path.Combine(_dir, "plain.rec");
+        var run = DesktopProcess.Run(TimeSpan.FromSeconds(60), false, new Dictionary<string, string?>(), "--headless", "--frames", "12",
+            "--scene", "Sandbox", "--record", rec, "--data-dir", Path.Combine(_dir, "recorded"));
+        Assert.True(run.ExitCode == 0, run.Output);
+
+        var replay = Gloam.Engine.Input.InputReplay.Load(rec, new Gloam.Engine.PlatformServices().AppVersion);
+        Assert.Equal(12, replay.FrameCount);
+        for (var i = 0; i < 12; i++)
+        {
+            Assert.True(replay.TryNextStep(out var dt));
+            Assert.Equal(1f / 60f, dt, 1e-6f);
+        }
+    }
+
+    [Theory]
+    [InlineData("data folder is a file", "could not be prepared")]
+    [InlineData("recording is a pipe", "could not be opened: it is not a regular file")]
+    [InlineData("recording is a folder", "could not be opened: it is a folder")]
+    public void A_replay_that_cannot_start_says_why_and_exits_non_zero(string kind, string message)
+    {
+        var rec = RecordSandbox();
+        var data = Path.Combine(_dir, "replayed");
+        switch (kind)
+        {
+            case "data folder is a file": File.WriteAllText(data, "not a folder"); break;
+            case "recording is a pipe":
+                rec = Path.Combine(_dir, "pipe.rec");
+                System.Diagnostics.Process.Start("mkfifo", rec)!.WaitForExit();
+                break;
+            case "recording is a folder": rec = _dir; break;
+        }
+        var run = DesktopProcess.Run(TimeSpan.FromSeconds(60), false, new Dictionary<string, string?>(), "--headless", "--replay", rec, "--data-dir", data);
+        Assert.True(run.ExitCode == 2, $"{kind}: exit code {run.ExitCode}.\n{run.Output}");
+        Assert.Contains(message, run.Output);
+        Assert.DoesNotContain("Unhandled exception", run.Output);
     }
 
     [Fact]

@@ -32,6 +32,8 @@ public sealed class SandboxSmokeTests : IDisposable
             "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
         Assert.True(run.ExitCode == 0, "the game failed:\n" + run.Output);
         Assert.Contains("Screenshot saved to " + shot, run.Output);
+        // Without a sound card the game says so once; the sound library's own page of errors stays off.
+        if (run.Output.Contains("No sound device", StringComparison.Ordinal)) Assert.DoesNotContain("ALSA lib", run.Output);
         var image = PngImage.Read(shot);
         Assert.Equal((Width, Height), (image.Width, image.Height));
 

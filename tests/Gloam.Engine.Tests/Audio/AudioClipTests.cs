@@ -92,4 +92,28 @@ public class AudioClipTests
             $"Sound 'sounds/notes.wav' was not loaded: '{Path.Combine(root, "sounds", "notes.wav")}' is neither a WAV nor an Ogg Vorbis file.",
         }, w.Log.Errors);
     }
+    // A voice file swapped for a pipe or a device: refused at once, the game does not wait in open().
+    [Theory]
+    [InlineData("pipe", "it is not a regular file")]
+    [InlineData("device", "is neither a WAV nor an Ogg Vorbis file")]
+    public async Task A_sound_that_is_no_regular_file_is_refused_without_waiting(string kind, string message)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = Directory.CreateTempSubdirectory("gloam-sound-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "line.ogg");
+            if (kind == "pipe") System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit();
+            else File.CreateSymbolicLink(path, "/dev/zero");
+
+            var load = Task.Run(() => AudioClip.FromFile(path));
+            Assert.Same(load, await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(20))));
+            var ex = await Assert.ThrowsAnyAsync<Exception>(() => load);
+            Assert.Contains(message, ex.Message);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }

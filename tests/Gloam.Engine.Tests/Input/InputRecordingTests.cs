@@ -118,6 +118,91 @@ public sealed class InputRecordingTests
         Assert.Contains("too long", ex.Message);
     }
 
+    // A disk that fills up after some bytes: in the header, or some frames in.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(40)]
+    [InlineData(400)]
+    public void A_recording_that_cannot_be_written_stops_but_the_input_still_reaches_the_game(int room)
+    {
+        using var world = new TestWorld();
+        var device = new ScriptedInputDevice();
+        var recorder = new InputRecorder(device, new FullDisk(room), Header);
+        var frame = new InputFrame();
+        for (var i = 0; i < 50; i++)
+        {
+            frame.Clear();
+            device.Press(KeyCode.W);
+            recorder.BeginFrame(0.016f);
+            recorder.Poll(frame);
+            Assert.True(frame.Held[(int)KeyCode.W]);
+        }
+        recorder.Dispose();
+
+        Assert.NotNull(recorder.Failure);
+        Assert.Contains("no room", recorder.Failure);
+        Assert.True(recorder.FramesWritten < 50);
+        Assert.Single(world.Log.Errors, e => e.Contains("input recording could not be written", StringComparison.Ordinal));
+    }
+
+    private sealed class FullDisk(int room) : MemoryStream
+    {
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (Length + count > room) throw new IOException("no room left");
+            base.Write(buffer, offset, count);
+        }
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            if (Length + buffer.Length > room) throw new IOException("no room left");
+            base.Write(buffer);
+        }
+
+        public override void WriteByte(byte value) => Write([value]);
+    }
+
+    // What sits at the path in place of a recording: each is refused with a message, none blocks or fills memory.
+    [Theory]
+    [InlineData("pipe", "could not be opened: it is not a regular file")]
+    [InlineData("folder", "could not be opened: it is a folder")]
+    [InlineData("device", "could not be opened: it is not a regular file")]
+    [InlineData("huge", "could not be opened: it is larger than")]
+    [InlineData("missing", "does not exist")]
+    public async Task Loading_something_that_is_no_recording_file_fails_at_once(string kind, string expected)
+    {
+        if (OperatingSystem.IsWindows() && kind is "pipe" or "device") return;
+        var dir = Path.Combine(Path.GetTempPath(), "gloam-replay-test", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var path = Path.Combine(dir, "bug.rec");
+            switch (kind)
+            {
+                case "pipe": System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit(); break;
+                case "folder": Directory.CreateDirectory(path); break;
+                case "device": path = "/dev/zero"; break;
+                case "huge":
+                    // A good recording padded with idle frames past the limit.
+                    using (var fs = File.Create(path))
+                    {
+                        fs.Write(RecordThreeFrames());
+                        fs.SetLength(33 * 1024 * 1024);
+                    }
+                    break;
+            }
+
+            var load = Task.Run(() => InputReplay.Load(path, "1.2.3"));
+            Assert.Same(load, await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(20))));
+            var ex = await Assert.ThrowsAsync<RecordingException>(() => load);
+            Assert.Contains(expected, ex.Message);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void Save_files_go_only_into_an_empty_folder_and_only_by_plain_names()
     {

@@ -29,6 +29,42 @@ public class BodyTests
         return (capsule, rb, walker);
     }
 
+    /// <summary>Presses a body down into the floor every step, as a floor snap placed a little too low does.</summary>
+    private sealed class Presser : Behaviour
+    {
+        protected override void FixedUpdate()
+        {
+            var rb = GetComponent<Rigidbody>()!;
+            rb.Velocity = Vector3.Zero;
+            rb.MovePosition(rb.Position - new Vector3(0f, 0.01f, 0f));
+        }
+    }
+
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(30f)]
+    [InlineData(44f)]
+    public void Body_pressed_onto_a_slope_is_lifted_out_without_creeping_down_it(float slope)
+    {
+        using var w = new TestWorld();
+        Scene.OneStepPerFrame(w);
+        var (rb, start) = w.Build(() =>
+        {
+            Scene.Box(Vector3.Zero, new Vector3(10, 1, 10), rotation: Rotation.Euler(slope, 0, 0), name: "Slope");
+            var capsule = Scene.Capsule(new Vector3(0, 1.9f, 0), 0.3f, 1.8f);
+            var body = Scene.Body(capsule, gravity: false);
+            body.FreezeRotation = true;
+            capsule.GameObject.AddComponent<Presser>();
+            return (body, capsule.Transform.Position);
+        });
+        w.Step(10);
+        var settled = rb.Position;
+        w.Step(120);
+        var creep = new Vector2(rb.Position.X - settled.X, rb.Position.Z - settled.Z).Length();
+        Assert.True(creep < 1e-3f, $"The body crept {creep} m down a {slope} degree slope.");
+        Assert.Equal(start.X, rb.Position.X, 3);
+    }
+
     [Fact]
     public void Capsule_walking_into_a_wall_corner_stays_outside_both_walls()
     {

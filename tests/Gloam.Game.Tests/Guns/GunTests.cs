@@ -124,6 +124,24 @@ public sealed class GunTests : IDisposable
     }
 
     [Fact]
+    public void A_trigger_with_no_fire_delay_set_fires_at_every_attempt()
+    {
+        var (trigger, gun) = _world.Build(() =>
+        {
+            var go = new GameObject("Gun");
+            var g = go.AddComponent<CountingGun>();
+            go.AddComponent<PlayerAim>();
+            go.AddComponent<PlayerGunAmmo>();
+            return (go.AddComponent<GunTrigger>(), g);
+        });
+        _world.Step();
+        trigger.FireSingle();
+        _world.Step();
+        trigger.FireSingle();
+        Assert.Equal(2, gun.Shots.Count);
+    }
+
+    [Fact]
     public void Aiming_at_nothing_points_at_the_far_point_ahead_and_aiming_at_a_wall_converges_on_the_hit()
     {
         var (aim, muzzle) = _world.Build(() =>
@@ -262,5 +280,84 @@ public sealed class PistolTests : IDisposable
         Assert.True(bullet.Transform.Position.Z > 10f, "It flew straight ahead at speed.");
         pistol.Fire(Vec.Forward);
         Assert.Single(_world.Runtime.FindObjectsOfType<NoBallisticsProjectile>(includeInactive: true), b => !b.GameObject.IsTemplate);
+    }
+
+    [Fact]
+    public void Each_bullet_into_a_wall_leaves_its_own_mark_for_its_ten_seconds()
+    {
+        var bulletTemplate = _world.Runtime.BuildTemplate(() =>
+        {
+            var go = new GameObject("Bullet");
+            go.AddComponent<SphereCollider>().Radius = 0.03f;
+            go.AddComponent<Rigidbody>().UseGravity = false;
+            var b = go.AddComponent<NoBallisticsProjectile>();
+            var mark = new GameObject("Mark", go.Transform);
+            mark.SetActive(false);
+            Fields.Set(b, "_surfaceImpactFx", mark);
+            return go;
+        });
+        var pistol = _world.Build(() =>
+        {
+            var wall = new GameObject("Wall");
+            wall.Transform.Position = new Vector3(0, 0, 5);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(10, 10, 0.5f);
+            var p = new GameObject("Pistol").AddComponent<Pistol>();
+            Fields.Set(p, "_bulletTemplate", bulletTemplate.GetComponent<NoBallisticsProjectile>());
+            return p;
+        });
+        _world.Step();
+        var marks = () => _world.Runtime.FindObjectsOfType<Transform>().Where(t => t.GameObject.Name == "Mark" && !t.GameObject.IsTemplate && t.GameObject.ActiveInHierarchy).ToList();
+        pistol.Transform.Position = new Vector3(-2, 0, 0);
+        pistol.Fire(Vec.Forward);
+        _world.Step(30);
+        pistol.Transform.Position = new Vector3(2, 0, 0);
+        pistol.Fire(Vec.Forward);
+        _world.Step(30);
+        var shown = marks();
+        Assert.Equal(2, shown.Count);
+        Assert.Contains(shown, m => m.Position.X < -1f);
+        Assert.Contains(shown, m => m.Position.X > 1f);
+        _world.Step(600);
+        Assert.Empty(marks());
+    }
+
+
+    [Fact]
+    public void A_bullets_hit_effect_shows_where_it_sits_on_the_bullet_at_every_hit()
+    {
+        var bulletTemplate = _world.Runtime.BuildTemplate(() =>
+        {
+            var go = new GameObject("Bullet");
+            go.AddComponent<SphereCollider>().Radius = 0.03f;
+            go.AddComponent<Rigidbody>().UseGravity = false;
+            var b = go.AddComponent<NoBallisticsProjectile>();
+            var spark = new GameObject("Spark", go.Transform);
+            spark.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
+            spark.SetActive(false);
+            Fields.Set(b, "_hitFx", spark);
+            return go;
+        });
+        var pistol = _world.Build(() =>
+        {
+            var wall = new GameObject("Wall");
+            wall.Transform.Position = new Vector3(0, 0, 5);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(10, 10, 0.5f);
+            var p = new GameObject("Pistol").AddComponent<Pistol>();
+            Fields.Set(p, "_bulletTemplate", bulletTemplate.GetComponent<NoBallisticsProjectile>());
+            return p;
+        });
+        _world.Step();
+        foreach (var x in new[] { -2f, 2f })
+        {
+            pistol.Transform.Position = new Vector3(x, 0, 0);
+            pistol.Fire(Vec.Forward);
+            _world.Step(20);
+            var spark = _world.Runtime.FindObjectsOfType<Transform>().Single(t => t.GameObject.Name == "Spark" && !t.GameObject.IsTemplate);
+            Assert.True(spark.GameObject.ActiveSelf);
+            Assert.Equal(x, spark.Position.X, 3);
+            Assert.Equal(0.3f, spark.Position.Y, 3);
+            Assert.InRange(spark.Position.Z, 4f, 5f);
+            _world.Step(90);
+        }
     }
 }

@@ -71,8 +71,9 @@ public sealed class PersonalityTestManagerTests : IDisposable
         Assert.NotNull(m.NextQuestion());
         Assert.NotNull(m.NextQuestion());
         Assert.Null(m.NextQuestion());
-        Assert.Null(m.NextQuestion());
         Assert.Equal(2, m.ActiveQuestionIndex);
+        Assert.Null(m.NextQuestion());
+        Assert.Equal(3, m.ActiveQuestionIndex);
 
         m.OnQuestionAnswered(Answer(P("A"), 1));
         m.StartTest();

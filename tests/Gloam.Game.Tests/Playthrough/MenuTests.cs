@@ -95,7 +95,7 @@ public sealed class MenuTests : IDisposable
         _run.WaitForMenu();
         YardRoute.StartNewGame(_run);
         _run.WaitForScene("Yard");
-        _run.Tap(KeyCode.Escape);
+        _run.Tap(KeyCode.I);
         _run.Click("UI/Game/Pause");
         _run.Click("UI/Pause/Plate/Settings");
         Assert.Equal(new[] { "Settings" }, _run.ShownPanels);

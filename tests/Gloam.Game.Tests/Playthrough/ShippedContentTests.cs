@@ -37,8 +37,11 @@ public sealed class ShippedContentTests
         foreach (var go in AllObjects(run.Runtime.Scenes.ActiveScene))
         {
             var path = PathOf(go);
-            if (go.GetComponent<Text>() is { } text && go.GetComponent<TextLocalization>() is null && !FilledByCode.Contains(path) && text.Value.Length > 0)
+            var prompt = go.GetComponent<KeyPrompt>();
+            // A key prompt is its table text with the bound key's name, or the key's name alone.
+            if (go.GetComponent<Text>() is { } text && go.GetComponent<TextLocalization>() is null && prompt is null && !FilledByCode.Contains(path) && text.Value.Length > 0)
                 untranslated.Add(path + ": \"" + text.Value + "\"");
+            if (prompt is { TextKey.Length: > 0 }) keys.Add(prompt.TextKey);
             foreach (var loc in go.GetComponents<TextLocalization>()) keys.Add(loc.ItemName);
             foreach (var io in go.GetComponents<InteractiveObject>()) keys.Add(io.Info?.Name ?? path + " has no object data");
         }

@@ -36,6 +36,32 @@ public sealed class YardCheckpointTests : IDisposable
     }
 
     [Fact]
+    public void Continue_faces_the_way_the_player_looked_at_the_checkpoint_and_marks_the_slot_of_the_held_item()
+    {
+        Vector3 facing;
+        using (var first = new GameRun(_data))
+        {
+            YardRoute.PlayToShedCheckpoint(first);
+            // Facing the shed door (east), not the way the body was placed.
+            facing = Flat(first.Camera.CamTransform.Forward);
+            Assert.True(MathF.Abs(facing.Z) < 0.9f, $"The route should end facing the door, not +z: {facing}.");
+        }
+
+        using var run = new GameRun(_data);
+        run.WaitForMenu();
+        YardRoute.ClickContinue(run);
+        run.WaitForScene("Yard");
+        var now = Flat(run.Camera.CamTransform.Forward);
+        Assert.True(Vector3.Dot(facing, now) > 0.99f, $"Continue faces {now}, the checkpoint faced {facing}.");
+        var slot = run.Get<InventoryItem>(YardRoute.SlotPath);
+        Assert.Equal("yard_key", slot.Info?.UniqueName);
+        Assert.True(slot.IsSelected, "The slot of the item in the hands is marked again.");
+        Assert.Empty(run.Log.Errors);
+    }
+
+    private static Vector3 Flat(Vector3 v) => Vector3.Normalize(new Vector3(v.X, 0f, v.Z));
+
+    [Fact]
     public void A_corrupted_checkpoint_file_is_kept_aside_and_the_Yard_still_loads_and_plays()
     {
         PlayToCheckpointAndQuit();

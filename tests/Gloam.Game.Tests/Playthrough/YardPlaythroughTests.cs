@@ -47,12 +47,13 @@ public sealed class YardPlaythroughTests : IDisposable
         Assert.True(run.At(YardRoute.HandViewPath).ActiveSelf);
         Assert.Equal("yard_key", run.Player.IntController!.ObjectInHands?.UniqueName);
 
-        // At the shed with empty hands (the mouse freed with Escape to click "free hands") the door stays
-        // locked and the inventory button blinks.
+        // At the shed with empty hands (the inventory opened, which frees the mouse, to click "free hands")
+        // the door stays locked and the inventory button blinks.
         YardRoute.WalkToShed(run);
         run.LookAt(YardRoute.DoorPoint(run));
-        run.Tap(KeyCode.Escape);
+        run.Tap(KeyCode.I);
         run.Click("UI/Game/FreeHands");
+        run.Tap(KeyCode.I);
         Assert.Null(run.Player.IntController!.ObjectInHands);
         Assert.False(run.At(YardRoute.HandViewPath).ActiveSelf);
         Assert.Equal("Shed door", run.Get<Text>("UI/Game/ObjectName").Value);
@@ -70,7 +71,6 @@ public sealed class YardPlaythroughTests : IDisposable
         run.Tap(KeyCode.E);
         run.StepUntil(() => SceneState.Instance?.State == 1, 5f, "the switch to the state after the shed was opened");
         run.Step(2);
-        run.Tap(KeyCode.Escape);
         var standing = run.Player.Transform.Position;
         using (var record = JsonDocument.Parse(File.ReadAllText(YardRoute.RecordFile(run, 1))))
         {
@@ -87,7 +87,7 @@ public sealed class YardPlaythroughTests : IDisposable
         // Walked on a little, then left through the pause menu: the game stands still under the pause screen.
         run.WalkTo(3.5f, -1.5f);
         run.Tap(KeyCode.Escape);
-        run.Click("UI/Game/Pause");
+        Assert.True(run.IsShown(ManagerUI.PausePanelName));
         Assert.Equal(0f, Time.TimeScale);
         run.Click("UI/Pause/Plate/Menu");
         run.WaitForMenu();

@@ -84,11 +84,10 @@ internal static class YardRoute
         run.StepSeconds(3f);
     }
 
-    /// <summary>Frees the mouse (Escape), clicks the pause button, then the pause screen's main-menu button, and waits for the menu.</summary>
+    /// <summary>Escape pauses (and frees the mouse), then the pause screen's main-menu button, and waits for the menu.</summary>
     public static void PauseAndLeaveForMenu(GameRun run)
     {
         run.Tap(KeyCode.Escape);
-        run.Click("UI/Game/Pause");
         Assert.True(run.IsShown(ManagerUI.PausePanelName));
         run.Click("UI/Pause/Plate/Menu");
         run.WaitForMenu();

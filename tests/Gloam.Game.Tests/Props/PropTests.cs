@@ -70,6 +70,26 @@ public sealed class PropTests : IDisposable
         Assert.InRange(heights.Max(), 2.2f - 1e-4f, 2.2f + 1e-4f);
     }
 
+    [Fact]
+    public void A_float_with_a_random_start_waits_only_before_its_first_leg_and_a_restart_rises_at_once()
+    {
+        var f = _world.Build(() =>
+        {
+            var go = new GameObject("Float");
+            var a = go.AddComponent<FloatingAnim>();
+            Fields.Set(a, "_range", 0.2f);
+            Fields.Set(a, "_time", 1f);
+            Fields.Set(a, "_randomStartDelay", true);
+            Fields.Set(a, "_rndDelayLimit", 100f);
+            return a;
+        });
+        _world.Step(2);
+        f.Transform.Position = new Vector3(0, 0, 0);
+        f.StartAnimation();
+        _world.Step(30);
+        Assert.True(f.Transform.Position.Y > 0.05f, "A restart floats up straight away.");
+    }
+
     [Theory]
     [InlineData(-4f, -7.56f)]
     [InlineData(-5.78f, -5.78f)]
@@ -134,7 +154,11 @@ public sealed class PropTests : IDisposable
         _world.Step();
         Assert.False(leader.IsPaused);
         Assert.Equal(1, onStop.PlayCount);
+        follower.Position = new Vector3(0, 0, -20);
+        _world.StepUntil(() => leader.IsPaused, 10);
         controller.Enabled = false;
+        _world.Step();
+        Assert.True(leader.IsPaused, "Unless told to, switching the follower off leaves the leader held.");
     }
 
     [Fact]

@@ -188,4 +188,59 @@ public sealed class BossTests : IDisposable
         Assert.True(coal.Transform.Forward.X > 0f);
         Assert.True(coal.Transform.Forward.Y < 0f);
     }
+
+    private GameObject Wall(float z) => _world.Build(() =>
+    {
+        var go = new GameObject("Wall");
+        go.Transform.Position = new Vector3(0, 0, z);
+        go.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 0.5f);
+        return go;
+    });
+
+    [Fact]
+    public void A_coal_that_is_destroyed_leaves_its_hit_effect_and_sound_for_their_three_seconds()
+    {
+        Wall(3);
+        var effect = _world.Runtime.BuildTemplate(() => new GameObject("Sparks"));
+        var clip = Gloam.Engine.Audio.AudioClip.Create("hit", 44100, 1, 44100);
+        var coal = _world.Build(() =>
+        {
+            var go = new GameObject("Coal") { Tag = BossProjectile.CoalTag };
+            go.AddComponent<SphereCollider>().IsTrigger = true;
+            var c = go.AddComponent<BossProjectile>();
+            Fields.Set(c, "_speed", 10f);
+            Fields.Set(c, "_aimSpeed", 0f);
+            Fields.Set(c, "_hitEffectTemplate", effect);
+            Fields.Set(c, "_hitSound", clip);
+            return c;
+        });
+        _world.StepUntil(() => !Obj.IsAlive(coal), 60);
+        var sparks = _world.Runtime.FindObjectsOfType<Transform>().Select(t => t.GameObject).Single(g => g.Name.StartsWith("Sparks") && !g.IsTemplate);
+        var player = _world.Runtime.FindObjectsOfType<SoundPlayer>().Single();
+        _world.Step(60);
+        Assert.True(Obj.IsAlive(sparks) && sparks.ActiveSelf, "The hit effect stays after the coal is gone.");
+        Assert.True(Obj.IsAlive(player), "The hit sound plays on after the coal is gone.");
+        _world.Step(150);
+        Assert.False(Obj.IsAlive(sparks));
+        Assert.False(Obj.IsAlive(player));
+    }
+
+    [Fact]
+    public void The_boss_throws_a_fresh_coal_while_the_last_ones_hit_effect_still_shows()
+    {
+        var target = _world.Build(() => new GameObject("Target").Transform);
+        target.Position = new Vector3(0, 0, 10);
+        Wall(2);
+        var effect = _world.Runtime.BuildTemplate(() => new GameObject("Sparks"));
+        var template = CoalTemplate();
+        Fields.Set(template.GetComponent<BossProjectile>()!, "_hitEffectTemplate", effect);
+        var boss = _world.Add<Boss>("Boss", ("_target", target), ("_projectileTemplate", template), ("_projectileDelay", 1f));
+        _world.StepUntil(() => boss.Projectiles.Count == 1, 120);
+        var first = boss.Projectiles[0];
+        _world.StepUntil(() => !first.GameObject.ActiveSelf, 60);
+        Assert.True(first.HitEffect!.ActiveSelf);
+        _world.StepUntil(() => boss.Projectiles.Count == 2, 90);
+        Assert.True(first.HitEffect!.ActiveSelf, "A new throw does not move the effect of the last hit.");
+        Assert.False(first.GameObject.ActiveSelf);
+    }
 }

@@ -141,4 +141,15 @@ public sealed class PaperworkDeskTests : IDisposable
         Assert.Equal(new[] { "Sheets index 6 out of range. Sheets count: 6." }, _world.Log.Errors);
         Assert.Equal(6, _sheets.CurrentSheetIndex);
     }
+
+    [Fact]
+    public void A_desk_action_with_its_part_left_unset_starts_the_second_part()
+    {
+        var action = _world.Add<StampWorkspaceAction>("Desk action", ("_stampWorkspaceManager", _desk));
+        _world.Step();
+        action.PlayAction();
+        Assert.True(_desk.IsActive);
+        Assert.Equal(0, _sheets.CurrentSheetIndex);
+        Assert.False(_player.IntController!.IsDisabled, "Only the first part locks the player's interaction.");
+    }
 }

@@ -49,6 +49,19 @@ public sealed class WayAgentTests : IDisposable
     }
 
     [Fact]
+    public void An_agent_set_to_walk_when_its_way_is_known_and_started_before_its_first_frame_announces_one_start()
+    {
+        var (agent, _) = Build("Walk", new Vector3(0, 0, 3));
+        Fields.Set(agent, "_moveOnAwake", true);
+        var tape = new EventTape();
+        tape.Watch(agent, "agent");
+        agent.StartWay();
+        Assert.True(agent.IsMoving);
+        _world.Step();
+        Assert.Equal(new[] { "agent start" }, tape.Lines);
+    }
+
+    [Fact]
     public void Pausing_keeps_the_agent_moving_in_name_but_still_with_the_walk_flag_off_and_resuming_walks_on()
     {
         var (agent, anim) = Build("Walk", new Vector3(0, 0, 10));

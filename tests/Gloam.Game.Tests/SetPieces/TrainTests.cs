@@ -241,4 +241,16 @@ public sealed class TrainDoorTests : IDisposable
         _world.StepUntil(() => tape.Lines.Count == 4, 200, dt);
         Assert.InRange(MathF.Abs(left.Transform.LocalPosition.Z), 0f, 0.5f * dt * 2f);
     }
+
+    [Fact]
+    public void A_door_action_with_its_direction_left_unset_closes()
+    {
+        var (left, right) = _world.Build(() => (new GameObject("Left"), new GameObject("Right")));
+        var doors = _world.Add<TrainDoorOpenAction>("Doors", ("_animTime", 0.5f), ("_delta", 0.5f),
+            ("_leftDoors", new[] { left }), ("_rightDoors", new[] { right }));
+        doors.PlayAction();
+        _world.Step(60);
+        Assert.InRange(left.Transform.LocalPosition.Z, -0.52f, -0.5f + 1e-4f);
+        Assert.InRange(right.Transform.LocalPosition.Z, 0.5f - 1e-4f, 0.52f);
+    }
 }

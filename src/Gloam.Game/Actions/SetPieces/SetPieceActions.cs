@@ -84,9 +84,9 @@ public sealed class TrainMoveAction : MyAction
 /// </summary>
 public sealed class TrainDoorOpenAction : MyAction
 {
-    [SerializeField] private bool _open = true;
-    [SerializeField] private float _animTime = 1f;
-    [SerializeField] private float _delta = 0.5f;
+    [SerializeField] private bool _open;
+    [SerializeField] private float _animTime;
+    [SerializeField] private float _delta;
     [SerializeField] private GameObject[] _leftDoors = Array.Empty<GameObject>();
     [SerializeField] private GameObject[] _rightDoors = Array.Empty<GameObject>();
 
@@ -209,7 +209,7 @@ public sealed class WayAction : MyAction
 /// <summary>Starts the first or the second part of the paperwork desk.</summary>
 public sealed class StampWorkspaceAction : MyAction
 {
-    [SerializeField] private bool _firstPart = true;
+    [SerializeField] private bool _firstPart;
     [SerializeField] private StampWorkspaceManager? _stampWorkspaceManager;
 
     protected override void Play()

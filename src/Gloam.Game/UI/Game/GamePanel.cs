@@ -1,7 +1,9 @@
 using System.Collections;
 using Gloam.Engine.UI;
+using Gloam.Engine.Audio;
 using Gloam.Game.Dialogue;
 using Gloam.Game.Objects;
+using Gloam.Game.Localization;
 using Gloam.Game.Player;
 using Gloam.Game.Stories;
 
@@ -30,6 +32,35 @@ public class GamePanel : PanelUI
     [SerializeField] private Image? _blackoutImage;
     [SerializeField] private GameObject? _sprintButton;
     [SerializeField] private DialogueManager? _dialogue;
+    [SerializeField] private Text? _noticeText;
+    [SerializeField] private GameObject? _saveMark;
+    [SerializeField] private AudioSource? _feedbackAudio;
+    [SerializeField] private AudioClip? _lockedClip;
+    [SerializeField] private AudioClip? _pickupClip;
+
+    public const float NoticeTime = 2.5f;
+    public const float SaveMarkTime = 2f;
+    public const string LockedKey = "pcLocked";
+    public const string PickedUpKey = "pcPickedUp";
+
+    private float _noticeLeft;
+    private float _saveMarkLeft;
+
+    /// <summary>The scene's game panel without logging when there is none (menus, loading screens).</summary>
+    public static GamePanel? Find()
+    {
+        var ui = ManagerUI.Instance;
+        if (ui is null) return null;
+        var panels = ui.Panels;
+        for (int i = 0; i < panels.Count; i++)
+        {
+            if (panels[i] is GamePanel g && Obj.IsAlive(g)) return g;
+        }
+        return null;
+    }
+
+    public Text? NoticeText => _noticeText;
+    public GameObject? SaveMark => _saveMark;
 
     public InventoryViewManager? InventoryView => _inventoryView;
 
@@ -104,6 +135,48 @@ public class GamePanel : PanelUI
 
     /// <summary>Completes the running story chapter at once (the skip button).</summary>
     public void SkipStoryChapter() => StoriesManager.Instance.OnStoryChapterCompleted(StoriesManager.Instance.ActiveChapter);
+
+    /// <summary>A short line under the prompt for a few seconds, with a sound when one is given.</summary>
+    public void ShowNotice(string text, AudioClip? clip = null)
+    {
+        if (_noticeText is not null)
+        {
+            _noticeText.Value = text;
+            _noticeText.GameObject.SetActive(true);
+            _noticeLeft = NoticeTime;
+        }
+        if (clip is not null && _feedbackAudio is not null)
+        {
+            _feedbackAudio.Clip = clip;
+            _feedbackAudio.Play();
+        }
+    }
+
+    /// <summary>Something was tried without its item: the object's own line, or "It's locked.".</summary>
+    public void ShowLocked(ObjectData? data)
+    {
+        var key = data is not null && data.LockedText.Length > 0 ? data.LockedText : LockedKey;
+        ShowNotice(LocalizationManager.GetText(key), _lockedClip);
+    }
+
+    public void ShowPickedUp(ObjectData data) =>
+        ShowNotice(string.Format(System.Globalization.CultureInfo.InvariantCulture, LocalizationManager.GetText(PickedUpKey), LocalizationManager.GetText(data.Name)), _pickupClip);
+
+    /// <summary>The small mark that a checkpoint was written.</summary>
+    public void ShowSaveMark()
+    {
+        if (_saveMark is null) return;
+        _saveMark.SetActive(true);
+        _saveMarkLeft = SaveMarkTime;
+    }
+
+    protected override void Update()
+    {
+        // Real time: the lines must not hang on screen through a pause.
+        var dt = Time.UnscaledDeltaTime;
+        if (_noticeLeft > 0f && (_noticeLeft -= dt) <= 0f) _noticeText?.GameObject.SetActive(false);
+        if (_saveMarkLeft > 0f && (_saveMarkLeft -= dt) <= 0f) _saveMark?.SetActive(false);
+    }
 
     /// <summary>Keeps the blackout image's colour and replaces its alpha.</summary>
     public void SetBlackoutImageAlpha(float alpha)

@@ -66,7 +66,10 @@ public sealed class InventoryViewManager : Behaviour
 
     public void ShowInventoryButton(bool show) => _inventoryButton?.GameObject.SetActive(show);
 
-    /// <summary>Rebuilds every slot from the model; the held item goes back into the hands, unselected.</summary>
+    /// <summary>
+    /// Rebuilds every slot from the model; the held item goes back into the hands with its slot marked, so the
+    /// slots tell the truth after a restore (and a click on that slot frees the hands, as before the restart).
+    /// </summary>
     public void Initialize()
     {
         foreach (var artefact in _artefacts) artefact.Reset();
@@ -74,7 +77,16 @@ public sealed class InventoryViewManager : Behaviour
         foreach (var artefact in InventoryManager.GetArtefacts()) AddArtefact(artefact);
         foreach (var item in InventoryManager.GetItems()) InitNewItem(item);
         var inHands = InventoryManager.GetItemInHands();
-        if (inHands is not null) Character.Instance?.SetObjectInHands(inHands);
+        if (inHands is null) return;
+        Character.Instance?.SetObjectInHands(inHands);
+        foreach (var item in _items)
+        {
+            if (item.Info is not null && item.Info.UniqueName == inHands.UniqueName)
+            {
+                item.SetSelected(true);
+                break;
+            }
+        }
     }
 
     /// <summary>Shows the item panel when hidden, hides it when shown (the item panel only).</summary>

@@ -40,6 +40,12 @@ public class GameModesPanel : PanelUI
 
     public void OnContinueButtonClicked() => GameFlow.Instance.LoadScene(PlayerData.ContinueScene, false, null);
 
+    public override bool OnBack()
+    {
+        OnBackButtonClicked();
+        return true;
+    }
+
     public void OnBackButtonClicked() => ManagerUI.Instance?.ShowPanel(ManagerUI.MenuPanelName);
 }
 
@@ -51,6 +57,12 @@ public class NewGameNoticePanel : PanelUI
         Hide();
         PlayerData.ClearGameProgressData();
         GameFlow.Instance.LoadFirstGameScene();
+    }
+
+    public override bool OnBack()
+    {
+        OnNoButton();
+        return true;
     }
 
     public void OnNoButton()

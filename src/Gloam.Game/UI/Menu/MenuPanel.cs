@@ -7,6 +7,9 @@ namespace Gloam.Game.UI;
 public class MenuPanel : PanelUI
 {
     [SerializeField] private GameObject? _personalityTestButton;
+    [SerializeField] private ConfirmDialog? _confirm;
+
+    public const string QuitQuestionKey = "pcQuitAsk";
 
     protected override void OnEnable()
     {
@@ -28,4 +31,18 @@ public class MenuPanel : PanelUI
     public void OnCreditsButton() => ManagerUI.Instance?.ShowPanel(ManagerUI.CreditsPanelName);
 
     public void ClearProgress() => PlayerData.ClearAllData();
+
+    /// <summary>Asks first; yes ends the game (the host closes the window).</summary>
+    public void OnQuitButtonClicked()
+    {
+        if (_confirm is null) return;
+        _confirm.Ask(QuitQuestionKey, static () => Runtime.Current.Platform.QuitRequested = true);
+    }
+
+    /// <summary>Escape on the main menu asks whether to quit.</summary>
+    public override bool OnBack()
+    {
+        OnQuitButtonClicked();
+        return _confirm is not null;
+    }
 }

@@ -8,6 +8,12 @@ public class PausePanel : PanelUI
 {
     protected override void OnEnable() => Time.TimeScale = 0f;
 
+    public override bool OnBack()
+    {
+        OnGameButton();
+        return true;
+    }
+
     public void OnGameButton()
     {
         Hide();
@@ -26,6 +32,12 @@ public class PausePanel : PanelUI
 /// <summary>The credits ("Credits").</summary>
 public class CreditsPanel : PanelUI
 {
+    public override bool OnBack()
+    {
+        OnBackButton();
+        return true;
+    }
+
     public void OnBackButton()
     {
         Hide();

@@ -157,7 +157,7 @@ public class InventoryViewTests
     }
 
     [Fact]
-    public void Rebuilt_view_puts_the_held_item_back_in_the_hands_without_marking_its_slot()
+    public void Rebuilt_view_puts_the_held_item_back_in_the_hands_and_marks_its_slot()
     {
         using var w = new GameWorld();
         InventoryManager.OnPickUpObject(Key);
@@ -166,7 +166,8 @@ public class InventoryViewTests
         InventoryManager.SetItemInHands(Lamp);
         var (ui, player) = Scene(w);
         Assert.Equal("key_shed,lamp_oil,-", ui.Slots);
-        Assert.Equal("000", ui.Selection);
+        // The lamp is in the hands, so its slot is the marked one (a click on it frees the hands).
+        Assert.Equal("010", ui.Selection);
         Assert.False(ui.Artefacts[0].IsAvailable);
         Assert.Same(Lamp, player.IntController!.ObjectInHands);
     }
