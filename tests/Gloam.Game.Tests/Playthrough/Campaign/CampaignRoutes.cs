@@ -200,7 +200,14 @@ internal static class CampaignRoutes
         var a = altar.Transform.Position;
         var fromBoss = a - boss.Transform.Position;
         fromBoss.Y = 0f;
-        var cover = a + Vector3.Normalize(fromBoss) * 1.5f;
+        var away = Vector3.Normalize(fromBoss);
+        var cover = a + away * 1.5f;
+        // Round the altar on the player's side rather than walking into it.
+        var side = new Vector3(-away.Z, 0f, away.X);
+        var p = run.Player.Transform.Position;
+        if (Vector3.Dot(p - a, side) < 0f) side = -side;
+        var beside = a + side * 1.8f + away * 0.3f;
+        run.WalkTo(beside.X, beside.Z, within: 0.4f);
         run.WalkTo(cover.X, cover.Z, within: 0.3f);
         run.LookAt(boss.Transform.Position);
         run.Tap(KeyCode.LeftControl);

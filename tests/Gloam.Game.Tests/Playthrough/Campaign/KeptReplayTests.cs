@@ -5,8 +5,8 @@ using Gloam.Engine.Input;
 namespace Gloam.Game.Tests.Playthrough;
 
 /// <summary>
-/// A short recorded run of the shipped game kept beside this file (menu, new game, the key, the shed
-/// opened) with the end state the recorded run reached: played back on a fresh install it reaches the
+/// A short recorded run of the shipped game kept beside this file (the Yard started directly, as with
+/// --scene Yard: the arrival skipped, the key, the shed opened) with the end state the recorded run reached: played back on a fresh install it reaches the
 /// same state. The file is what a player's bug report carries; `--replay` plays it in the window too.
 /// </summary>
 public sealed class KeptReplayTests
@@ -28,31 +28,33 @@ public sealed class KeptReplayTests
         var expected = EndState.Parse(File.ReadAllText(EndStatePath));
 
         EndState replayed;
+        List<string> errors;
         using (var run = new GameRun(beforeStart: rt =>
                {
                    rt.Input.Device = replay;
                    replay.TryNextStep(out _); // the frame the run takes while starting
-               }))
+               }, startScene: replay.Header.Scene.Length > 0 ? replay.Header.Scene : null))
         {
             while (replay.TryNextStep(out var dt)) run.Runtime.Tick(dt);
             replayed = EndState.Of(run);
-            Assert.Empty(run.Log.Errors);
+            errors = run.Log.Errors.ToList();
         }
 
         if (!expected.Matches(replayed))
         {
             var fresh = Path.Combine(Path.GetTempPath(), "gloam-replay-" + Guid.NewGuid().ToString("N")[..8]);
             Record(fresh);
-            Assert.Fail($"The kept recording ends at {replayed}, it was recorded ending at {expected}. If the menu or the Yard changed on purpose, " +
+            Assert.Fail($"The kept recording ends at {replayed}, it was recorded ending at {expected}. If the Yard changed on purpose, " +
                         $"a new recording of the same route is in {fresh}: copy its two files into {Folder()}.");
         }
+        Assert.Empty(errors);
     }
 
     /// <summary>Plays the route with a recorder on the input and writes the recording and its end state into <paramref name="folder"/>.</summary>
     private static void Record(string folder)
     {
         Directory.CreateDirectory(folder);
-        var header = new RecordingHeader { GameVersion = GameVersion, Seed = 7, ScreenWidth = 1920, ScreenHeight = 1080, ExactStep = GameRun.Dt };
+        var header = new RecordingHeader { GameVersion = GameVersion, Seed = 7, ScreenWidth = 1920, ScreenHeight = 1080, ExactStep = GameRun.Dt, Scene = "Yard" };
         EndState end;
         using (var file = File.Create(Path.Combine(folder, Name + ".gloamrec")))
         using (var run = new GameRun(beforeStart: rt =>
@@ -60,9 +62,14 @@ public sealed class KeptReplayTests
                    var recorder = new InputRecorder(rt.Input.Device, file, header);
                    recorder.BeginFrame(GameRun.Dt);
                    rt.Input.Device = recorder;
-               }))
+               }, startScene: "Yard"))
         {
-            YardRoute.PlayToShedCheckpoint(run);
+            // Started in the Yard, so a change to the menu screens leaves the recording good.
+            run.WaitForScene("Yard");
+            YardRoute.WalkToPorch(run);
+            YardRoute.TakeKey(run);
+            YardRoute.WalkToShed(run);
+            YardRoute.OpenShed(run);
             end = EndState.Of(run);
             ((InputRecorder)run.Runtime.Input.Device).Dispose();
         }
