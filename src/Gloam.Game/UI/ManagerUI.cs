@@ -107,6 +107,9 @@ public class ManagerUI : Behaviour
 
     public void ShowFinalChoicePanel(bool show) => _finalChoicePanel?.SetActive(show);
 
+    /// <summary>Whether the final choice is on screen (its buttons need the pointer).</summary>
+    public bool IsFinalChoiceShown => _finalChoicePanel is { ActiveInHierarchy: true } panel && Obj.IsAlive(panel);
+
     public void OnGoodButton()
     {
         GoodChoiceEvent?.Invoke();

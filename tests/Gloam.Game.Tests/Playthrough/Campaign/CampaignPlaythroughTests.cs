@@ -33,6 +33,7 @@ public sealed class CampaignPlaythroughTests
         Assert.True(run.At("UI/Final/Plate/Good").ActiveSelf);
         Assert.False(run.At("UI/Final/Plate/Bad").ActiveSelf);
         Assert.False(PlayerData.IsGameEverStarted);
+        Assert.Equal(1f, Time.TimeScale);
         run.Click("UI/Final/Plate/Menu");
         run.WaitForMenu();
         run.Click("UI/Menu/Column/Play");
@@ -59,7 +60,7 @@ public sealed class CampaignPlaythroughTests
     {
         using var run = new GameRun(startScene: scene);
         var last = CampaignRoutes.LastState[scene];
-        // Where he stood when the last state was entered: its checkpoint is written that frame.
+        // Where she stood when the last state was entered: its checkpoint is written that frame.
         Vector3? checkpoint = null;
         run.AfterFrame = () =>
         {
@@ -78,7 +79,7 @@ public sealed class CampaignPlaythroughTests
 
         Assert.Equal(last, SceneState.Instance!.State);
         Assert.True(Vector3.Distance(checkpoint!.Value, run.Player.Transform.Position) < 0.05f,
-            $"The player stands at {run.Player.Transform.Position}, the checkpoint put him at {checkpoint}.");
+            $"The player stands at {run.Player.Transform.Position}, the checkpoint put her at {checkpoint}.");
         Assert.Equal(items, string.Join(",", InventoryManager.GetItems().Select(i => i.UniqueName)));
         Assert.Empty(run.Log.Errors);
     }

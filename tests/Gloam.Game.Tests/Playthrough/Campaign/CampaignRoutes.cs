@@ -11,7 +11,7 @@ internal static class CampaignRoutes
 {
     private static BotStep Step(string what, Action<GameRun> step) => new(what, step);
 
-    // A load waits out the loading screen and an interstitial the player closes once it lets him.
+    // A load waits out the loading screen and an interstitial the player closes once it lets her.
     private const float LoadSeconds = 20f;
 
     private static BotStep Arrive(string scene) => Step("arrive in " + scene, run =>
@@ -54,7 +54,7 @@ internal static class CampaignRoutes
             WalkOut(run, 0f, -12.5f);
         });
 
-    // She wakes as he comes in and walks to the bedroom; he waits in the far corner, crouched.
+    // The old woman wakes as Vera comes in and walks to the bedroom; Vera waits in the far corner, crouched.
     public static SceneRoute House { get; } = new SceneRoute("House",
         Arrive("House"),
         Step("step into the room", run => run.WalkTo(0, 2.7f)),
@@ -100,7 +100,7 @@ internal static class CampaignRoutes
             WalkOut(run, 5f, 17.5f);
         });
 
-    // She starts on the west side and works her way round the graves; he keeps to the east wall.
+    // The grandmother starts on the west side and works her way round the graves; Vera keeps to the east wall.
     public static SceneRoute Cemetery { get; } = new SceneRoute("Cemetery",
         Arrive("Cemetery"),
         Step("wait for her first spell", run =>
@@ -184,7 +184,8 @@ internal static class CampaignRoutes
         .WithExit("forgive, and read the ending", run =>
         {
             run.StepUntil(() => run.At("UI/FinalChoice").ActiveSelf, 6f, "the final choice");
-            run.Tap(KeyCode.Escape);
+            run.Step(2);
+            Assert.False(GameInput.CursorLocked, "The pointer is free for the choice.");
             run.Click("UI/FinalChoice/Plate/Row/Good");
             run.StepUntil(() => run.IsShown(ManagerUI.FinalPanelName), 2f, "the Final panel");
         });
