@@ -31,8 +31,8 @@ public static class CampaignBench
                       ?? Gloam.Engine.Content.ContentLibrary.FindContentDir(Environment.CurrentDirectory)
                       ?? throw new DirectoryNotFoundException("No content folder (content/build.json) above the benchmark or the current folder.");
         var scenes = args.Length > 0 ? args : Campaign;
-        Console.WriteLine("| scene | load ms (median of 5) | logic ms/frame (mean, median, p99) | bytes/frame | gen0 GCs | checkpoint ms (median, p99) | errors |");
-        Console.WriteLine("|---|---|---|---|---|---|---|");
+        Console.WriteLine("| scene | load ms (median of 5) | logic ms/frame (mean, median, p99) | bytes/frame | gen0 GCs | checkpoint ms (median, p99) | screen at the end | errors |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|");
         foreach (var scene in scenes) Measure(content, scene);
     }
 
@@ -48,7 +48,7 @@ public static class CampaignBench
             var index = MyUtility.GetSceneBuildIndexByName(sceneName);
             if (index < 0)
             {
-                Console.WriteLine($"| {sceneName} | not in the scene list | | | | | |");
+                Console.WriteLine($"| {sceneName} | not in the scene list | | | | | | |");
                 return;
             }
 
@@ -94,6 +94,8 @@ public static class CampaignBench
             Array.Sort(times);
             input.Release(KeyCode.W);
             input.MouseDelta = Vector2.Zero;
+            // A walk into a hunter ends on the death screen: the figures are then those of a caught player.
+            var screen = Gloam.Game.UI.ManagerUI.Instance?.FirstVisiblePanel()?.Name ?? "none";
 
             var checkpoint = "no scene state";
             if (SceneState.Instance is { } state)
@@ -111,7 +113,7 @@ public static class CampaignBench
                 checkpoint = $"{cps[Checkpoints / 2]:F3}, {cps[Checkpoints * 99 / 100]:F3}";
             }
             Console.WriteLine($"| {sceneName} | {loads[Loads / 2]:F1} | {total.Elapsed.TotalMilliseconds / Frames:F3}, {times[Frames / 2]:F3}, {times[Frames * 99 / 100]:F3}" +
-                              $"{(walking ? "" : " (no player)")} | {bytes:F1} | {gcs} | {checkpoint} | {log.Errors.Count()} |");
+                              $"{(walking ? "" : " (no player)")} | {bytes:F1} | {gcs} | {checkpoint} | {screen} | {log.Errors.Count()} |");
             foreach (var e in log.Errors.Take(3)) Console.WriteLine("    " + e);
         }
         finally
