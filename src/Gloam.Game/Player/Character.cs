@@ -45,7 +45,13 @@ public sealed class Character : Behaviour
             var isCrouch = movement.ToggleCrouch();
             GameScreen.Panel?.ShowCrouchIcon(isCrouch);
         }
-        if (InputManager.GetButtonDown(InputManager.SprintButton)) movement.SetSprint(true);
+        if (InputManager.GetButtonDown(InputManager.SprintButton))
+        {
+            var wasCrouch = movement.IsCrouch;
+            movement.SetSprint(true);
+            // Sprint stands the player up; the indicator must follow or it shows a crouch that is over.
+            if (wasCrouch) GameScreen.Panel?.ShowCrouchIcon(false);
+        }
         else if (InputManager.GetButtonUp(InputManager.SprintButton)) movement.SetSprint(false);
 
         movement.SetMoveIntent(InputManager.GetAxis());
@@ -53,13 +59,9 @@ public sealed class Character : Behaviour
 
     protected override void FixedUpdate()
     {
+        // The steps walk with the intent the last Update read; input is read once per frame only.
         if (_isMovementDisabled) return;
-        var movement = Movement;
-        if (movement is null) return;
-        // The frame's Update runs after its physics steps: without this, the steps of the frame in which
-        // a key is let go still walk with the last frame's intent (several steps at a low frame rate).
-        movement.SetMoveIntent(InputManager.GetAxis());
-        movement.HandleNormalPhysics();
+        Movement?.HandleNormalPhysics();
     }
 
     /// <summary>Stops movement input and the body (it turns kinematic) and step counting; crouch is kept.</summary>
@@ -75,7 +77,6 @@ public sealed class Character : Behaviour
 
     public void SetEyesPosition(float eyesHeight) => Movement?.SetEyesPosition(eyesHeight);
 
-    /// <summary>Places the player at once (a restored checkpoint).</summary>
     /// <summary>
     /// The body's rotation turned by the camera's yaw: the way the player faces. Saved in checkpoints, so the
     /// restored body (whose camera starts looking straight ahead) faces the same way.
@@ -90,6 +91,7 @@ public sealed class Character : Behaviour
         }
     }
 
+    /// <summary>Places the player at once (a restored checkpoint).</summary>
     public void SetTransform(Vector3 position, Quaternion rotation)
     {
         Transform.SetPositionAndRotation(position, rotation);

@@ -93,7 +93,8 @@ public sealed class FirstPersonCamera : Behaviour
             RotationStep(InputManager.GetLookAxis() * TouchpadDeltaScale);
             return;
         }
-        if (GameScreenWantsPointer() is bool wanted)
+        var byScreen = GameScreenWantsPointer();
+        if (byScreen is bool wanted)
         {
             // With a game screen the pointer is free exactly while a screen or the inventory needs it;
             // Escape opens and closes the pause screen (the interface's keys), which moves it.
@@ -114,7 +115,12 @@ public sealed class FirstPersonCamera : Behaviour
             _isCursorLocked = true;
             SetCursorCapture(true);
         }
-        if (!_isCursorLocked) return;
+        if (!_isCursorLocked)
+        {
+            // Freed for the game screen's panels: no mouse look, but locks and limits still hold every frame.
+            if (byScreen is not null) RotationStep(Vector2.Zero);
+            return;
+        }
         if (_captureSettleFrames > 0)
         {
             _captureSettleFrames--;

@@ -98,6 +98,35 @@ public class FirstPersonCameraTests
         Assert.Equal(30f, cam.RotationY);
     }
 
+    public enum FreedBy { InventoryOpen, ScreenHidden, Paused }
+
+    [Theory]
+    [InlineData(FreedBy.InventoryOpen)]
+    [InlineData(FreedBy.ScreenHidden)]
+    [InlineData(FreedBy.Paused)]
+    public void While_the_game_screen_frees_the_pointer_the_mouse_is_ignored_but_limits_still_apply_each_frame(FreedBy freedBy)
+    {
+        using var w = new GameWorld();
+        var ui = Gloam.Game.Tests.UI.Game.GameScreenRig.Build(w);
+        var cam = Camera(w);
+        Look(w, 1f, 0f, frames: 25);
+        Assert.Equal(50f, cam.RotationY, 3);
+
+        switch (freedBy)
+        {
+            case FreedBy.InventoryOpen: ui.View.ShowInventory(); break;
+            case FreedBy.ScreenHidden: ui.Panel.GameObject.SetActive(false); break;
+            case FreedBy.Paused: Time.TimeScale = 0f; break;
+        }
+        w.Step(1, Dt);
+        Assert.False(w.Runtime.Input.CursorLocked);
+        cam.LimitHorizontalRotation(true);
+        Look(w, 0f, 1f);
+        Assert.Equal(30f, cam.RotationY);
+        Assert.Equal(0f, cam.RotationX);
+        Assert.True(Rotation.Angle(Rotation.Euler(0f, 30f, 0f), cam.Transform.LocalRotation) < 0.01f);
+    }
+
     [Fact]
     public void Yaw_limit_switched_on_at_start_when_asked()
     {

@@ -31,6 +31,26 @@ public class MovementTests
         Assert.Equal(0f, p.Position.Y, 3);
     }
 
+    [Fact]
+    public void Physics_steps_walk_with_the_intent_the_last_frame_read_from_the_keys()
+    {
+        using var w = new GameWorld();
+        var p = OnGround(w);
+        p.Camera.DisableControls(true);
+        // A frame's physics steps run before its Update reads the keys: the press frame does not move yet...
+        p.Press(KeyCode.W);
+        Assert.Equal(0f, p.Position.Z, 4);
+        Assert.Equal(10f, p.Movement.CurrentSpeed);
+        w.Step(1, Dt);
+        Assert.Equal(10f * Dt, p.Position.Z, 3);
+        // ...and the frame in which the key is let go still walks one step with the last intent.
+        p.Release(KeyCode.W);
+        Assert.Equal(2f * 10f * Dt, p.Position.Z, 3);
+        Assert.Equal(0f, p.Movement.CurrentSpeed);
+        w.Step(3, Dt);
+        Assert.Equal(2f * 10f * Dt, p.Position.Z, 3);
+    }
+
     [Theory]
     [InlineData(0.05f)]
     [InlineData(0.3f)]
@@ -99,6 +119,8 @@ public class MovementTests
         Assert.False(p.Movement.IsCrouch);
         Assert.True(p.Movement.IsSprint);
         Assert.Equal(1.6f, p.Camera.Transform.LocalPosition.Y, 5);
+        // Standing up by sprinting puts the indicator out too; it must not claim a crouch.
+        Assert.False(ui.CrouchIcon.ActiveSelf);
     }
 
     [Fact]

@@ -59,8 +59,10 @@ public class PushBackTests
 
         p.Input.Press(KeyCode.W);
         w.Step((int)MathF.Ceiling(0.7f / frame), frame);
-        var stopped = p.Position;
         p.Input.Release(KeyCode.W);
+        // The frame that lets go still walks with the intent read the frame before.
+        w.Step(1, frame);
+        var stopped = p.Position;
         w.Step((int)MathF.Ceiling(3f / frame), frame);
 
         var drift = p.Position - stopped;
