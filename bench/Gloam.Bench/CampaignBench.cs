@@ -96,6 +96,8 @@ public static class CampaignBench
             input.MouseDelta = Vector2.Zero;
             // A walk into a hunter ends on the death screen: the figures are then those of a caught player.
             var screen = Gloam.Game.UI.ManagerUI.Instance?.FirstVisiblePanel()?.Name ?? "none";
+            // A scene that led on during the walk measured a load too; say so.
+            if (rt.Scenes.ActiveScene.Name != sceneName) screen = "left for " + rt.Scenes.ActiveScene.Name;
 
             var checkpoint = "no scene state";
             if (SceneState.Instance is { } state)
