@@ -32,12 +32,12 @@ internal sealed class BotStuckException(string message, Exception inner) : Xunit
 /// </summary>
 internal sealed class CampaignBot
 {
-    private readonly GameRun run;
+    private readonly GameRun _run;
     private bool _closing;
 
     public CampaignBot(GameRun run)
     {
-        this.run = run;
+        _run = run;
         var before = run.AfterFrame;
         run.AfterFrame = () =>
         {
@@ -55,15 +55,15 @@ internal sealed class CampaignBot
     {
         if (_closing)
         {
-            run.Input.Release(Gloam.Engine.Input.KeyCode.Mouse0);
+            _run.Input.Release(Gloam.Engine.Input.KeyCode.Mouse0);
             _closing = false;
             return;
         }
         if (GameServices.Ads is not HouseAdService ads || ads.Overlay is not { IsVisible: true } overlay) return;
         if (ads.Showing is not { CanClose: true } ad || ad.RewardedSecondsLeft > 0f) return;
         if (overlay.CloseButton is not { Interactable: true } close) return;
-        run.Input.PointerPosition = close.GetComponent<Gloam.Engine.UI.RectTransform>()!.ScreenRect.Center;
-        run.Input.Press(Gloam.Engine.Input.KeyCode.Mouse0);
+        _run.Input.PointerPosition = close.GetComponent<Gloam.Engine.UI.RectTransform>()!.ScreenRect.Center;
+        _run.Input.Press(Gloam.Engine.Input.KeyCode.Mouse0);
         _closing = true;
         AdsClosed++;
     }
@@ -79,7 +79,7 @@ internal sealed class CampaignBot
             var step = steps[i];
             try
             {
-                step.Do(run);
+                step.Do(_run);
             }
             catch (Exception e) when (e is not BotStuckException)
             {
@@ -96,13 +96,13 @@ internal sealed class CampaignBot
 
     private string Where(string route, IReadOnlyList<BotStep> steps, int index)
     {
-        var scene = run.Runtime.Scenes.ActiveScene?.Name ?? "none";
+        var scene = _run.Runtime.Scenes.ActiveScene?.Name ?? "none";
         var state = SceneState.Instance is { } s && Obj.IsAlive(s) ? s.State.ToString() : "none";
         string at;
         try { at = Character.Instance is { } c && Obj.IsAlive(c) ? FormatPoint(c.Transform.Position) : "no player"; }
         catch (Exception) { at = "no player"; }
         return $"The bot stuck in scene {scene} (route {route}), state {state}, step {index + 1}/{steps.Count} " +
-               $"\"{steps[index].What}\"; player {at}, panels [{string.Join(", ", run.ShownPanels)}]{AdNote()}";
+               $"\"{steps[index].What}\"; player {at}, panels [{string.Join(", ", _run.ShownPanels)}]{AdNote()}";
     }
 
     private static string AdNote() =>
