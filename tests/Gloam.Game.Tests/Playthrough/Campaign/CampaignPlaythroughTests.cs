@@ -85,6 +85,39 @@ public sealed class CampaignPlaythroughTests
     }
 
     [Fact]
+    public void After_a_restart_in_the_House_Continue_resumes_there_and_the_next_reward_screen_leads_to_the_Train()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "gloam-playthrough", Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var first = new GameRun(data))
+            {
+                first.Runtime.Platform.Internet = new FixedInternetReachability(true);
+                var bot = new CampaignBot(first);
+                bot.Play(new[] { CampaignRoutes.NewGame, CampaignRoutes.Yard, CampaignRoutes.Reward, CampaignRoutes.House.Staying });
+            }
+
+            using var run = new GameRun(data);
+            run.Runtime.Platform.Internet = new FixedInternetReachability(true);
+            var again = new CampaignBot(run);
+            run.WaitForMenu();
+            YardRoute.ClickContinue(run);
+            run.WaitForScene("House");
+            Assert.Equal(3, SceneState.Instance!.State);
+            // The House's checkpoint holds every scene's state, the reward screen's among them.
+            again.Play(new SceneRoute("House", Array.Empty<BotStep>(), CampaignRoutes.House.Exit));
+            again.Play(CampaignRoutes.Reward);
+            Assert.Equal("Train", run.SceneName);
+            Assert.Empty(run.Log.Errors);
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void A_bot_that_cannot_go_on_names_the_scene_the_state_and_the_step_it_stuck_at()
     {
         using var run = new GameRun(startScene: "Yard");
