@@ -63,7 +63,7 @@ public static class ContentBench
     {
         var dir = Path.Combine(Path.GetTempPath(), "gloam-bench-content");
         Directory.CreateDirectory(Path.Combine(dir, "scenes"));
-        File.WriteAllText(Path.Combine(dir, "build.json"), """{ "scenes": [ { "path": "Assets/_Game/Scenes/Big.scene" } ] }""");
+        File.WriteAllText(Path.Combine(dir, "build.json"), """{ "scenes": [ { "path": "Assets/_Game/Scenes/Big.scene" } ], "layers": { "10": "Floor" } }""");
         var scene = Generate();
         File.WriteAllText(Path.Combine(dir, "scenes", "Big.json"), scene);
 

@@ -32,7 +32,7 @@ public static class SceneStateBench
         try
         {
             using var rt = new Runtime(new RuntimeOptions { DataPath = dataPath });
-            GameBoot.RegisterStores(rt);
+            GameBoot.Prepare(rt);
             var sceneIndex = Setup(rt, out var scene, out var objects);
 
             // Warm-up: JIT, first writes of every file.

@@ -20,6 +20,7 @@ public sealed class CommandLine
           --no-vsync                  do not wait for the display's refresh
           --touch                     show the on-screen touch controls
           --lang CODE                 play as if the device language were CODE (10 English, 30 Russian, 1 Arabic, ...)
+          --content DIR               use the content folder DIR (default: the content/ found upwards from the program or the working folder)
           --check-content             validate every content file and exit
           --dev                       development run
           --quality low|medium|high   graphics quality for this run (default: the one chosen in Settings)

@@ -125,7 +125,6 @@ internal static class DesktopHost
                     notice.Show(Gloam.Game.Localization.LocalizationManager.GetText(renderer.LastScreenshotWritten == true ? "pcScreenshotSaved" : "pcScreenshotFailed"));
                 }
                 if (renderer.PendingScreenshot is not null && options.Screenshot is null) f12Pending = true;
-                runtime.Audio.Update();
                 if (options.Frames is int max && frame >= max) break;
             }
         }
@@ -201,6 +200,5 @@ internal static class DesktopHost
         var screen = runtime.Screen;
         screen.Width = Raylib.GetScreenWidth();
         screen.Height = Raylib.GetScreenHeight();
-        UiSystem.Of(runtime).ScreenSize = new System.Numerics.Vector2(screen.Width, screen.Height);
     }
 }

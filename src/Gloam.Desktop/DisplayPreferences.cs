@@ -77,6 +77,6 @@ internal sealed class DisplayPreferences
             Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
             Raylib.ToggleFullscreen();
         }
-        runtime.GetState<ScreenState>().IsFullscreen = mode != WindowMode.Windowed;
+        runtime.Screen.IsFullscreen = mode != WindowMode.Windowed;
     }
 }

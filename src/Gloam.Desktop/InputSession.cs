@@ -52,7 +52,7 @@ internal sealed class InputSession : IDisposable
         if (options.Record is { } recordPath)
         {
             seed = Random.Shared.Next();
-            var dataPath = options.DataDir ?? DataFolder.Default();
+            var dataPath = options.DataDir ?? DataFolder.Default(Gloam.Game.App.GameBoot.AppFolderName);
             var header = new RecordingHeader
             {
                 GameVersion = gameVersion, Seed = seed.Value, ScreenWidth = options.Width, ScreenHeight = options.Height,

@@ -54,6 +54,7 @@ public static class Program
         using var runtime = new Runtime(new RuntimeOptions
         {
             DataPath = options.DataDir,
+            AppFolderName = Gloam.Game.App.GameBoot.AppFolderName,
             Seed = seed,
             LogToConsole = true,
             IsDevelopment = options.Dev,

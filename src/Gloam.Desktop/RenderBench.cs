@@ -86,7 +86,7 @@ internal static class RenderBench
         }
         else
         {
-            runtime.Scenes.LoadScene(runtime.Scenes.GetBuildIndexByPath(SceneManager.ScenePathPrefix + SandboxScene.Name + SceneManager.SceneExtension));
+            runtime.Scenes.LoadScene(runtime.Scenes.GetBuildIndexByName(SandboxScene.Name));
             runtime.Run(1, 1f / 60f);
             if (runtime.Scenes.ActiveScene.Name != SandboxScene.Name)
             {

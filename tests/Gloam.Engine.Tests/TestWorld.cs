@@ -16,6 +16,9 @@ public sealed class TestWorld : IDisposable
         DataPath = Path.Combine(Path.GetTempPath(), "gloam-tests", Guid.NewGuid().ToString("N"));
         Runtime = new Runtime(new RuntimeOptions { DataPath = DataPath, Seed = seed });
         Runtime.Register(new Content.AwakeLog());
+        // Layer names the content tests use; a game names its own in build.json.
+        Runtime.Layers.Define(9, "Interactive");
+        Runtime.Layers.Define(10, "Floor");
         Log = Runtime.CaptureLog();
         Runtime.Scenes.CreateEmptyScene("Test");
     }

@@ -17,7 +17,9 @@ public sealed class GameWorld : IDisposable
         DataPath = Path.Combine(Path.GetTempPath(), "gloam-game-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
         Runtime = new Runtime(new RuntimeOptions { DataPath = DataPath, Seed = seed, IsDevelopment = isDevelopment });
-        Gloam.Game.App.GameBoot.RegisterStores(Runtime);
+        Gloam.Game.App.GameBoot.Prepare(Runtime);
+        // Scenes built in code here name the game's layers, which the shipped build.json defines.
+        Gloam.Engine.Content.ContentLibrary.InstallLayers(Runtime, Playthrough.GameRun.ContentDir);
         Log = Runtime.CaptureLog();
         Runtime.Scenes.CreateEmptyScene("Test");
     }

@@ -69,6 +69,19 @@ public sealed class ContentLibrary
     public IReadOnlyList<SceneEntry> Scenes => _scenes;
 
     /// <summary>
+    /// Names the layers of build.json in <paramref name="runtime"/> and nothing else, for runs that build
+    /// their scenes in code but use the game's layer names. Throws <see cref="ContentException"/> when
+    /// build.json has errors.
+    /// </summary>
+    public static void InstallLayers(Runtime runtime, string contentDir)
+    {
+        var library = new ContentLibrary(runtime, contentDir, Array.Empty<Assembly>());
+        var errors = library.ReadBuildFile();
+        if (errors.Count > 0) throw new ContentException(errors);
+        foreach (var (layer, name) in library._layers) runtime.Layers.Define(layer, name);
+    }
+
+    /// <summary>
     /// Reads build.json and installs the content into <paramref name="runtime"/>: the scene list, a scene
     /// builder for every listed scene (a scene with errors is refused whole and the old one stays), and the
     /// resource provider behind Resources.Load. Throws <see cref="ContentException"/> when build.json has errors.

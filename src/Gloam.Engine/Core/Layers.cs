@@ -1,9 +1,9 @@
 namespace Gloam.Engine;
 
 /// <summary>
-/// The 32 object layers of one run by name. The first few are fixed; the game's own start at 8 and can be
-/// renamed by content (build.json "layers"). Each runtime has its own, so loading content in one test
-/// does not rename another's layers.
+/// The 32 object layers of one run by name. The first few are the engine's; the game names its own, from 8
+/// on, in content (build.json "layers"). Each runtime has its own, so loading content in one test does not
+/// rename another's layers.
 /// </summary>
 public sealed class LayerNames
 {
@@ -16,8 +16,6 @@ public sealed class LayerNames
         _names[2] = "Ignore Raycast";
         _names[4] = "Water";
         _names[5] = "UI";
-        string[] game = { "Player", "Interactive", "Floor", "Hunter", "Obstacle", "PlayerVision", "Item", "Trigger", "Hands", "Bullet", "Wall", "Altar" };
-        for (int i = 0; i < game.Length; i++) _names[8 + i] = game[i];
     }
 
     public void Define(int layer, string name) => _names[layer] = name;

@@ -63,8 +63,12 @@ public sealed class SceneLoadOperation : IRoutineWait
 /// </summary>
 public sealed class SceneManager
 {
+    // The one place the scene path form is written; content, the game and the host all go through it.
     public const string ScenePathPrefix = "Assets/_Game/Scenes/";
     public const string SceneExtension = ".scene";
+
+    /// <summary>The scene list path of a scene name: <see cref="ScenePathPrefix"/> + name + <see cref="SceneExtension"/>.</summary>
+    public static string ScenePath(string name) => ScenePathPrefix + name + SceneExtension;
 
     private readonly Runtime _runtime;
     private readonly List<string> _buildList = new();
@@ -132,7 +136,7 @@ public sealed class SceneManager
     /// <summary>Adds a scene at the end of the build list with a builder; returns its build index.</summary>
     public int AddScene(string name, SceneBuilder builder)
     {
-        var path = ScenePathPrefix + name + SceneExtension;
+        var path = ScenePath(name);
         var index = _buildList.IndexOf(path);
         if (index < 0)
         {
@@ -146,6 +150,21 @@ public sealed class SceneManager
     public void RegisterBuilder(string path, SceneBuilder builder) => _builders[path] = builder;
 
     public int GetBuildIndexByPath(string path) => _buildList.IndexOf(path);
+
+    /// <summary>Build index of the listed scene with this name, or -1.</summary>
+    public int GetBuildIndexByName(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var wanted = ScenePathPrefix.Length + name.Length + SceneExtension.Length;
+        for (int i = 0; i < _buildList.Count; i++)
+        {
+            var path = _buildList[i];
+            if (path.Length == wanted && path.StartsWith(ScenePathPrefix, StringComparison.Ordinal)
+                && string.CompareOrdinal(path, ScenePathPrefix.Length, name, 0, name.Length) == 0
+                && path.EndsWith(SceneExtension, StringComparison.Ordinal)) return i;
+        }
+        return -1;
+    }
 
     /// <summary>The path of a build index, or "" outside the list.</summary>
     public string GetPathByBuildIndex(int index) => index >= 0 && index < _buildList.Count ? _buildList[index] : "";
@@ -230,7 +249,7 @@ public sealed class SceneManager
     /// <summary>Makes an empty active scene for tests and tools that build objects by hand.</summary>
     public Scene CreateEmptyScene(string name, int buildIndex = -1)
     {
-        var scene = new Scene(_runtime, name, buildIndex >= 0 ? GetPathByBuildIndex(buildIndex) : ScenePathPrefix + name + SceneExtension, buildIndex);
+        var scene = new Scene(_runtime, name, buildIndex >= 0 ? GetPathByBuildIndex(buildIndex) : ScenePath(name), buildIndex);
         _runtime.DestroySceneObjects(ActiveScene);
         ActiveScene = scene;
         return scene;

@@ -82,22 +82,7 @@ public sealed class InputSystem
     private readonly bool[] _previous;
     private readonly float[] _smoothAxes = new float[2];
 
-    /// <summary>
-    /// Gamepad buttons that also press the key the game reads for the same action (usual layout, see
-    /// <see cref="KeyCode.JoystickButton0"/>): south interacts (E), north opens the inventory (I), east
-    /// crouches (Left Control), the left shoulder or left stick press sprints (Left Shift), start pauses (Escape).
-    /// </summary>
-    public static IReadOnlyList<(KeyCode Button, KeyCode Key)> GamepadBindings => Bindings;
-
-    private static readonly (KeyCode Button, KeyCode Key)[] Bindings =
-    {
-        (KeyCode.JoystickButton0, KeyCode.E),
-        (KeyCode.JoystickButton3, KeyCode.I),
-        (KeyCode.JoystickButton1, KeyCode.LeftControl),
-        (KeyCode.JoystickButton4, KeyCode.LeftShift),
-        (KeyCode.JoystickButton8, KeyCode.LeftShift),
-        (KeyCode.JoystickButton7, KeyCode.Escape),
-    };
+    private (KeyCode Button, KeyCode Key)[] _bindings = Array.Empty<(KeyCode, KeyCode)>();
 
     /// <summary>"Mouse X"/"Mouse Y" units the right stick gives at full tilt (the look turns at a steady rate).</summary>
     public float StickLookScale { get; set; } = 2f;
@@ -109,12 +94,23 @@ public sealed class InputSystem
 
     public IInputDevice Device { get; set; } = new ScriptedInputDevice();
 
+    /// <summary>
+    /// Gamepad buttons that also press a key, so the game reads one key per action whatever the device.
+    /// None until the game sets its table at boot.
+    /// </summary>
+    public IReadOnlyList<(KeyCode Button, KeyCode Key)> GamepadBindings => _bindings;
+
+    public void SetGamepadBindings(IEnumerable<(KeyCode Button, KeyCode Key)> bindings)
+    {
+        ArgumentNullException.ThrowIfNull(bindings);
+        _bindings = bindings.ToArray();
+    }
+
     /// <summary>Pointer locked and hidden (mouse look) or free.</summary>
     public bool CursorLocked { get; set; }
 
     /// <summary>True while the pointer is over an interface element; the UI event system sets it.</summary>
     public bool PointerOverUI { get; set; }
-    internal event Action? AfterPoll; // the UI event system routes pointers here, before any Update
 
     public Vector2 PointerPosition => _frame.PointerPosition;
     public Vector2 MouseDelta => _frame.MouseDelta;
@@ -131,12 +127,11 @@ public sealed class InputSystem
         Array.Copy(_frame.Held, _previous, _previous.Length);
         _frame.Clear();
         Device.Poll(_frame);
-        foreach (var (button, key) in Bindings)
+        foreach (var (button, key) in _bindings)
         {
             if (_frame.Held[(int)button]) _frame.Held[(int)key] = true;
         }
         UpdateSmoothAxes(unscaledDt);
-        AfterPoll?.Invoke();
     }
 
     public bool GetKey(KeyCode key) => _frame.Held[(int)key];

@@ -42,15 +42,14 @@ public static class AtomicFile
     public static string? MoveAside(string path) => Files.MoveAside(path);
 }
 
-/// <summary>Where saves live: the per-user application data folder plus "/Gloam", unless overridden.</summary>
+/// <summary>Where saves live: the per-user application data folder plus the game's folder name, unless overridden.</summary>
 public static class DataFolder
 {
-    public const string AppFolderName = "Gloam";
-
-    public static string Default()
+    public static string Default(string appFolderName)
     {
+        ArgumentException.ThrowIfNullOrWhiteSpace(appFolderName);
         var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Path.GetTempPath(), "gloam-data");
-        return Path.Combine(baseDir, AppFolderName);
+        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Path.GetTempPath(), appFolderName.ToLowerInvariant() + "-data");
+        return Path.Combine(baseDir, appFolderName);
     }
 }

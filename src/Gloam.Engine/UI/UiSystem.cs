@@ -25,7 +25,8 @@ public sealed class UiSystem
     private readonly Stack<PointerEventData> _spareTouches = new();
     private readonly List<List<UiBehaviour>> _scratchParts = new();
     private int _dispatchDepth;
-    private Runtime? _runtime;
+    private readonly Runtime _runtime;
+    private bool _routing;
     private int _pass;
     private int _structureVersion;
     private GameObject? _selected;
@@ -38,8 +39,18 @@ public sealed class UiSystem
 
     public static UiSystem Of(Runtime runtime) => runtime.Ui;
 
-    /// <summary>The window's size in pixels; the host sets it each frame (default 1280x720).</summary>
-    public Vector2 ScreenSize { get; set; } = new(1280f, 720f);
+    internal UiSystem(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>The window's size in pixels: the run's screen, which the host writes each frame (default 1280x720).</summary>
+    public Vector2 ScreenSize
+    {
+        get => new(_runtime.Screen.Width, _runtime.Screen.Height);
+        set
+        {
+            _runtime.Screen.Width = (int)MathF.Round(value.X);
+            _runtime.Screen.Height = (int)MathF.Round(value.Y);
+        }
+    }
 
     public ITextMeasurer TextMeasurer { get; set; } = HeadlessTextMeasurer.Instance;
 
@@ -231,12 +242,8 @@ public sealed class UiSystem
 
     internal void BumpStructure() => _structureVersion++;
 
-    private void Hook()
-    {
-        if (_runtime is not null) return;
-        _runtime = Runtime.Current;
-        _runtime.Input.AfterPoll += ProcessFrame;
-    }
+    // Pointer routing starts with the first canvas; a run without interface pays nothing.
+    private void Hook() => _routing = true;
 
     private void SortCanvases()
     {
@@ -360,9 +367,11 @@ public sealed class UiSystem
 
     // ---------------------------------------------------------------- routing
 
-    private void ProcessFrame()
+    /// <summary>Routes this frame's pointers; the runtime calls it right after input is polled.</summary>
+    internal void RouteFrame()
     {
-        var rt = _runtime!;
+        if (!_routing) return;
+        var rt = _runtime;
         try
         {
             Layout();

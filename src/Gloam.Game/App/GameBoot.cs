@@ -1,5 +1,7 @@
 using Gloam.Engine.Audio;
 using Gloam.Engine.Content;
+using Gloam.Engine.Input;
+using Gloam.Game.Cutscenes;
 using Gloam.Game.Localization;
 using Gloam.Game.Objects;
 using Gloam.Game.Player;
@@ -28,13 +30,16 @@ public sealed class GameBootOptions
 /// </summary>
 public static class GameBoot
 {
+    /// <summary>The game's folder under the per-user data folder (~/.local/share/Gloam on Linux).</summary>
+    public const string AppFolderName = "Gloam";
+
     public static ContentLibrary Install(Runtime runtime, string contentDir, GameBootOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(contentDir);
         options ??= new GameBootOptions();
         runtime.MakeCurrent();
-        if (!runtime.IsRegistered<SceneStateManager.Store>()) RegisterStores(runtime);
+        if (!runtime.IsRegistered<SceneStateManager.Store>()) Prepare(runtime);
 
         var library = ContentLibrary.Install(runtime, contentDir, typeof(Runtime).Assembly, typeof(GameFlow).Assembly);
         AudioSystem.Of(runtime).ContentRoot = library.ContentDir;
@@ -43,6 +48,31 @@ public static class GameBoot
         runtime.Platform.Internet = internet;
         InputManager.UseTouchControls = options.TouchControls;
         return library;
+    }
+
+    /// <summary>
+    /// Gamepad buttons that press the key of the same action (usual layout, see
+    /// <see cref="KeyCode.JoystickButton0"/>): south interacts (E), north opens the inventory (I), east
+    /// crouches (Left Control), the left shoulder or left stick press sprints (Left Shift), start pauses (Escape).
+    /// </summary>
+    public static readonly IReadOnlyList<(KeyCode Button, KeyCode Key)> GamepadBindings = new[]
+    {
+        (KeyCode.JoystickButton0, KeyCode.E),
+        (KeyCode.JoystickButton3, KeyCode.I),
+        (KeyCode.JoystickButton1, KeyCode.LeftControl),
+        (KeyCode.JoystickButton4, KeyCode.LeftShift),
+        (KeyCode.JoystickButton8, KeyCode.LeftShift),
+        (KeyCode.JoystickButton7, KeyCode.Escape),
+    };
+
+    /// <summary>
+    /// Readies a fresh runtime for the game without content: registers the game's stores and sets the
+    /// gamepad table. <see cref="Install"/> does it first; tests that build scenes in code call it alone.
+    /// </summary>
+    public static void Prepare(Runtime runtime)
+    {
+        RegisterStores(runtime);
+        runtime.Input.SetGamepadBindings(GamepadBindings);
     }
 
     /// <summary>

@@ -3,8 +3,8 @@ namespace Gloam.Game.App;
 /// <summary>JSON data files in the data folder, scene name/index conversion, and mirror rotation.</summary>
 public static class MyUtility
 {
-    public const string ScenesFolder = "Assets/_Game/Scenes/";
-    public const string SceneExtension = ".scene";
+    public const string ScenesFolder = SceneManager.ScenePathPrefix;
+    public const string SceneExtension = SceneManager.SceneExtension;
 
     public static string DataFilePath(string fileName) => Path.Combine(Runtime.Current.DataPath, fileName + ".txt");
 
@@ -79,7 +79,7 @@ public static class MyUtility
 
     /// <summary>Build index of the scene at "Assets/_Game/Scenes/" + name + ".scene", or -1.</summary>
     public static int GetSceneBuildIndexByName(string sceneName) =>
-        Runtime.Current.Scenes.GetBuildIndexByPath(ScenesFolder + sceneName + SceneExtension);
+        Runtime.Current.Scenes.GetBuildIndexByName(sceneName);
 
     /// <summary>
     /// The text between the last "/" and the last "." of the scene's path; "NULL" (with an error) when

@@ -38,7 +38,7 @@ public class DialogueData : DataAsset, IContentCheck
     public DialogueLineData? GetLine(int index)
     {
         if (index >= 0 && index < LinesCount) return _lines[index];
-        Log.Error(string.Format("Dialogue {0} has no line at index {1}.", Name, index));
+        Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Dialogue {0} has no line at index {1}.", Name, index));
         return LinesCount > 0 ? _lines[0] : null;
     }
 

@@ -1,6 +1,7 @@
 using Gloam.Engine.Input;
 using Gloam.Engine.Physics;
 using Gloam.Engine.Tweening;
+using Gloam.Engine.UI;
 using Gloam.Game.Actions;
 using Gloam.Game.Player;
 

@@ -97,7 +97,7 @@ public sealed class QuestionBlock : BlockUI
         _selectedAnswer = null;
         _answerCallback = answerCallback;
         if (_image is not null) _image.Sprite = questionData.QuestionImage;
-        if (_questionText is not null) _questionText.Value = string.Format("{0}. {1}", questionIndex + 1, LocalizationManager.GetText(questionData.QuestionTextKey));
+        if (_questionText is not null) _questionText.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}. {1}", questionIndex + 1, LocalizationManager.GetText(questionData.QuestionTextKey));
         _questionAlignment.Apply(_questionText);
         var progress = questionsTotal > 0 ? questionIndex / (float)questionsTotal : 0f;
         if (_progressFill is not null) _progressFill.FillAmount = _progressIndicatorCurve?.Evaluate(progress) ?? progress;

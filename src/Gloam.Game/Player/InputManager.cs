@@ -1,4 +1,5 @@
 using Gloam.Engine.Input;
+using Gloam.Engine.UI;
 using Gloam.Game.App;
 using Gloam.Game.Localization;
 

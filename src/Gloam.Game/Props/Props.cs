@@ -546,7 +546,7 @@ public sealed class FrameCounter : Behaviour
 
     protected override void Update()
     {
-        DebugText.Instance?.AddText(string.Format("FPS: {0}", _lastFps));
+        DebugText.Instance?.AddText(string.Format(System.Globalization.CultureInfo.InvariantCulture, "FPS: {0}", _lastFps));
         _counter++;
         _timer += Time.UnscaledDeltaTime;
         if (_timer < 1f) return;

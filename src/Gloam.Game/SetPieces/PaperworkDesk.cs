@@ -152,7 +152,7 @@ public sealed class PaperSheetsController : Behaviour
         _currentSheetIndex++;
         if (_currentSheetIndex >= _sheets.Length)
         {
-            Log.Error(string.Format("Sheets index {0} out of range. Sheets count: {1}.", _currentSheetIndex, _sheets.Length));
+            Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Sheets index {0} out of range. Sheets count: {1}.", _currentSheetIndex, _sheets.Length));
             return;
         }
         _activeSheet = _sheets[_currentSheetIndex];

@@ -151,7 +151,7 @@ public sealed class StoriesManager : Behaviour, IShowAd
         }
         if (GetFirstUncompletedStory(out var uncompleted))
         {
-            Log.Info(string.Format("{0} Last: {1}", uncompleted!.Id, GetLastStoryChapterIndex(uncompleted.Id)) + string.Format(" Total: {0}", uncompleted.Chapters.Length));
+            Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} Last: {1}", uncompleted!.Id, GetLastStoryChapterIndex(uncompleted.Id)) + string.Format(System.Globalization.CultureInfo.InvariantCulture, " Total: {0}", uncompleted.Chapters.Length));
             GameFlow.Instance.LoadMenuScene(ManagerUI.GameModesSpecialPanelName);
             return;
         }
@@ -197,7 +197,7 @@ public sealed class StoriesManager : Behaviour, IShowAd
         {
             if (story.Id == storyId) return story;
         }
-        Log.Error(string.Format("Story data not found for id {0}.", storyId));
+        Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Story data not found for id {0}.", storyId));
         return null;
     }
 

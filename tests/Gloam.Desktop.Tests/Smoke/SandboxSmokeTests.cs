@@ -104,9 +104,9 @@ public sealed class SandboxSmokeTests : IDisposable
             _rt.Screen.Width = Width;
             _rt.Screen.Height = Height;
             UiSystem.Of(_rt).ScreenSize = new Vector2(Width, Height);
-            Gloam.Game.App.GameBoot.RegisterStores(_rt);
+            Gloam.Game.App.GameBoot.Prepare(_rt);
             Content.ContentLibrary.Install(_rt, RepoPaths.Content, ContentCommand.ContentAssemblies);
-            _rt.Scenes.LoadScene(_rt.Scenes.GetBuildIndexByPath(SceneManager.ScenePathPrefix + SandboxScene.Name + SceneManager.SceneExtension));
+            _rt.Scenes.LoadScene(_rt.Scenes.GetBuildIndexByName(SandboxScene.Name));
             _rt.Run(2, 1f / 60f);
             Assert.Equal(SandboxScene.Name, _rt.Scenes.ActiveScene.Name);
         }

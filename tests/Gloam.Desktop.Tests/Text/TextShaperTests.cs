@@ -9,7 +9,7 @@ public class TextShaperTests : IDisposable
     public void Dispose() => _shaper.Dispose();
 
     // Spaces show as "_", other ASCII as itself, the rest as hex.
-    private static string Hex(IEnumerable<int> cps) => string.Join(" ", cps.Select(c => c == ' ' ? "_" : c < 0x80 ? ((char)c).ToString() : c.ToString("X4")));
+    private static string Hex(IEnumerable<int> cps) => string.Join(" ", cps.Select(c => c == ' ' ? "_" : c < 0x80 ? ((char)c).ToString() : c.ToString("X4", System.Globalization.CultureInfo.InvariantCulture)));
 
     [Theory]
     // Words are given in logical order; the result is what is drawn from left to right.

@@ -22,11 +22,19 @@ public class AudioSourceTests
             return v;
         }
 
-        public void UpdateVoice(int voice, VoiceMix mix) => Mix[voice] = mix;
+        public int VoiceUpdates;
+        public readonly List<int> VoiceUpdatesSeenByUpdate = new();
+
+        public void UpdateVoice(int voice, VoiceMix mix)
+        {
+            Mix[voice] = mix;
+            VoiceUpdates++;
+        }
+
         public void PauseVoice(int voice) => Calls.Add($"pause {voice}");
         public void ResumeVoice(int voice) => Calls.Add($"resume {voice}");
         public void StopVoice(int voice) => Calls.Add($"stop {voice}");
-        public void Update() { }
+        public void Update() => VoiceUpdatesSeenByUpdate.Add(VoiceUpdates);
     }
 
     private static AudioSource MakeSource(TestWorld w, AudioClip? clip, bool playOnAwake = false, Vector3 position = default) => w.Build(() =>
@@ -38,6 +46,20 @@ public class AudioSourceTests
         s.PlayOnAwake = playOnAwake;
         return s;
     });
+
+    [Fact]
+    public void The_frame_updates_the_device_once_after_the_sources_moved_their_voices()
+    {
+        using var w = new TestWorld();
+        var dev = new RecordingDevice();
+        w.Runtime.Audio = dev;
+        var s = MakeSource(w, AudioClip.Create("hum", 48000, 1, 48000));
+        s.Loop = true;
+        s.Play();
+        w.Step(3);
+        // One device update a frame, each after that frame's voice update.
+        Assert.Equal(new[] { 1, 2, 3 }, dev.VoiceUpdatesSeenByUpdate);
+    }
 
     [Fact]
     public void Without_a_sound_device_a_source_plays_for_its_clips_length_in_real_time()

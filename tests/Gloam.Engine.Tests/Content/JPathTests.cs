@@ -27,7 +27,7 @@ public class JPathTests
             if (step == "|") path = path.Fixed();
             else
             {
-                path = step[0] == '.' ? path.Member(step[1..]) : path.Index(int.Parse(step[1..^1]));
+                path = step[0] == '.' ? path.Member(step[1..]) : path.Index(int.Parse(step[1..^1], System.Globalization.CultureInfo.InvariantCulture));
                 expected += step;
             }
             i = end;

@@ -84,7 +84,7 @@ public class LifecycleTests
         w.Step();
         Assert.False(Obj.IsAlive(r.GameObject));
         Assert.False(Obj.IsAlive(r));
-        Assert.Equal(new[] { "x.Update", "x.LateUpdate", "x.OnDisable", "x.OnDestroy" }, calls.Where(c => !c.EndsWith("FixedUpdate")));
+        Assert.Equal(new[] { "x.Update", "x.LateUpdate", "x.OnDisable", "x.OnDestroy" }, calls.Where(c => !c.EndsWith("FixedUpdate", StringComparison.Ordinal)));
         Assert.Null(GameObject.Find("X"));
     }
 

@@ -79,4 +79,15 @@ public class RunContentsTests
         firstMover.Transform.Position = new System.Numerics.Vector3(1f, 0f, 0f);
         Assert.NotEqual(before, first.Runtime.TransformChanges);
     }
+
+    [Fact]
+    public void A_run_without_a_data_folder_or_a_game_folder_name_keeps_its_data_in_a_fresh_temporary_folder()
+    {
+        using var first = new Runtime();
+        using var second = new Runtime(new RuntimeOptions());
+        var temp = Path.GetFullPath(Path.GetTempPath());
+        Assert.StartsWith(temp, Path.GetFullPath(first.DataPath), StringComparison.Ordinal);
+        Assert.NotEqual(first.DataPath, second.DataPath);
+        Assert.False(Directory.Exists(first.DataPath));   // nothing is written until something is saved
+    }
 }

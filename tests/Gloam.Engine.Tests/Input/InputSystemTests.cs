@@ -14,29 +14,25 @@ public sealed class InputSystemTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    [Theory]
-    [InlineData(KeyCode.JoystickButton0, KeyCode.E)]
-    [InlineData(KeyCode.JoystickButton3, KeyCode.I)]
-    [InlineData(KeyCode.JoystickButton1, KeyCode.LeftControl)]
-    [InlineData(KeyCode.JoystickButton4, KeyCode.LeftShift)]
-    [InlineData(KeyCode.JoystickButton8, KeyCode.LeftShift)]
-    [InlineData(KeyCode.JoystickButton7, KeyCode.Escape)]
-    public void Gamepad_buttons_press_the_key_of_their_action(KeyCode button, KeyCode key)
+    [Fact]
+    public void A_gamepad_button_presses_its_bound_key_and_none_is_bound_until_the_game_says()
     {
+        _device.Press(KeyCode.JoystickButton2);
         _world.Step();
-        _device.Press(button);
-        _world.Step();
-        Assert.True(Input.GetKeyDown(key));
-        Assert.True(Input.GetKey(key));
+        Assert.Empty(Input.GamepadBindings);
+        Assert.False(Input.GetKey(KeyCode.R));
 
+        Input.SetGamepadBindings(new[] { (KeyCode.JoystickButton2, KeyCode.R), (KeyCode.JoystickButton5, KeyCode.R) });
         _world.Step();
-        Assert.False(Input.GetKeyDown(key));
-        Assert.True(Input.GetKey(key));
-
-        _device.Release(button);
+        Assert.True(Input.GetKeyDown(KeyCode.R));
+        _device.Release(KeyCode.JoystickButton2);
+        _device.Press(KeyCode.JoystickButton5);
         _world.Step();
-        Assert.True(Input.GetKeyUp(key));
-        Assert.False(Input.GetKey(key));
+        Assert.True(Input.GetKey(KeyCode.R));
+        Assert.False(Input.GetKeyDown(KeyCode.R));   // two buttons of one key: held throughout
+        _device.Release(KeyCode.JoystickButton5);
+        _world.Step();
+        Assert.True(Input.GetKeyUp(KeyCode.R));
     }
 
     [Fact]

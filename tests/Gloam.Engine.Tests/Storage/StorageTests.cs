@@ -198,6 +198,6 @@ public class StorageTests
         var store = new PreferenceStore(path);
         Assert.Equal(3, store.GetInt("x", 3));
         Assert.True(File.Exists(path + ".corrupt"));
-        Assert.Contains(w.Log.Errors, e => e.StartsWith("Preferences file"));
+        Assert.Contains(w.Log.Errors, e => e.StartsWith("Preferences file", StringComparison.Ordinal));
     }
 }

@@ -124,7 +124,7 @@ public sealed class GameFlowTests : IDisposable
         Step(1);
 
         Assert.Equal(new[] { "GameModesSpecial" }, FlowScenes.VisiblePanels());
-        var shows = _world.Log.Messages.Where(m => m.StartsWith("show ")).ToArray();
+        var shows = _world.Log.Messages.Where(m => m.StartsWith("show ", StringComparison.Ordinal)).ToArray();
         Assert.Equal(new[] { "show Menu", "show GameModesSpecial" }, shows[^2..]);
     }
 

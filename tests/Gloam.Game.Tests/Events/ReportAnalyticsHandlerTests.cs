@@ -45,7 +45,7 @@ public sealed class ReportAnalyticsHandlerTests : IDisposable
         action.PlayAction();
         _world.Step(90);
 
-        Assert.Equal(new[] { "LevelProgress stage=Yard_Barn at " + frame }, _sink.Lines.Where(l => l.StartsWith("LevelProgress")));
+        Assert.Equal(new[] { "LevelProgress stage=Yard_Barn at " + frame }, _sink.Lines.Where(l => l.StartsWith("LevelProgress", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -46,7 +46,7 @@ public sealed class PersonalityTestManagerTests : IDisposable
     [MemberData(nameof(Runs))]
     public void The_most_points_win_and_a_tie_goes_to_whoever_scored_first(string run, string winner)
     {
-        var answers = run.Split(' ').Select(a => a.Split(':')).Select(a => (P(a[0]), int.Parse(a[1]))).ToArray();
+        var answers = run.Split(' ').Select(a => a.Split(':')).Select(a => (P(a[0]), int.Parse(a[1], System.Globalization.CultureInfo.InvariantCulture))).ToArray();
         var m = Manager(answers.Length);
 
         Assert.Same(P(winner), Play(m, answers));

@@ -6,6 +6,33 @@ namespace Gloam.Game.Tests.Player;
 public class InputManagerTests
 {
     [Theory]
+    [InlineData(KeyCode.JoystickButton0, KeyCode.E)]
+    [InlineData(KeyCode.JoystickButton3, KeyCode.I)]
+    [InlineData(KeyCode.JoystickButton1, KeyCode.LeftControl)]
+    [InlineData(KeyCode.JoystickButton4, KeyCode.LeftShift)]
+    [InlineData(KeyCode.JoystickButton8, KeyCode.LeftShift)]
+    [InlineData(KeyCode.JoystickButton7, KeyCode.Escape)]
+    public void Gamepad_buttons_press_the_key_of_their_action(KeyCode button, KeyCode key)
+    {
+        using var w = new GameWorld();
+        var device = (ScriptedInputDevice)w.Runtime.Input.Device;
+        w.Step();
+        device.Press(button);
+        w.Step();
+        Assert.True(w.Runtime.Input.GetKeyDown(key));
+        Assert.True(w.Runtime.Input.GetKey(key));
+
+        w.Step();
+        Assert.False(w.Runtime.Input.GetKeyDown(key));
+        Assert.True(w.Runtime.Input.GetKey(key));
+
+        device.Release(button);
+        w.Step();
+        Assert.True(w.Runtime.Input.GetKeyUp(key));
+        Assert.False(w.Runtime.Input.GetKey(key));
+    }
+
+    [Theory]
     [InlineData("InteractButton", KeyCode.E)]
     [InlineData("InventoryButton", KeyCode.I)]
     [InlineData("CrouchButton", KeyCode.LeftControl)]

@@ -11,19 +11,13 @@ public class PlayerSandboxTests
 
     private static ScriptedInputDevice Keys(GameWorld w) => (ScriptedInputDevice)w.Runtime.Input.Device;
 
-    /// <summary>Opens the sandbox built in code, or the shipped scene file in a content folder of its own.</summary>
-    private static Character Open(GameWorld w, bool fromContent = false)
+    /// <summary>Opens the shipped sandbox scene file in a content folder of its own.</summary>
+    private static Character Open(GameWorld w)
     {
-        int index;
-        if (fromContent)
-        {
-            var content = CopyShippedSandbox(Path.Combine(w.DataPath, "content"));
-            ContentLibrary.Install(w.Runtime, content, typeof(Character).Assembly);
-            AudioSystem.Of(w.Runtime).ContentRoot = content;
-            index = 0;
-        }
-        else index = PlayerSandbox.Register(w.Runtime.Scenes);
-        w.Runtime.Scenes.LoadScene(index);
+        var content = CopyShippedSandbox(Path.Combine(w.DataPath, "content"));
+        ContentLibrary.Install(w.Runtime, content, typeof(Character).Assembly);
+        AudioSystem.Of(w.Runtime).ContentRoot = content;
+        w.Runtime.Scenes.LoadScene(0);
         w.Step(3, Dt);
         return Character.Instance!;
     }
@@ -51,13 +45,11 @@ public class PlayerSandboxTests
         w.Step(1, Dt);
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Player_walks_looks_crouches_and_sprints_in_the_sandbox(bool fromContent)
+    [Fact]
+    public void Player_walks_looks_crouches_and_sprints_in_the_sandbox()
     {
         using var w = new GameWorld();
-        var player = Open(w, fromContent);
+        var player = Open(w);
         var cam = FirstPersonCamera.Instance!;
         var start = player.Transform.Position;
 
@@ -82,17 +74,15 @@ public class PlayerSandboxTests
         Assert.Equal(4.5f, player.Movement.CurrentSpeed);
         Keys(w).Release(KeyCode.LeftShift);
         w.Step(1, Dt);
-        Assert.DoesNotContain(w.Log.Errors, e => !e.StartsWith("Localization"));
+        Assert.DoesNotContain(w.Log.Errors, e => !e.StartsWith("Localization", StringComparison.Ordinal));
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Player_picks_the_key_off_the_table_into_the_first_slot_and_holds_it(bool fromContent)
+    [Fact]
+    public void Player_picks_the_key_off_the_table_into_the_first_slot_and_holds_it()
     {
         using var w = new GameWorld();
-        var player = Open(w, fromContent);
-        var key = PlayerSandbox.KeyData();
+        var player = Open(w);
+        var key = Resources.Load<ObjectData>(ObjectData.ResourceFolder + "sandbox_key")!;
         player.SetTransform(new Vector3(2.5f, 0, 0.7f), Quaternion.Identity);
         w.Step(2, Dt);
         Keys(w).MouseDelta = new Vector2(0, 290); // look down at the table top

@@ -18,6 +18,16 @@ public sealed class ShippedContentTests
         Assert.Contains(results, r => r.File == "scenes/Yard.json");
     }
 
+    [Fact]
+    public void The_shipped_build_file_names_the_game_layers_at_their_numbers()
+    {
+        using var w = new GameWorld();   // names them from content/build.json
+        string[] expected = { "Player", "Interactive", "Floor", "Hunter", "Obstacle", "PlayerVision", "Item", "Trigger", "Hands", "Bullet", "Wall", "Altar" };
+        Assert.Equal(expected, Enumerable.Range(8, expected.Length).Select(w.Runtime.Layers.LayerToName));
+        Assert.Equal("UI", w.Runtime.Layers.LayerToName(Layers.UI));
+        Assert.Equal("", w.Runtime.Layers.LayerToName(20));
+    }
+
     [Theory]
     [InlineData("Start")]
     [InlineData("Menu")]

@@ -215,7 +215,7 @@ public sealed class BossTests : IDisposable
             return c;
         });
         _world.StepUntil(() => !Obj.IsAlive(coal), 60);
-        var sparks = _world.Runtime.FindObjectsOfType<Transform>().Select(t => t.GameObject).Single(g => g.Name.StartsWith("Sparks") && !g.IsTemplate);
+        var sparks = _world.Runtime.FindObjectsOfType<Transform>().Select(t => t.GameObject).Single(g => g.Name.StartsWith("Sparks", StringComparison.Ordinal) && !g.IsTemplate);
         var player = _world.Runtime.FindObjectsOfType<SoundPlayer>().Single();
         _world.Step(60);
         Assert.True(Obj.IsAlive(sparks) && sparks.ActiveSelf, "The hit effect stays after the coal is gone.");

@@ -96,7 +96,7 @@ public sealed class FlashbackTextAction : MyAction
 
     [SerializeField] private int _years;
 
-    public static string NoticeText(int years) => string.Format("{0} {1}...", years, LocalizationManager.GetText(NoticePartKey));
+    public static string NoticeText(int years) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} {1}...", years, LocalizationManager.GetText(NoticePartKey));
 
     protected override void Play()
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Gloam.Engine.UI;
 using Gloam.Game.Actions;
 using Gloam.Game.Localization;
@@ -38,7 +39,7 @@ public sealed class ItemsListUI : Behaviour
                 return;
             }
         }
-        Log.Error(string.Format("{0} {1}. View not found for object {2}.", nameof(ItemsListUI), GameObject.Name, itemData));
+        Log.Error(string.Format(CultureInfo.InvariantCulture, "{0} {1}. View not found for object {2}.", nameof(ItemsListUI), GameObject.Name, itemData));
     }
 
     private void Init()

@@ -89,7 +89,7 @@ internal sealed class MenuWorld : IDisposable
             SubtitlesIndicator = UiBuilder.Rect(settings, "SubtitlesOn").GameObject;
             LanguageButtons = languages.Select(code =>
             {
-                var b = UiBuilder.Button(settings, "Lang" + code, code.ToString());
+                var b = UiBuilder.Button(settings, "Lang" + code, code.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 var lb = b.GameObject.AddComponent<LanguageButton>();
                 Fields.Set(lb, "_language", code);
                 Fields.Set(lb, "_text", b.GetComponentInChildren<Text>(includeInactive: true));

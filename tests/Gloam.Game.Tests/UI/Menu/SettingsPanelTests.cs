@@ -178,7 +178,7 @@ public sealed class SettingsPanelTests : IDisposable
         // A second run on the same data folder, as after quitting and starting the game again.
         using (var restarted = new Runtime(new RuntimeOptions { DataPath = _m.World.DataPath }))
         {
-            GameBoot.RegisterStores(restarted);
+            GameBoot.Prepare(restarted);
             restarted.Scenes.CreateEmptyScene("Start");
             var mixer = AudioMixer.CreateDefault();
             restarted.Build(() =>

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Gloam.Engine.UI;
 
-namespace Gloam.Engine.Input;
+namespace Gloam.Engine.UI;
 
 /// <summary>
 /// An area that turns a pointer's drag into a per-frame delta for looking around. <see cref="Delta"/>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Gloam.Engine.Input;
+namespace Gloam.Engine.UI;
 
 /// <summary>
 /// The on-screen controls of the current runtime by name: buttons ("SprintButton", "InteractButton",

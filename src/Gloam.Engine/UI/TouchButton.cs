@@ -1,6 +1,4 @@
-using Gloam.Engine.UI;
-
-namespace Gloam.Engine.Input;
+namespace Gloam.Engine.UI;
 
 /// <summary>
 /// A named on-screen button with per-frame edges: <see cref="IsPressedThisFrame"/> in the frame a

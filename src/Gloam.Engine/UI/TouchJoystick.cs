@@ -1,7 +1,6 @@
 using System.Numerics;
-using Gloam.Engine.UI;
 
-namespace Gloam.Engine.Input;
+namespace Gloam.Engine.UI;
 
 /// <summary>
 /// An on-screen stick. A pointer pressed on it steers <see cref="Direction"/>: its offset from the
