@@ -97,7 +97,7 @@ internal sealed class CampaignBot
     private string Where(string route, IReadOnlyList<BotStep> steps, int index)
     {
         var scene = _run.Runtime.Scenes.ActiveScene?.Name ?? "none";
-        var state = SceneState.Instance is { } s && Obj.IsAlive(s) ? s.State.ToString() : "none";
+        var state = SceneState.Instance is { } s && Obj.IsAlive(s) ? s.State.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none";
         string at;
         try { at = Character.Instance is { } c && Obj.IsAlive(c) ? FormatPoint(c.Transform.Position) : "no player"; }
         catch (Exception) { at = "no player"; }
