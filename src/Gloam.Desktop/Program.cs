@@ -71,6 +71,10 @@ public static class Program
             var opened = false;
             runtime.Scenes.SceneLoaded += scene => opened |= scene.BuildIndex == first;
             var host = new HeadlessHost(runtime);
+            // Without a window the screen is the asked-for size, so a replay's clicks land where they were recorded.
+            runtime.Screen.Width = options.Width;
+            runtime.Screen.Height = options.Height;
+            Gloam.Engine.UI.UiSystem.Of(runtime).ScreenSize = new System.Numerics.Vector2(options.Width, options.Height);
             session.Attach(runtime.Input, runtime.Input.Device);
             if (session.Replay is { } replay)
             {

@@ -138,7 +138,6 @@ def scene(c):
             {"template":"UI/Plate","name":"Plate","overrides":[{"component":"RectTransform","_sizeDelta":[760,0]}],
              "children":[
                {"template":"UI/Title","name":"Title","overrides":[{"component":"TextLocalization","_itemName":"storiesChoiceTitle"}]},
-               {"template":"UI/Label","name":"Hint","overrides":[{"component":"TextLocalization","_itemName":"gamePromptMouse"}]},
                {"template":"UI/Row","name":"Row","children":[
                  {"template":"UI/Button","name":"Good","overrides":[
                     {"component":"Button","_onClickCalls":[{"_target":"ref:UI#ManagerUI","_method":"OnGoodButton"}]},

@@ -150,7 +150,7 @@ public sealed class FirstPersonCamera : Behaviour
         }
         if (game is null) return null;
         if (!game.GameObject.ActiveInHierarchy || Time.TimeScale <= 0f) return false;
-        if (game.InventoryView is { IsInventoryOpen: true }) return false;
+        if (game.InventoryView is { IsInventoryOpen: true } || ui.IsFinalChoiceShown) return false;
         return Gloam.Game.UI.ConfirmDialog.Current is null;
     }
 

@@ -141,7 +141,10 @@ public sealed class SceneState : Behaviour
     // The inventory button and the sprint button are hidden in flashbacks.
     private static void ShowGameControls(bool show)
     {
-        var panel = ManagerUI.Instance?.GamePnl;
+        // The reward screen has states but no game screen.
+        var ui = ManagerUI.Instance;
+        if (ui is null || !ui.HasPanel(ManagerUI.GamePanelName)) return;
+        var panel = ui.GamePnl;
         if (panel is null) return;
         panel.InventoryView?.ShowInventoryButton(show);
         panel.EnableSprintButton(show);

@@ -81,6 +81,16 @@ public class ManagerUI : Behaviour
         return null;
     }
 
+    /// <summary>Whether the scene has a panel named <paramref name="panelName"/> (nothing logged when not).</summary>
+    public bool HasPanel(string panelName)
+    {
+        foreach (var panel in Panels)
+        {
+            if (Obj.IsAlive(panel) && panel.Name == panelName) return true;
+        }
+        return false;
+    }
+
     /// <summary>The first panel whose object is active, or null; what a failed scene load brings back.</summary>
     public PanelUI? FirstVisiblePanel()
     {
@@ -96,6 +106,9 @@ public class ManagerUI : Behaviour
     public void ShowControlsPanel(bool show) => _controlsPanel?.SetActive(show);
 
     public void ShowFinalChoicePanel(bool show) => _finalChoicePanel?.SetActive(show);
+
+    /// <summary>Whether the final choice is on screen (its buttons need the pointer).</summary>
+    public bool IsFinalChoiceShown => _finalChoicePanel is { ActiveInHierarchy: true } panel && Obj.IsAlive(panel);
 
     public void OnGoodButton()
     {

@@ -161,6 +161,7 @@ public sealed class CutscenePlaythroughTests
                 }
             }
         }
-        Assert.Equal(6 * 6, checkedLines);
+        // The Yard's six lines and one arrival line in each of five later scenes, in six languages.
+        Assert.Equal(11 * 6, checkedLines);
     }
 }

@@ -210,6 +210,30 @@ internal sealed class GameRun : IDisposable
         throw new Xunit.Sdk.XunitException($"The player did not reach ({x}, {z}) within {maxSeconds} s; he stands at {Player.Transform.Position}.");
     }
 
+    /// <summary>Walks towards the point (W held, steering with the mouse) until <paramref name="done"/> holds, as into a zone that leads on.</summary>
+    public void WalkUntil(float x, float z, Func<bool> done, string what, float maxSeconds = 20f)
+    {
+        try
+        {
+            for (int frame = 0; frame < maxSeconds / Dt; frame++)
+            {
+                if (done()) return;
+                var (yawError, _) = AimError(new Vector3(x, Camera.CamTransform.Position.Y, z));
+                Input.MouseDelta = new Vector2(Math.Clamp(yawError * 10f, -400f, 400f), 0f);
+                if (MathF.Abs(yawError) < 20f) Input.Press(KeyCode.W);
+                else Input.Release(KeyCode.W);
+                Step();
+            }
+            if (done()) return;
+        }
+        finally
+        {
+            Input.Release(KeyCode.W);
+            Input.MouseDelta = Vector2.Zero;
+        }
+        throw new Xunit.Sdk.XunitException($"Walking towards ({x}, {z}) for {maxSeconds} s: {what} did not happen; the player stands at {Player.Transform.Position}.");
+    }
+
     /// <summary>Looks at the object's point and presses the interact key (E).</summary>
     public void InteractWith(Vector3 point)
     {

@@ -47,6 +47,28 @@ public sealed class RewardPlaythroughTests : IDisposable
     }
 
     [Fact]
+    public void A_player_who_stays_offline_can_leave_the_reward_wait_for_the_menu_and_continue_comes_back_to_it()
+    {
+        var run = _run;
+        YardRoute.PlayToOpenGate(run);
+        run.WalkTo(0f, -9.0f, 0.3f, 30f);
+        run.WalkTo(0f, -12.0f);
+        run.StepUntil(() => run.SceneName == "Reward", 5f, "the reward scene");
+        run.Step(2);
+        run.Tap(Gloam.Engine.Input.KeyCode.Escape);
+        run.Click("UI/Reward/Plate/Continue");
+        Assert.Equal(new[] { "NoInternet" }, run.ShownPanels);
+
+        run.Click("UI/NoInternet/Plate/Menu");
+        run.WaitForMenu();
+        YardRoute.ClickContinue(run);
+        run.StepUntil(() => run.SceneName == "Reward", 5f, "the reward scene again");
+        run.Step(2);
+        Assert.Equal(new[] { "Reward" }, run.ShownPanels);
+        Assert.Empty(run.Log.Errors);
+    }
+
+    [Fact]
     public void A_reload_action_reopens_the_Yard_at_its_checkpoint_at_once_without_the_loading_screen()
     {
         var run = _run;
