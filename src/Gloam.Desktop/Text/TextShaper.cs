@@ -214,8 +214,16 @@ public sealed class TextShaper : IDisposable
 
     private static int Mirror(int cp) => cp switch
     {
-        '(' => ')', ')' => '(', '[' => ']', ']' => '[', '{' => '}', '}' => '{', '<' => '>', '>' => '<',
-        0xAB => 0xBB, 0xBB => 0xAB,
+        '(' => ')',
+        ')' => '(',
+        '[' => ']',
+        ']' => '[',
+        '{' => '}',
+        '}' => '{',
+        '<' => '>',
+        '>' => '<',
+        0xAB => 0xBB,
+        0xBB => 0xAB,
         _ => cp,
     };
 

@@ -493,27 +493,27 @@ internal sealed partial class FileLoader
             case JsonValueKind.Null:
                 return true;
             case JsonValueKind.String:
-            {
-                // A reference is only looked up, so its text is not made into a string.
-                Span<char> buffer = stackalloc char[256];
-                var text = Chars(e, buffer);
-                if (text.StartsWith("ref:", StringComparison.Ordinal))
                 {
-                    if (typeof(DataAsset).IsAssignableFrom(type))
+                    // A reference is only looked up, so its text is not made into a string.
+                    Span<char> buffer = stackalloc char[256];
+                    var text = Chars(e, buffer);
+                    if (text.StartsWith("ref:", StringComparison.Ordinal))
                     {
-                        Error(path, $"a field of type {ContentText.TypeName(type)} takes \"asset:Resource/Path\", not {ContentText.Quote(text.ToString())}");
-                        return false;
+                        if (typeof(DataAsset).IsAssignableFrom(type))
+                        {
+                            Error(path, $"a field of type {ContentText.TypeName(type)} takes \"asset:Resource/Path\", not {ContentText.Quote(text.ToString())}");
+                            return false;
+                        }
+                        if (!AllowsObjectReferences)
+                        {
+                            Error(path, $"a data asset cannot refer to scene objects ({ContentText.Quote(text.ToString())}); use \"asset:Resource/Path\"");
+                            return false;
+                        }
+                        return TryResolveReference(type, text, path, out value);
                     }
-                    if (!AllowsObjectReferences)
-                    {
-                        Error(path, $"a data asset cannot refer to scene objects ({ContentText.Quote(text.ToString())}); use \"asset:Resource/Path\"");
-                        return false;
-                    }
-                    return TryResolveReference(type, text, path, out value);
+                    if (text.StartsWith("asset:", StringComparison.Ordinal)) return TryResolveAsset(type, text.ToString(), path, out value);
+                    return Fail(path, ReferenceShape(type), e);
                 }
-                if (text.StartsWith("asset:", StringComparison.Ordinal)) return TryResolveAsset(type, text.ToString(), path, out value);
-                return Fail(path, ReferenceShape(type), e);
-            }
             case JsonValueKind.Object when typeof(DataAsset).IsAssignableFrom(type) || type.IsInterface:
                 // An inline data asset, or a record behind an interface.
                 return TryRecord(type, e, path, out value);

@@ -238,10 +238,10 @@ public sealed class RoutineScheduler
                 r.Condition = w.Condition;
                 return false;
             case IEnumerator child:
-            {
-                var c = Start(r.Owner!, child);
-                return WaitOn(r, c);
-            }
+                {
+                    var c = Start(r.Owner!, child);
+                    return WaitOn(r, c);
+                }
             case Routine other:
                 return WaitOn(r, other);
             case IRoutineWait op:

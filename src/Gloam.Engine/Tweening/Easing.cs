@@ -31,11 +31,11 @@ public static class Easing
             case Ease.OutCubic: { var u = 1f - t; return 1f - u * u * u; }
             case Ease.InOutCubic: return t < 0.5f ? 4f * t * t * t : 1f - 4f * (1f - t) * (1f - t) * (1f - t);
             case Ease.OutBack:
-            {
-                const float c = 1.70158f;
-                var u = t - 1f;
-                return 1f + (c + 1f) * u * u * u + c * u * u;
-            }
+                {
+                    const float c = 1.70158f;
+                    var u = t - 1f;
+                    return 1f + (c + 1f) * u * u * u + c * u * u;
+                }
             default: return t;
         }
     }

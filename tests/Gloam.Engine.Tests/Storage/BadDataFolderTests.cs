@@ -74,7 +74,8 @@ public sealed class BadDataFolderTests : IDisposable
         {
             _rt.MakeCurrent();
             result = _rt.Preferences.GetInt("LastSaveScene", 1);
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         reader.Start();
         Assert.True(reader.Join(TimeSpan.FromSeconds(10)), $"{kind}: reading the preferences hangs.");
         Assert.Equal(1, result);
