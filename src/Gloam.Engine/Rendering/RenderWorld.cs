@@ -69,10 +69,18 @@ public sealed class RenderWorld
         for (int i = 0; i < slots; i++)
         {
             var mat = mats[i];
+            var last = r._batches[i];
+            r._batches[i] = null;
             if (mat is null) continue;
             if (!_batchIndex.TryGetValue((mesh, mat, i), out var batch))
             {
-                batch = new RenderBatch(mesh, mat, i, Batches.Count);
+                // A batch this renderer emptied when it went off is taken back: a pooled object switched on again allocates nothing.
+                if (last is not null && last.ListIndex < 0 && last.Count == 0 && ReferenceEquals(last.Mesh, mesh) && ReferenceEquals(last.Material, mat))
+                {
+                    batch = last;
+                    batch.ListIndex = Batches.Count;
+                }
+                else batch = new RenderBatch(mesh, mat, i, Batches.Count);
                 _batchIndex[(mesh, mat, i)] = batch;
                 Batches.Add(batch);
             }
@@ -89,7 +97,7 @@ public sealed class RenderWorld
         {
             var b = r._batches[i];
             if (b is null) continue;
-            r._batches[i] = null;
+            // The slot keeps the batch it left, for Rebatch to take back if nothing else holds it by then.
             b.RemoveMember(r._batchIndices![i]);
             if (b.Count == 0) DropBatch(b);
         }
@@ -103,6 +111,7 @@ public sealed class RenderWorld
         Batches[b.ListIndex] = moved;
         moved.ListIndex = b.ListIndex;
         Batches.RemoveAt(last);
+        b.ListIndex = -1;
     }
 
     internal void Add(Light l) => Lights.Add(l);

@@ -109,6 +109,42 @@ public class RendererTests
         Assert.Null(Batch(world, Mesh.Cube, wood));
     }
 
+    [Fact]
+    public void A_lone_renderer_switched_off_and_on_again_takes_its_batch_back_without_allocating()
+    {
+        using var w = new TestWorld();
+        var world = RenderWorld.Current;
+        var ember = new Material("Ember");
+        var coal = MakeRenderer(w, "Coal", Mesh.Sphere, ember);
+        var first = Batch(world, Mesh.Sphere, ember);
+        Assert.NotNull(first);
+
+        coal.GameObject.SetActive(false);
+        Assert.Null(Batch(world, Mesh.Sphere, ember));
+        coal.GameObject.SetActive(true);
+
+        // Like a pooled projectile: each throw switches the only renderer of its batch off and on.
+        void Throw()
+        {
+            coal.GameObject.SetActive(false);
+            coal.GameObject.SetActive(true);
+            w.Step();
+        }
+        for (int i = 0; i < 20; i++) Throw();
+        var best = long.MaxValue;
+        for (int round = 0; round < 5; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10; i++) Throw();
+            best = System.Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, best);
+        Assert.Same(first, Batch(world, Mesh.Sphere, ember));
+        Assert.Equal(1, first!.Count);
+        Assert.Same(coal, first[0]);
+    }
+
     private static RenderBatch? Batch(RenderWorld world, Mesh mesh, Material mat) =>
         world.MeshBatches.FirstOrDefault(x => x.Mesh == mesh && x.Material == mat);
 
