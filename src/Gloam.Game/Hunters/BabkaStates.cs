@@ -114,106 +114,11 @@ public sealed class BabkaCastSpellState : HunterState
 }
 
 /// <summary>Her suspicion: a full second of sight starts the chase, losing sight sends her back to the patrol.</summary>
-public sealed class BabkaSuspiciousState : HunterState
-{
-    public const float ChaseDelay = 1f;
-    private float _chaseTimer;
+public sealed class BabkaSuspiciousState : SuspiciousStateBase<BabkaChaseState, BabkaWaypointsWanderingState>;
 
-    public override void OnStart(HunterStateController controller)
-    {
-        base.OnStart(controller);
-        SetStanding(true);
-        _chaseTimer = ChaseDelay;
-    }
+public sealed class BabkaChaseState : ChaseStateBase<BabkaChaseToLastPointState>;
 
-    protected override void Tick()
-    {
-        if (Caught) { SwitchState<AttackState>(); return; }
-        if (Visible)
-        {
-            if (Expired(ref _chaseTimer)) SwitchState<BabkaChaseState>();
-            return;
-        }
-        SwitchState<BabkaWaypointsWanderingState>();
-    }
+public sealed class BabkaChaseToLastPointState : ChaseToLastPositionStateBase<BabkaChaseState, BabkaStandingAfterChaseState>;
 
-    public override void OnEnd()
-    {
-        base.OnEnd();
-        SetStanding(false);
-    }
-}
-
-public sealed class BabkaChaseState : HunterState
-{
-    public override void OnStart(HunterStateController controller)
-    {
-        base.OnStart(controller);
-        SetRun(true);
-        Main.GetComponent<HunterSounds>()?.OnChaseStarted();
-    }
-
-    protected override void Tick()
-    {
-        if (!Visible) { SwitchState<BabkaChaseToLastPointState>(); return; }
-        var prey = Prey.Instance;
-        if (prey is not null) Movement.MoveToPrey(prey.GetPosition());
-        if (Caught) SwitchState<AttackState>();
-    }
-
-    public override void OnEnd()
-    {
-        base.OnEnd();
-        SetRun(false);
-    }
-}
-
-public sealed class BabkaChaseToLastPointState : HunterState
-{
-    public override void OnStart(HunterStateController controller)
-    {
-        base.OnStart(controller);
-        SetRun(true);
-        Movement.MoveToPrey(Main.LookController!.LastSeenPreyPosition);
-    }
-
-    protected override void Tick()
-    {
-        if (Visible) { SwitchState<BabkaChaseState>(); return; }
-        if (Movement.IsTargetReached(Main.LookController!.LastSeenPreyPosition, HunterMovementController.CatchDistance))
-            SwitchState<BabkaStandingAfterChaseState>();
-    }
-
-    public override void OnEnd()
-    {
-        base.OnEnd();
-        SetRun(false);
-        Movement.Stop();
-    }
-}
-
-public sealed class BabkaStandingAfterChaseState : HunterState
-{
-    public const float MinTime = 1f;
-    public const float MaxTime = 4f;
-    private float _timer;
-
-    public override void OnStart(HunterStateController controller)
-    {
-        base.OnStart(controller);
-        SetStanding(true);
-        _timer = Rand.Range(MinTime, MaxTime);
-    }
-
-    protected override void Tick()
-    {
-        if (Visible) { SwitchState<BabkaChaseState>(); return; }
-        if (Expired(ref _timer)) SwitchState<BabkaWaypointsWanderingState>();
-    }
-
-    public override void OnEnd()
-    {
-        base.OnEnd();
-        SetStanding(false);
-    }
-}
+/// <summary>After a lost trail she goes back to her patrol.</summary>
+public sealed class BabkaStandingAfterChaseState : StandingAfterChaseStateBase<BabkaChaseState, BabkaWaypointsWanderingState>;

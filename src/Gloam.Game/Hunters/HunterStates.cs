@@ -57,8 +57,11 @@ public sealed class WalkingHunterState : HunterState
     }
 }
 
+// The chase family is the same for both kinds of hunter; each kind names the states it goes on to.
+
 /// <summary>Stops and stares: a full second of sight starts the chase, a single frame without it ends the suspicion.</summary>
-public sealed class SuspiciousHunterState : HunterState
+public abstract class SuspiciousStateBase<TChase, TGiveUp> : HunterState
+    where TChase : HunterState, new() where TGiveUp : HunterState, new()
 {
     public const float ChaseDelay = 1f;
     private float _chaseTimer;
@@ -75,10 +78,10 @@ public sealed class SuspiciousHunterState : HunterState
         if (Caught) { SwitchState<AttackState>(); return; }
         if (Visible)
         {
-            if (Expired(ref _chaseTimer)) SwitchState<ChaseState>();
+            if (Expired(ref _chaseTimer)) SwitchState<TChase>();
             return;
         }
-        SwitchState<WalkingHunterState>();
+        SwitchState<TGiveUp>();
     }
 
     public override void OnEnd()
@@ -89,7 +92,7 @@ public sealed class SuspiciousHunterState : HunterState
 }
 
 /// <summary>Runs at the player while he is in sight.</summary>
-public sealed class ChaseState : HunterState
+public abstract class ChaseStateBase<TLost> : HunterState where TLost : HunterState, new()
 {
     public override void OnStart(HunterStateController controller)
     {
@@ -100,7 +103,7 @@ public sealed class ChaseState : HunterState
 
     protected override void Tick()
     {
-        if (!Visible) { SwitchState<ChaseToLastPositionState>(); return; }
+        if (!Visible) { SwitchState<TLost>(); return; }
         var prey = Prey.Instance;
         if (prey is not null) Movement.MoveToPrey(prey.GetPosition());
         if (Caught) SwitchState<AttackState>();
@@ -114,7 +117,8 @@ public sealed class ChaseState : HunterState
 }
 
 /// <summary>Runs to where the player was last seen.</summary>
-public sealed class ChaseToLastPositionState : HunterState
+public abstract class ChaseToLastPositionStateBase<TChase, TArrived> : HunterState
+    where TChase : HunterState, new() where TArrived : HunterState, new()
 {
     public override void OnStart(HunterStateController controller)
     {
@@ -125,9 +129,9 @@ public sealed class ChaseToLastPositionState : HunterState
 
     protected override void Tick()
     {
-        if (Visible) { SwitchState<ChaseState>(); return; }
+        if (Visible) { SwitchState<TChase>(); return; }
         if (Movement.IsTargetReached(Main.LookController!.LastSeenPreyPosition, HunterMovementController.CatchDistance))
-            SwitchState<StandingAfterChaseState>();
+            SwitchState<TArrived>();
     }
 
     public override void OnEnd()
@@ -139,7 +143,8 @@ public sealed class ChaseToLastPositionState : HunterState
 }
 
 /// <summary>Looks around for one to four seconds where the trail went cold.</summary>
-public sealed class StandingAfterChaseState : HunterState
+public abstract class StandingAfterChaseStateBase<TChase, TGiveUp> : HunterState
+    where TChase : HunterState, new() where TGiveUp : HunterState, new()
 {
     public const float MinTime = 1f;
     public const float MaxTime = 4f;
@@ -154,8 +159,8 @@ public sealed class StandingAfterChaseState : HunterState
 
     protected override void Tick()
     {
-        if (Visible) { SwitchState<ChaseState>(); return; }
-        if (Expired(ref _timer)) SwitchState<WanderingState>();
+        if (Visible) { SwitchState<TChase>(); return; }
+        if (Expired(ref _timer)) SwitchState<TGiveUp>();
     }
 
     public override void OnEnd()
@@ -164,6 +169,16 @@ public sealed class StandingAfterChaseState : HunterState
         SetStanding(false);
     }
 }
+
+/// <summary>Suspicion that gives up to the patrol.</summary>
+public sealed class SuspiciousHunterState : SuspiciousStateBase<ChaseState, WalkingHunterState>;
+
+public sealed class ChaseState : ChaseStateBase<ChaseToLastPositionState>;
+
+public sealed class ChaseToLastPositionState : ChaseToLastPositionStateBase<ChaseState, StandingAfterChaseState>;
+
+/// <summary>After a lost trail the hunter wanders.</summary>
+public sealed class StandingAfterChaseState : StandingAfterChaseStateBase<ChaseState, WanderingState>;
 
 /// <summary>Searches three random points ahead, then walks back to the patrol; a sighting chases at once.</summary>
 public sealed class WanderingState : HunterState
