@@ -448,21 +448,15 @@ public sealed class ImageLoopAnimation : Behaviour
     [SerializeField] private bool _isRandom = true;
 
     private Image? _image;
-    private float _timer;
-    private int _index;
+    private LoopStep _loop;
 
-    public int Index => _index;
+    public int Index => _loop.Index;
 
     protected override void Awake() => _image = GetComponent<Image>();
 
     protected override void Update()
     {
-        if (_sprites.Length == 0 || _animPeriodSec <= 0f) return;
-        _timer += Time.DeltaTime;
-        if (_timer < _animPeriodSec) return;
-        _timer -= _animPeriodSec;
-        _index = _isRandom ? Rand.Range(0, _sprites.Length) : (_index + 1) % _sprites.Length;
-        if (_image is not null) _image.Sprite = _sprites[_index];
+        if (_loop.Advance(Time.DeltaTime, _animPeriodSec, _sprites.Length, _isRandom) && _image is not null) _image.Sprite = _sprites[_loop.Index];
     }
 }
 
@@ -474,19 +468,32 @@ public sealed class SpriteLoopAnimation : Behaviour
     [SerializeField] private bool _isRandom = true;
 
     private SpriteRenderer? _renderer;
-    private float _timer;
-    private int _index;
+    private LoopStep _loop;
 
     protected override void Awake() => _renderer = GetComponent<SpriteRenderer>();
 
     protected override void Update()
     {
-        if (_sprites.Length == 0 || _animPeriodSec <= 0f) return;
-        _timer += Time.DeltaTime;
-        if (_timer < _animPeriodSec) return;
-        _timer -= _animPeriodSec;
-        _index = _isRandom ? Rand.Range(0, _sprites.Length) : (_index + 1) % _sprites.Length;
-        if (_renderer is not null) _renderer.Texture = _sprites[_index];
+        if (_loop.Advance(Time.DeltaTime, _animPeriodSec, _sprites.Length, _isRandom) && _renderer is not null) _renderer.Texture = _sprites[_loop.Index];
+    }
+}
+
+/// <summary>The picture loops' clock: after each whole period it moves to a random picture or the next in order.</summary>
+internal struct LoopStep
+{
+    private float _timer;
+
+    public int Index { get; private set; }
+
+    /// <summary>True when the period ran out this frame and <see cref="Index"/> moved on.</summary>
+    public bool Advance(float dt, float period, int count, bool random)
+    {
+        if (count == 0 || period <= 0f) return false;
+        _timer += dt;
+        if (_timer < period) return false;
+        _timer -= period;
+        Index = random ? Rand.Range(0, count) : (Index + 1) % count;
+        return true;
     }
 }
 
