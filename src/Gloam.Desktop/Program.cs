@@ -74,7 +74,6 @@ public static class Program
             // Without a window the screen is the asked-for size, so a replay's clicks land where they were recorded.
             runtime.Screen.Width = options.Width;
             runtime.Screen.Height = options.Height;
-            Gloam.Engine.UI.UiSystem.Of(runtime).ScreenSize = new System.Numerics.Vector2(options.Width, options.Height);
             session.Attach(runtime.Input, runtime.Input.Device);
             if (session.Replay is { } replay)
             {

@@ -49,7 +49,6 @@ internal static class RenderBench
         runtime.Screen.Width = Raylib.GetScreenWidth();
         runtime.Screen.Height = Raylib.GetScreenHeight();
         var ui = UiSystem.Of(runtime);
-        ui.ScreenSize = new Vector2(runtime.Screen.Width, runtime.Screen.Height);
         var renderer = new DesktopRenderer(content, options.Quality, (flags & ConfigFlags.Msaa4xHint) != 0);
         ui.TextMeasurer = new FontTextMeasurer(renderer.Text);
         var uiLayer = new UiLayer(renderer.Text, renderer.Textures);
