@@ -6,7 +6,8 @@ namespace Gloam.Engine.Audio;
 /// A sound: its length, channels and sample rate, and the file it plays from. Loading reads only the
 /// file's headers (WAV or Ogg Vorbis); the sound device decodes the samples itself when it plays.
 /// Content describes a clip as a data asset naming its file:
-/// <c>{ "asset": { "type": "AudioClip", "_file": "sounds/creak.wav" } }</c>; the headers are read on first use.
+/// <c>{ "asset": { "type": "AudioClip", "_file": "sounds/creak.wav" } }</c>; the headers are read when the scene
+/// that loaded it is ready (<see cref="AudioSystem.ReadNewClips"/>), or on first use for a clip loaded later.
 /// </summary>
 public sealed class AudioClip : DataAsset
 {
@@ -18,7 +19,12 @@ public sealed class AudioClip : DataAsset
     [NonSerialized] private int _frequency;
     [NonSerialized] private string? _filePath;
 
-    public AudioClip() => Name = "AudioClip";
+    public AudioClip()
+    {
+        Name = "AudioClip";
+        // Content fills the file name after construction; the run reads the headers at the end of the load.
+        if (Runtime.HasCurrent) AudioSystem.Current.Track(this);
+    }
 
     private AudioClip(string name, long samples, int channels, int frequency, string? filePath)
     {
@@ -48,7 +54,7 @@ public sealed class AudioClip : DataAsset
     public string? FilePath { get { EnsureRead(); return _filePath; } }
 
     /// <summary>A content clip reads its file's headers once, through the runtime's content folder; a bad file is logged and stays silent.</summary>
-    private void EnsureRead()
+    internal void EnsureRead()
     {
         if (_read) return;
         _read = true;

@@ -46,7 +46,8 @@ public sealed class AudioSource : Behaviour
     [NonSerialized] private float _time;
     [NonSerialized] private int _voice;
     [NonSerialized] private IAudioDevice? _device;
-    [NonSerialized] private readonly List<OneShot> _oneShots = new();
+    // Room for a few overlapping one-shots from the start, so the first ones in a scene allocate nothing.
+    [NonSerialized] private readonly List<OneShot> _oneShots = new(4);
 
     public AudioClip? Clip
     {

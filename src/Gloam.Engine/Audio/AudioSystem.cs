@@ -7,6 +7,7 @@ namespace Gloam.Engine.Audio;
 public sealed class AudioSystem
 {
     private readonly Dictionary<string, AudioClip?> _clips = new(StringComparer.Ordinal);
+    private readonly List<AudioClip> _unread = new();
 
     public static AudioSystem Current => Runtime.Current.Sound;
 
@@ -23,6 +24,22 @@ public sealed class AudioSystem
         if (Listener is not null && Obj.IsAlive(Listener)) return Listener;
         var cam = Rendering.Camera.Main;
         return cam is null ? null : cam.Transform;
+    }
+
+    internal void Track(AudioClip clip) => _unread.Add(clip);
+
+    /// <summary>Content clips created but not yet read.</summary>
+    public int UnreadClipCount => _unread.Count;
+
+    /// <summary>
+    /// Reads the headers of every content clip created since the last call, so the first play of a sound or a
+    /// voice opens no file and allocates nothing. The scene manager calls it when a scene has loaded.
+    /// </summary>
+    public void ReadNewClips()
+    {
+        // A clip whose file is missing logs here, at the load, instead of mid-scene.
+        for (int i = 0; i < _unread.Count; i++) _unread[i].EnsureRead();
+        _unread.Clear();
     }
 
     internal AudioClip? LoadClip(string contentPath)

@@ -148,6 +148,10 @@ public sealed class GameObject : Obj
         return list;
     }
 
+    /// <summary>Adds the matches on this object and its descendants to <paramref name="into"/>, for callers that reuse one list.</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class =>
+        CollectInChildren(into, includeInactive);
+
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;

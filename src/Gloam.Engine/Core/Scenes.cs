@@ -242,6 +242,7 @@ public sealed class SceneManager
         _runtime.DestroySceneObjects(old);
         ActiveScene = scene;
         _runtime.RunCreationStep(scene.RootObjects.ToArray());
+        _runtime.Sound.ReadNewClips();
         SceneLoaded?.Invoke(scene);
         return true;
     }

@@ -47,13 +47,14 @@ public sealed partial class PhysicsWorld
     private readonly List<Rigidbody> _bodies = new();
     private readonly int[] _layerCollides = new int[32];
 
-    private HashSet<long> _triggerPrev = new();
-    private HashSet<long> _triggerCur = new();
-    private HashSet<long> _touchPrev = new();
-    private HashSet<long> _touchCur = new();
-    private readonly List<ContactEvent> _pendingExits = new();
-    private readonly List<ContactEvent> _newContacts = new();
-    private readonly List<ContactEvent> _events = new();
+    // Sized for a busy scene up front, so the first crowded moments allocate nothing mid-play.
+    private HashSet<long> _triggerPrev = new(64);
+    private HashSet<long> _triggerCur = new(64);
+    private HashSet<long> _touchPrev = new(64);
+    private HashSet<long> _touchCur = new(64);
+    private readonly List<ContactEvent> _pendingExits = new(16);
+    private readonly List<ContactEvent> _newContacts = new(32);
+    private readonly List<ContactEvent> _events = new(64);
     private readonly List<long> _scratchKeys = new();
     private readonly List<int> _candidates = new();
     private readonly List<RaycastHit> _hits = new();

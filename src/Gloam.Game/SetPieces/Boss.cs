@@ -9,8 +9,9 @@ namespace Gloam.Game.SetPieces;
 
 /// <summary>
 /// A floating boss: drifts around its start point, faces its target, and every few seconds announces
-/// (effect on, voice) and throws a homing coal from its spawn point. Coals are kept in a pool the boss
-/// fills as it needs (a coal that ends is switched off, not destroyed), so a long fight allocates nothing.
+/// (effect on, voice) and throws a homing coal from its spawn point. Coals are kept in a pool filled when the
+/// boss starts with as many as can fly at once (a coal that ends is switched off, not destroyed), each with
+/// its hit effect and sound player made, so a fight allocates nothing; a longer-lived coal grows the pool.
 /// </summary>
 public sealed class Boss : Behaviour
 {
@@ -44,7 +45,24 @@ public sealed class Boss : Behaviour
     {
         _centerPosition = Transform.Position;
         _projectileTimer = RandomDelay;
+        FillPool();
         StartRoutine(MoveRoutine());
+    }
+
+    // Coals in flight at once: a coal lives its lifetime plus its effects' time, and one is thrown per
+    // shortest delay; one more covers the throw that comes as the oldest ends.
+    private void FillPool()
+    {
+        if (_projectileTemplate?.GetComponent<BossProjectile>() is not { } template) return;
+        var shortest = MathF.Max(0.1f, _projectileDelay * (1f - MathF.Abs(_delayDeltaRandom)));
+        var count = Math.Clamp((int)MathF.Ceiling((template.LifeTime + BossProjectile.EffectLifetime) / shortest) + 1, 1, 16);
+        var spawn = _projectileSpawnPoint ?? Transform;
+        while (_pool.Count < count)
+        {
+            var coal = AddCoal(spawn.Position, spawn.Rotation);
+            if (coal is null) return;
+            coal.Prepare();
+        }
     }
 
     private IEnumerator MoveRoutine()
@@ -119,6 +137,11 @@ public sealed class Boss : Behaviour
             _nextPooled = (k + 1) % _pool.Count;
             return pooled;
         }
+        return AddCoal(position, rotation);
+    }
+
+    private BossProjectile? AddCoal(Vector3 position, Quaternion rotation)
+    {
         if (_projectileTemplate is null)
         {
             if (!_reportedNoTemplate) Log.Error("Boss " + Name + " has no projectile template.");
@@ -146,7 +169,7 @@ public sealed class Boss : Behaviour
 /// A glowing coal that turns towards the player's chest at a limited rate and flies forward; it smashes
 /// what solid thing it touches (a destructible breaks, an altar is destroyed) and flies through other
 /// coals and plain trigger volumes. A hit on the player only sounds. Its hit effect and sound player are
-/// its own, made on first use and reused, so pooled coals allocate nothing per throw.
+/// its own, made by <see cref="Prepare"/> (or on first use) and reused, so pooled coals allocate nothing per throw.
 /// </summary>
 public sealed class BossProjectile : Behaviour
 {
@@ -177,6 +200,7 @@ public sealed class BossProjectile : Behaviour
     public bool IsReusable => !GameObject.ActiveSelf && Time.TimeSinceStart >= _effectsEndAt;
 
     public GameObject? HitEffect => _hitEffect;
+    public float LifeTime => _lifeTime;
     public SoundPlayer? GenericPlayer => _genericPlayer;
 
     private static Vector3 PlayerPosition
@@ -247,16 +271,39 @@ public sealed class BossProjectile : Behaviour
         else Obj.Destroy(GameObject);
     }
 
-    private void ShowHitEffect()
+    /// <summary>Makes the hit effect (switched off) and the sound player now rather than at the first hit.</summary>
+    public void Prepare()
     {
-        if (_hitEffectTemplate is null) return;
+        EnsureHitEffect()?.SetActive(false);
+        EnsurePlayer();
+    }
+
+    private GameObject? EnsureHitEffect()
+    {
+        if (_hitEffectTemplate is null) return null;
         if (!Obj.IsAlive(_hitEffect))
         {
             _hitEffect = Obj.Instantiate(_hitEffectTemplate, Transform.Position, Quaternion.Identity);
             var life = _hitEffect.GetComponent<LifeTimer>() ?? _hitEffect.AddComponent<LifeTimer>();
             life.Configure(EffectLifetime, deactivate: true);
         }
-        var fx = _hitEffect!;
+        return _hitEffect;
+    }
+
+    private SoundPlayer EnsurePlayer()
+    {
+        if (!Obj.IsAlive(_genericPlayer))
+        {
+            // Not under the coal: the sound goes on after the coal is gone.
+            var go = new GameObject("SoundPlayer");
+            _genericPlayer = go.AddComponent<SoundPlayer>();
+        }
+        return _genericPlayer!;
+    }
+
+    private void ShowHitEffect()
+    {
+        if (EnsureHitEffect() is not { } fx) return;
         _effectsEndAt = Time.TimeSinceStart + EffectLifetime;
         fx.SetActive(false);
         fx.Transform.SetPositionAndRotation(Transform.Position, Quaternion.Identity);
@@ -266,16 +313,11 @@ public sealed class BossProjectile : Behaviour
     private void PlaySound(AudioClip? clip)
     {
         if (clip is null) return;
-        if (!Obj.IsAlive(_genericPlayer))
-        {
-            // Not under the coal: the sound goes on after the coal is gone.
-            var go = new GameObject("SoundPlayer");
-            _genericPlayer = go.AddComponent<SoundPlayer>();
-        }
+        var player = EnsurePlayer();
         _effectsEndAt = Time.TimeSinceStart + EffectLifetime;
-        _genericPlayer!.Transform.Position = Transform.Position;
-        _genericPlayer.Init(clip, 1f, 1f, is2D: true);
-        _genericPlayer.Play();
+        player.Transform.Position = Transform.Position;
+        player.Init(clip, 1f, 1f, is2D: true);
+        player.Play();
     }
 
     protected override void OnDestroy()

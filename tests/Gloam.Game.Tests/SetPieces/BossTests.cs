@@ -30,18 +30,21 @@ public sealed class BossTests : IDisposable
         _world.Step();
         Assert.True(boss.IsPrepareSoundOn);
         Assert.True(fx.ActiveSelf);
-        Assert.Empty(boss.Projectiles);
-        _world.StepUntil(() => boss.Projectiles.Count == 1, 60);
+        // The pool is filled when the boss starts, every coal switched off until thrown.
+        var pooled = boss.Projectiles.Count;
+        Assert.True(pooled >= 2, $"pool of {pooled}");
+        Assert.Null(Flying(boss));
+        _world.StepUntil(() => Flying(boss) is not null, 60);
         Assert.False(fx.ActiveSelf);
         Assert.False(boss.IsPrepareSoundOn);
-        var coal = boss.Projectiles[0];
-        Assert.True(coal.GameObject.ActiveSelf);
+        var coal = Flying(boss)!;
         Assert.True(Vector3.Dot(coal.Transform.Forward, Vec.Forward) > 0.99f, "The coal leaves facing the target.");
-        // Pooled: a coal that has ended is thrown again instead of a new one.
-        coal.GameObject.SetActive(false);
-        _world.StepUntil(() => coal.GameObject.ActiveSelf, 60);
-        Assert.Single(boss.Projectiles);
+        // Pooled: ten more throws reuse the coals made at the start instead of making new ones.
+        _world.Step(300);
+        Assert.Equal(pooled, boss.Projectiles.Count);
     }
+
+    private static BossProjectile? Flying(Boss boss) => boss.Projectiles.FirstOrDefault(c => c.GameObject.ActiveSelf);
 
     [Fact]
     public void The_boss_voice_plays_the_announcement_then_the_throw()
@@ -235,11 +238,15 @@ public sealed class BossTests : IDisposable
         var template = CoalTemplate();
         Fields.Set(template.GetComponent<BossProjectile>()!, "_hitEffectTemplate", effect);
         var boss = _world.Add<Boss>("Boss", ("_target", target), ("_projectileTemplate", template), ("_projectileDelay", 1f));
-        _world.StepUntil(() => boss.Projectiles.Count == 1, 120);
-        var first = boss.Projectiles[0];
+        _world.Step();
+        Assert.NotEmpty(boss.Projectiles);
+        Assert.All(boss.Projectiles, c => Assert.False(c.HitEffect is null || c.HitEffect.ActiveSelf, "Each pooled coal has its effect made and off."));
+        _world.StepUntil(() => Flying(boss) is not null, 120);
+        var first = Flying(boss)!;
         _world.StepUntil(() => !first.GameObject.ActiveSelf, 60);
         Assert.True(first.HitEffect!.ActiveSelf);
-        _world.StepUntil(() => boss.Projectiles.Count == 2, 90);
+        _world.StepUntil(() => Flying(boss) is not null, 90);
+        Assert.NotSame(first, Flying(boss));
         Assert.True(first.HitEffect!.ActiveSelf, "A new throw does not move the effect of the last hit.");
         Assert.False(first.GameObject.ActiveSelf);
     }
