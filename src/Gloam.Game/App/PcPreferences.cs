@@ -141,7 +141,10 @@ public static class PcPreferences
             or KeyCode.LeftArrow or KeyCode.RightArrow)
         && key is not (>= KeyCode.F1 and <= KeyCode.F12)
         && key is not (>= KeyCode.Mouse0 and <= KeyCode.JoystickButton9)
-        && Enum.IsDefined(key);
+        && DefinedKeys.Contains(key);
+
+    // Asked for every button every frame: Enum.IsDefined rebuilds its lookup after each garbage collection.
+    private static readonly HashSet<KeyCode> DefinedKeys = new(Enum.GetValues<KeyCode>());
 
     /// <summary>A key's name as the keyboard shows it ("E", "Left Ctrl", "Space").</summary>
     public static string KeyName(KeyCode key) => key switch

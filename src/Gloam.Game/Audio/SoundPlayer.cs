@@ -46,6 +46,9 @@ public class SoundPlayer : Behaviour
         }
     }
 
+    /// <summary>Makes the generic source now (when there is no custom one), so the first play adds no object.</summary>
+    public void Prepare() => _ = Source;
+
     protected override void Start()
     {
         if (!_playOnAwake) return;

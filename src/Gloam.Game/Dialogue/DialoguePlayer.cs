@@ -26,6 +26,14 @@ public class DialoguePlayer : Behaviour
     private int _lastLine;
     private bool _isDisabled;
     private HashSet<int>? _reportedVoices;
+    // One wait for every line: the scheduler reads its length when it is yielded, so routines may share it.
+    private readonly WaitForSeconds _wait = new(0f);
+
+    private WaitForSeconds Wait(float seconds)
+    {
+        _wait.Seconds = seconds;
+        return _wait;
+    }
 
     public event Action<bool>? DialoguePlayEvent;
 
@@ -131,7 +139,7 @@ public class DialoguePlayer : Behaviour
         var count = _dialogueInfo?.LinesCount ?? 0;
         for (var i = 0; i < count; i++)
         {
-            yield return new WaitForSeconds(PlayLine(i, false));
+            yield return Wait(PlayLine(i, false));
         }
         HideLine();
         DialoguePlayEvent?.Invoke(false);
@@ -143,9 +151,9 @@ public class DialoguePlayer : Behaviour
         {
             var duration = PlayRandomLine(false);
             // A loop of lines that take no time would otherwise run all its repeats in one frame.
-            yield return new WaitForSeconds(duration);
+            yield return Wait(duration);
             HideLine();
-            yield return new WaitForSeconds(_randomLoopDelay);
+            yield return Wait(_randomLoopDelay);
         }
         HideLine();
         DialoguePlayEvent?.Invoke(false);
@@ -153,7 +161,7 @@ public class DialoguePlayer : Behaviour
 
     private IEnumerator DelayHideLineRoutine(float delay)
     {
-        yield return new WaitForSeconds(delay);
+        yield return Wait(delay);
         HideLine();
         DialoguePlayEvent?.Invoke(false);
     }

@@ -275,7 +275,7 @@ public sealed class BossProjectile : Behaviour
     public void Prepare()
     {
         EnsureHitEffect()?.SetActive(false);
-        EnsurePlayer();
+        EnsurePlayer().Prepare();
     }
 
     private GameObject? EnsureHitEffect()
@@ -471,9 +471,11 @@ public sealed class CrowController : Behaviour
 
     private IEnumerator SpawnRoutine()
     {
+        var wait = new WaitForSeconds(0f);
         while (counter < crows.Length)
         {
-            yield return new WaitForSeconds(Rand.Range(minSpawnTime, maxSpawnTime));
+            wait.Seconds = Rand.Range(minSpawnTime, maxSpawnTime);
+            yield return wait;
             if (counter >= crows.Length) yield break;
             crows[counter]?.SetActive(true);
             counter++;

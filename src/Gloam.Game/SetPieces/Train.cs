@@ -120,6 +120,19 @@ public sealed class MovingBackground : Behaviour
     private float MinBorder => PivotZ - 2.5f * _backgroundHalfWidth;
     private float MaxBorder => PivotZ + 2.5f * _backgroundHalfWidth;
 
+    protected override void Start()
+    {
+        // Each part wakes once now, at the load: switched on for the first time mid-ride it would allocate
+        // its renderer's drawing slots then.
+        foreach (var part in _parts)
+        {
+            var go = part.Renderer?.GameObject;
+            if (go is null || go.ActiveSelf) continue;
+            go.SetActive(true);
+            go.SetActive(false);
+        }
+    }
+
     public void StartMoving()
     {
         foreach (var part in _parts)
