@@ -108,8 +108,11 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
         {
             var world = RenderWorld.Of(runtime);
             var cam = Camera.MainOf(world);
-            Raylib.ClearBackground(cam is null ? Raylib_cs.Color.Black : SceneRenderer.ToRaylib(cam.BackgroundColor));
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            // An interface that starts with an opaque picture over the whole window (the reward screen)
+            // hides the clear and the world: a software GPU would fill every pixel for nothing.
+            var hidden = !ShowOverlay && _layers.Count > 0 && _layers[0] is UiLayer ui && ui.CoversScreen(runtime, w, h);
+            if (!hidden) Raylib.ClearBackground(cam is null ? Raylib_cs.Color.Black : SceneRenderer.ToRaylib(cam.BackgroundColor));
             DebugLineBuffer? lines = null;
             if (ShowOverlay)
             {
@@ -120,7 +123,7 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
                 world.DebugLines.Add(Vector3.Zero, Vector3.UnitZ, Engine.Color.Blue);
                 lines = world.DebugLines;
             }
-            if (cam is not null) _scene.Draw(world, cam, w, h, lines);
+            if (cam is not null && !hidden) _scene.Draw(world, cam, w, h, lines);
             foreach (var layer in _layers) layer.Draw(runtime, w, h);
             if (ShowOverlay && lines is not null && cam is not null) DrawLabels(lines, cam);
             if (ShowOverlay) DrawOverlay(runtime, world);

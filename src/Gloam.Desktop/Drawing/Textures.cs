@@ -10,11 +10,15 @@ namespace Gloam.Desktop.Drawing;
 internal sealed class Textures : IDisposable
 {
     private readonly Dictionary<string, Texture2D> _loaded = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _opaque = new(StringComparer.Ordinal);
     private readonly string _root;
 
     public Textures(string contentRoot) => _root = Path.GetFullPath(contentRoot);
 
     public static Texture2D White => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    /// <summary>Whether the texture at <paramref name="path"/> (once loaded) has no alpha channel, so it hides what is under it.</summary>
+    public bool IsOpaque(string path) => _opaque.Contains(path);
 
     public Texture2D Get(string? path)
     {
@@ -34,6 +38,8 @@ internal sealed class Textures : IDisposable
             var loaded = default(Texture2D);
             if (image.Width > 0 && image.Height > 0)
             {
+                if (image.Format is PixelFormat.UncompressedR8G8B8 or PixelFormat.UncompressedR5G6B5 or PixelFormat.UncompressedGrayscale)
+                    _opaque.Add(path);
                 Raylib.ImageMipmaps(ref image);
                 loaded = Raylib.LoadTextureFromImage(image);
             }

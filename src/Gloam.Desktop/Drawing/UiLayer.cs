@@ -61,6 +61,29 @@ internal sealed class UiLayer : IScreenLayer
         DrawFocus(ui);
     }
 
+    /// <summary>
+    /// Whether the first thing drawn is an opaque picture or plain rectangle over the whole window, unclipped:
+    /// then nothing drawn before the interface can show.
+    /// </summary>
+    public bool CoversScreen(Runtime runtime, int width, int height)
+    {
+        var canvases = UiSystem.Of(runtime).Canvases;
+        for (int c = 0; c < canvases.Count; c++)
+        {
+            var list = canvases[c].DrawList;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var g = list[i];
+                if (!g.IsActiveAndEnabled) continue;
+                if (g.DrawColor.A < 1f || g.HasClip || g is not Image img || img.Style != ImageStyle.Flat || img.Type != ImageType.Simple) return false;
+                if (img.Sprite is { } sprite && (sprite.Texture.Length == 0 || !_textures.IsOpaque(sprite.Texture))) return false;
+                img.GetFillRect(out var rect, out _);
+                return rect.X <= 0f && rect.Y <= 0f && rect.X + rect.Width >= width && rect.Y + rect.Height >= height;
+            }
+        }
+        return false;
+    }
+
     // The control that keys or a gamepad moved to gets a bright frame, so the player sees where Enter lands.
     private static void DrawFocus(UiSystem ui)
     {
