@@ -81,6 +81,7 @@ internal static class DesktopHost
         }
         var ui = UiSystem.Of(runtime);
         ui.TextMeasurer = new FontTextMeasurer(renderer.Text);
+        ui.KeepNewSprites = true;
         renderer.AddLayer(new UiLayer(renderer.Text, renderer.Textures));
         addLayers?.Invoke(renderer);
         var notice = new NoticeLayer(renderer.Text);

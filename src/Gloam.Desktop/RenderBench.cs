@@ -51,6 +51,7 @@ internal static class RenderBench
         var ui = UiSystem.Of(runtime);
         var renderer = new DesktopRenderer(content, options.Quality, (flags & ConfigFlags.Msaa4xHint) != 0);
         ui.TextMeasurer = new FontTextMeasurer(renderer.Text);
+        ui.KeepNewSprites = true;
         var uiLayer = new UiLayer(renderer.Text, renderer.Textures);
         renderer.AddLayer(uiLayer);
         runtime.Renderer = renderer;
@@ -113,8 +114,9 @@ internal static class RenderBench
         long allocated = 0;
         for (int r = 0; r < Rounds; r++)
         {
+            var sw = new Stopwatch();
             var before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
+            sw.Start();
             runtime.Run(FramesPerRound, 1f / 60f);
             gloam += sw.Elapsed.TotalSeconds;
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;

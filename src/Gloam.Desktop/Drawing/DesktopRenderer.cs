@@ -82,11 +82,34 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
     }
 
     private bool _warm;
+    private readonly List<Engine.UI.Sprite> _newSprites = new();
+    private int _nextSprite;
+
+    // Textures of the sprites content made (a scene and its templates) are loaded a few milliseconds' worth
+    // a frame from the load on, mostly during the loading wait: a picture shown later in the scene then costs
+    // no file read in the frame it appears, and no frame stops to read them all. One needed sooner loads then.
+    private void LoadNewSprites(Runtime runtime)
+    {
+        runtime.Ui.TakeNewSprites(_newSprites);
+        if (_nextSprite >= _newSprites.Count) return;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (_nextSprite < _newSprites.Count && System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds < SpriteMillisecondsPerFrame)
+        {
+            var texture = _newSprites[_nextSprite++].Texture;
+            if (texture.Length > 0) _textures.Get(texture);
+        }
+        if (_nextSprite < _newSprites.Count) return;
+        _newSprites.Clear();
+        _nextSprite = 0;
+    }
+
+    private const double SpriteMillisecondsPerFrame = 4.0;
 
     public void Render(Runtime runtime)
     {
         ApplyQuality(runtime);
         PrepareLanguage();
+        LoadNewSprites(runtime);
         if (!_warm)
         {
             _warm = true;

@@ -219,26 +219,37 @@ internal sealed unsafe class TextRenderer : IDisposable
     public float Draw(ReadOnlySpan<char> line, Vector2 position, float size, Raylib_cs.Color color)
     {
         var a = Get(size);
-        var cps = _shaper.Shape(line).Codepoints;
-        Ensure(a, cps);
         var scale = size / a.Font.BaseSize;
         float x = position.X;
-        var pad = a.Font.GlyphPadding;
-        for (int i = 0; i < cps.Length; i++)
+        if (TextShaper.NeedsShaping(line))
         {
-            var cp = cps[i];
-            if (!a.Index.TryGetValue(cp, out var gi) && !a.Index.TryGetValue('?', out gi)) continue;
-            ref var g = ref a.Font.Glyphs[gi];
-            if (cp != ' ' && cp != 0xA0)
-            {
-                var rec = a.Font.Recs[gi];
-                var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-                var dst = new Rectangle(MathF.Round(x) + (g.OffsetX - pad) * scale, MathF.Round(position.Y) + (g.OffsetY - pad) * scale, src.Width * scale, src.Height * scale);
-                Raylib.DrawTexturePro(a.Font.Texture, src, dst, Vector2.Zero, 0f, color);
-            }
-            x += (g.AdvanceX != 0 ? g.AdvanceX : a.Font.Recs[gi].Width) * scale;
+            var cps = _shaper.Shape(line).Codepoints;
+            Ensure(a, cps);
+            for (int i = 0; i < cps.Length; i++) x = DrawGlyph(a, cps[i], x, position.Y, scale, color);
+        }
+        else
+        {
+            // Left-to-right text is drawn as it is: no shaped copy is kept of every line shown (a counter
+            // that changes each frame would make a new one each frame).
+            Ensure(a, line);
+            foreach (var r in line.EnumerateRunes()) x = DrawGlyph(a, r.Value, x, position.Y, scale, color);
         }
         return x - position.X;
+    }
+
+    private static float DrawGlyph(Atlas a, int cp, float x, float y, float scale, Raylib_cs.Color color)
+    {
+        if (!a.Index.TryGetValue(cp, out var gi) && !a.Index.TryGetValue('?', out gi)) return x;
+        ref var g = ref a.Font.Glyphs[gi];
+        if (cp != ' ' && cp != 0xA0)
+        {
+            var pad = a.Font.GlyphPadding;
+            var rec = a.Font.Recs[gi];
+            var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+            var dst = new Rectangle(MathF.Round(x) + (g.OffsetX - pad) * scale, MathF.Round(y) + (g.OffsetY - pad) * scale, src.Width * scale, src.Height * scale);
+            Raylib.DrawTexturePro(a.Font.Texture, src, dst, Vector2.Zero, 0f, color);
+        }
+        return x + (g.AdvanceX != 0 ? g.AdvanceX : a.Font.Recs[gi].Width) * scale;
     }
 
     private static float Advance(Atlas a, int cp)

@@ -16,6 +16,8 @@ public sealed class Sprite : DataAsset
 
     public Sprite()
     {
+        // Content fills the texture in after construction; the host takes the new sprites and loads their textures.
+        if (Runtime.HasCurrent) Runtime.Current.Ui.Track(this);
     }
 
     public Sprite(string texture, Vector2 size = default)

@@ -41,6 +41,26 @@ public sealed class UiSystem
 
     internal UiSystem(Runtime runtime) => _runtime = runtime;
 
+    private readonly List<Sprite> _newSprites = new();
+
+    /// <summary>Whether sprites content makes are kept for <see cref="TakeNewSprites"/> (a host that draws sets it; headless runs keep none).</summary>
+    public bool KeepNewSprites { get; set; }
+
+    internal void Track(Sprite sprite)
+    {
+        if (KeepNewSprites) _newSprites.Add(sprite);
+    }
+
+    /// <summary>
+    /// Moves the sprites content made since the last call into <paramref name="into"/>, so the host can load
+    /// their textures with the scene instead of on the frame that first shows one.
+    /// </summary>
+    public void TakeNewSprites(List<Sprite> into)
+    {
+        into.AddRange(_newSprites);
+        _newSprites.Clear();
+    }
+
     /// <summary>The window's size in pixels: the run's screen, which the host writes each frame (default 1280x720).</summary>
     public Vector2 ScreenSize
     {

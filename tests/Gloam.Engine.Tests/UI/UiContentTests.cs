@@ -74,4 +74,26 @@ public class UiContentTests
         Assert.Equal(new[] { "play", "sound 0.25" }, handler.Calls);
         Assert.Empty(ui.World.Log.Errors);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Sprites_a_load_makes_are_handed_once_to_a_host_that_keeps_them(bool keep)
+    {
+        using var folder = new ContentFolder()
+            .Scene("Menu", Menu)
+            .Resource("Sprites/plate", """{ "asset": { "type": "Sprite", "_texture": "textures/ui/plate.png" } }""");
+        using var ui = new UiWorld();
+        folder.Install(ui.Runtime);
+        ui.Runtime.Ui.KeepNewSprites = keep;
+        ui.World.LoadScene("Menu");
+
+        var taken = new List<Sprite>();
+        ui.Runtime.Ui.TakeNewSprites(taken);
+        // A headless run keeps none, so a long run does not hold every sprite it ever loaded.
+        Assert.Equal(keep ? ["textures/ui/plate.png"] : Array.Empty<string>(), taken.Select(s => s.Texture));
+        taken.Clear();
+        ui.Runtime.Ui.TakeNewSprites(taken);
+        Assert.Empty(taken);
+    }
 }
