@@ -6,7 +6,7 @@ namespace Gloam.Engine.Storage;
 /// <summary>
 /// The one way save files reach the disk and come back. Writes go to "name.tmp" and replace the file in
 /// one rename, so a file is always old or new, never half; the content is synced before the rename
-/// unless the caller says it need not be (a marker written after synced files). Reads open regular
+/// unless the caller says it need not be (a file the journal has made safe already). Reads open regular
 /// files only, without blocking, and refuse what is larger than a limit. Tests derive from it to fail a
 /// chosen write.
 /// </summary>
@@ -102,6 +102,111 @@ public class SaveFiles
         {
             TryDelete(tmp);
             throw;
+        }
+    }
+
+    /// <summary>The journal that lets a group of files change with one sync; null writes each file synced on its own.</summary>
+    public SaveJournal? Journal { get; set; }
+
+    /// <summary>
+    /// Replaces the file's whole content durably: synced on its own, or through the journal while the
+    /// journal owes this file to the disk (so an older journal slot can never be applied over it).
+    /// </summary>
+    public void Save(string path, ReadOnlySpan<byte> bytes)
+    {
+        var full = Path.GetFullPath(path);
+        if (Journal is { } journal && journal.Covers(full))
+        {
+            if (IsKept(full)) throw new IOException("the unreadable file there is kept and not overwritten");
+            journal.Commit(this, [new(full, bytes.ToArray())]);
+        }
+        else Replace(full, bytes);
+    }
+
+    /// <summary>
+    /// Replaces several files as one change: after a crash at any point either all of them are new or all
+    /// are as they were (the journal is synced once, the files then follow without waiting). Without a
+    /// journal they are written one by one, synced, in the order given. Throws <see cref="IOException"/>
+    /// when nothing was changed.
+    /// </summary>
+    public void SaveTogether(IReadOnlyList<KeyValuePair<string, byte[]>> files)
+    {
+        var changes = new KeyValuePair<string, byte[]?>[files.Count];
+        for (int i = 0; i < files.Count; i++)
+        {
+            var full = Path.GetFullPath(files[i].Key);
+            if (IsKept(full)) throw new IOException($"the unreadable file '{Path.GetFileName(full)}' is kept and not overwritten");
+            changes[i] = new(full, files[i].Value);
+        }
+        var journal = Journal;
+        if (journal is not null && Array.TrueForAll(changes, c => journal.CanCarry(c.Key)))
+        {
+            journal.Commit(this, changes);
+            return;
+        }
+        foreach (var (path, bytes) in changes) Replace(path, bytes!);
+    }
+
+    /// <summary>Deletes the file if it is there; through the journal while the journal owes it.</summary>
+    public void Delete(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (Journal is { } journal && journal.Covers(full)) journal.Commit(this, [new(full, null)]);
+        else if (File.Exists(full)) File.Delete(full);
+    }
+
+    /// <summary>Writes one journal slot at <paramref name="offset"/> and waits until it is on disk.</summary>
+    public virtual void WriteJournal(SafeFileHandle journal, long offset, ReadOnlySpan<byte> slot)
+    {
+        RandomAccess.Write(journal, slot, offset);
+        FlushData(journal);
+    }
+
+    /// <summary>Waits until the file's content is on disk.</summary>
+    public virtual void SyncFile(string path)
+    {
+        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+        FlushFile(handle);
+    }
+
+    /// <summary>Waits until the folder's entries (names after renames) are on disk, where the system allows it.</summary>
+    public virtual void SyncFolder(string folder) => FlushFolder(folder);
+
+    /// <summary>fsync: content and size of the open file.</summary>
+    public static void FlushFile(SafeFileHandle handle) => RandomAccess.FlushToDisk(handle);
+
+    // fdatasync where there is one: the journal keeps its size, so its times need not wait for the disk.
+    private static void FlushData(SafeFileHandle handle)
+    {
+        if (OperatingSystem.IsLinux() && LibC.Available)
+        {
+            try
+            {
+                if (LibC.Fdatasync(handle) == 0) return;
+                throw new IOException($"the journal could not be synced (error {Marshal.GetLastPInvokeError()})");
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                LibC.Available = false;
+            }
+        }
+        RandomAccess.FlushToDisk(handle);
+    }
+
+    /// <summary>Syncs a folder's entries on systems that can (not Windows); errors there are not fatal.</summary>
+    public static void FlushFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows() || !LibC.Available) return;
+        try
+        {
+            var fd = LibC.Open(folder, LibC.O_RDONLY | LibC.O_CLOEXEC);
+            if (fd < 0) return;
+            using var handle = new SafeFileHandle(fd, ownsHandle: true);
+            LibC.Fsync(handle);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            LibC.Available = false;
         }
     }
 
@@ -217,5 +322,11 @@ public class SaveFiles
         private static extern int OpenRaw([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 
         public static int Open(string path, int flags) => OpenRaw(path, flags);
+
+        [DllImport("libc", EntryPoint = "fdatasync", SetLastError = true)]
+        public static extern int Fdatasync(SafeFileHandle fd);
+
+        [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+        public static extern int Fsync(SafeFileHandle fd);
     }
 }
