@@ -76,12 +76,14 @@ public class SaveFiles
 
     /// <summary>
     /// Replaces the file's whole content; the old file stays as it was when this throws. With
-    /// <paramref name="sync"/> false the new content is not waited for on disk (a later sync makes it durable).
+    /// <paramref name="sync"/> false the file is overwritten where it is and not waited for: only for a
+    /// file whose new content the journal holds already (a crash part-way is put right from it).
     /// </summary>
     public virtual void Replace(string path, ReadOnlySpan<byte> bytes, bool sync = true)
     {
         var full = Path.GetFullPath(path);
         if (IsKept(full)) throw new IOException("the unreadable file there is kept and not overwritten");
+        if (!sync && TryOverwrite(full, bytes)) return;
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var tmp = full + ".tmp";
@@ -210,6 +212,31 @@ public class SaveFiles
         }
     }
 
+    // Writing in place skips creating, renaming and allocating a file: far less for the file system to
+    // order. Only an existing regular file is overwritten; anything else takes the temporary-file way.
+    private static bool TryOverwrite(string full, ReadOnlySpan<byte> bytes)
+    {
+        if (OperatingSystem.IsWindows() || !LibC.Available) return false;
+        int fd;
+        try
+        {
+            // Non-blocking, so a pipe put in the file's place cannot hold the game in open().
+            fd = LibC.Open(full, LibC.O_WRONLY | LibC.O_NONBLOCK | LibC.O_CLOEXEC);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            LibC.Available = false;
+            return false;
+        }
+        if (fd < 0) return false;
+        using var handle = new SafeFileHandle(fd, ownsHandle: true);
+        using var stream = new FileStream(handle, FileAccess.Write, bufferSize: 0);
+        if (!stream.CanSeek) return false;
+        stream.Write(bytes);
+        if (stream.Length != bytes.Length) stream.SetLength(bytes.Length);
+        return true;
+    }
+
     /// <summary>
     /// Moves an unreadable file aside as "name.corrupt" (or "name.corrupt.N" when that is taken by
     /// something that cannot be removed). When it cannot be moved, it is kept where it is and never
@@ -310,6 +337,7 @@ public class SaveFiles
     private static class LibC
     {
         public const int O_RDONLY = 0;
+        public const int O_WRONLY = 1;
         public static readonly int O_NONBLOCK = OperatingSystem.IsMacOS() ? 0x4 : 0x800;
         public static readonly int O_CLOEXEC = OperatingSystem.IsMacOS() ? 0x1000000 : 0x80000;
         public const int EPERM = 1;

@@ -134,16 +134,16 @@ public static class InventoryManager
         return bytes is null || MyUtility.SaveJsonBytes(CommonInventoryFile, bytes);
     }
 
-    /// <summary>
-    /// The text the common inventory file should now hold, or null when it needs no write (it holds that
-    /// already, or the scene is in a flashback); for a save that writes it together with other files.
-    /// </summary>
-    public static byte[]? CommonInventoryFileChange()
+    /// <summary>The text the common inventory file should now hold, or null when it needs no write (it holds that already, or a flashback).</summary>
+    public static byte[]? CommonInventoryFileChange() =>
+        CommonInventoryFileBytes() is { } bytes && !FileHolds(bytes) ? bytes : null;
+
+    /// <summary>The text of the common inventory file as it should now be, or null in a flashback (not written then).</summary>
+    public static byte[]? CommonInventoryFileBytes()
     {
         // A scene without a live scene state (the menu, a test scene) is not in a flashback.
         if (SceneState.Instance is { IsFlashbackState: true }) return null;
-        var bytes = JsonRecord.SerializeToUtf8(GetInventoryState(), pretty: true);
-        return FileHolds(bytes) ? null : bytes;
+        return JsonRecord.SerializeToUtf8(GetInventoryState(), pretty: true);
     }
 
     // Every checkpoint asks for a write and each write syncs the disk; a file that already holds this

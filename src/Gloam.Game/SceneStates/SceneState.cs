@@ -218,7 +218,9 @@ public sealed class SceneState : Behaviour
         {
             new(MyUtility.DataFilePath(SceneStateManager.DataFileName(sceneName, state)), record),
         };
-        if (InventoryManager.CommonInventoryFileChange() is { } inventory)
+        // The inventory goes in even when its file holds it already: while the journal carries it, the
+        // pick-ups and drops that follow are saved through the journal too, one cheap sync each.
+        if (InventoryManager.CommonInventoryFileBytes() is { } inventory)
             files.Add(new(MyUtility.DataFilePath(InventoryManager.CommonInventoryFile), inventory));
         files.Add(new(Preferences.FilePath, Preferences.ToUtf8(releasing: markerKey)));
         try

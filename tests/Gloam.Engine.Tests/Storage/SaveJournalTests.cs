@@ -74,7 +74,8 @@ public sealed class SaveJournalTests : IDisposable
         {
             if (Dies(Path.GetFileName(path)))
             {
-                File.WriteAllBytes(path + ".tmp", bytes[..(bytes.Length / 2)].ToArray());
+                // A synced write dies in its temporary file; one that overwrites in place tears the file.
+                File.WriteAllBytes(sync ? path + ".tmp" : path, bytes[..(bytes.Length / 2)].ToArray());
                 PowerLoss();
                 throw new IOException("killed while writing");
             }
@@ -118,7 +119,7 @@ public sealed class SaveJournalTests : IDisposable
     {
         var writer = new DyingWriter();
         var (run, _) = Start(writer);
-        run.SaveFiles.SaveTogether([F(PathOf("a.txt"), "old a"), F(PathOf("b.txt"), "old b"), F(PathOf("prefs.json"), "old p")]);
+        run.SaveFiles.SaveTogether([F(PathOf("a.txt"), "old a and more"), F(PathOf("b.txt"), "old b and more"), F(PathOf("prefs.json"), "old p and more")]);
         run.SaveFiles.Journal!.Settle(run.SaveFiles);
         writer.Writes.Clear();
         writer.Arm(failAt);
@@ -130,11 +131,14 @@ public sealed class SaveJournalTests : IDisposable
         catch (IOException)
         {
         }
+        // Files overwritten in place are cut to their new length.
+        if (failAt == 4) Assert.Equal(new[] { "new a", "new b", "new p" }, Read("a.txt", "b.txt", "prefs.json"));
         writer.PowerLoss();
         Assert.Equal(new[] { "saves.journal", "a.txt", "b.txt", "prefs.json" }[..System.Math.Min(failAt + 1, 4)], writer.Writes);
 
         var (_, log) = Start();
-        Assert.Equal(new[] { $"{expected} a", $"{expected} b", $"{expected} p" }, Read("a.txt", "b.txt", "prefs.json"));
+        var tail = expected == "old" ? " and more" : "";
+        Assert.Equal(new[] { $"{expected} a{tail}", $"{expected} b{tail}", $"{expected} p{tail}" }, Read("a.txt", "b.txt", "prefs.json"));
         Assert.Empty(log.Errors);
     }
 

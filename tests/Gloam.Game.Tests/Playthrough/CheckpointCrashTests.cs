@@ -53,7 +53,8 @@ public sealed class CheckpointCrashTests : IDisposable
         {
             if (Dies(Path.GetFileName(path)))
             {
-                File.WriteAllBytes(path + ".tmp", bytes[..(bytes.Length / 2)].ToArray());
+                // A synced write dies in its temporary file; one that overwrites in place tears the file.
+                File.WriteAllBytes(sync ? path + ".tmp" : path, bytes[..(bytes.Length / 2)].ToArray());
                 PowerLoss();
                 throw new IOException("killed while writing");
             }
@@ -81,14 +82,14 @@ public sealed class CheckpointCrashTests : IDisposable
         }
     }
 
-    // The key went into the hands when it was taken, so the common inventory already holds what the
-    // checkpoint carries: the checkpoint writes the journal, then the record, then the preferences naming
+    // The checkpoint writes the journal, then the record, the common inventory and the preferences naming
     // the new state. Once the journal is whole, the checkpoint stands.
     [Theory]
     [InlineData(0, "saves.journal", 0)]
     [InlineData(1, "stateInfo_Yard_1.txt", 1)]
-    [InlineData(2, "prefs.json", 1)]
-    [InlineData(3, null, 1)]
+    [InlineData(2, "CommonInventoryState.txt", 1)]
+    [InlineData(3, "prefs.json", 1)]
+    [InlineData(4, null, 1)]
     public void Continue_after_a_crash_at_each_write_of_a_checkpoint_restores_one_whole_checkpoint(int failAt, string? dyingFile, int expectedState)
     {
         var writer = new DyingWriter();
@@ -106,7 +107,7 @@ public sealed class CheckpointCrashTests : IDisposable
             writer.PowerLoss();
         }
         if (dyingFile is not null) Assert.Equal(dyingFile, writer.WrittenAfterArming[^1]);
-        else Assert.Equal(new[] { "saves.journal", "stateInfo_Yard_1.txt", "prefs.json" }, writer.WrittenAfterArming);
+        else Assert.Equal(new[] { "saves.journal", "stateInfo_Yard_1.txt", "CommonInventoryState.txt", "prefs.json" }, writer.WrittenAfterArming);
 
         using var run = new GameRun(_data);
         run.WaitForMenu();
