@@ -33,6 +33,7 @@ public sealed class SaveJournal
     private int _nextSlot;
     private bool _newestIsEmpty = true;
     private SafeFileHandle? _handle;
+    private byte[]? _buffer;
 
     private sealed class Owed
     {
@@ -87,7 +88,7 @@ public sealed class SaveJournal
                 return;
             }
         }
-        WriteSlot(files, slot, changes.Count == 0 && _owed.Count == 0);
+        WriteSlot(files, slot.Value, changes.Count == 0 && _owed.Count == 0);
         for (int i = 0; i < changes.Count; i++)
         {
             var (path, bytes) = (changes[i].Key, changes[i].Value);
@@ -122,7 +123,7 @@ public sealed class SaveJournal
         }
         files.SyncFolder(Folder);
         _owed.Clear();
-        WriteSlot(files, BuildSlot([], _sequence + 1)!, empty: true);
+        WriteSlot(files, BuildSlot([], _sequence + 1)!.Value, empty: true);
     }
 
     /// <summary>Syncs what is owed; a failure is reported, not thrown (the next start finishes it).</summary>
@@ -237,10 +238,10 @@ public sealed class SaveJournal
 
     private static bool IsBlank(ReadOnlySpan<byte> region) => region.IndexOfAnyExcept((byte)0) < 0;
 
-    // Slot layout: magic (8), sequence (8), payload length (4), CRC-32 of the payload (4); the payload is a
+    // Slot layout: magic (8), sequence (8), payload length (4), checksum of the payload (4); the payload is a
     // count (4) and per file a kind (1: 0 written, 1 deleted), the name's length (2) and UTF-8 name, then for
     // a written file its length (4) and bytes. All numbers little-endian.
-    private byte[]? BuildSlot(IReadOnlyList<KeyValuePair<string, byte[]?>> changes, long sequence)
+    private ArraySegment<byte>? BuildSlot(IReadOnlyList<KeyValuePair<string, byte[]?>> changes, long sequence)
     {
         var entries = new List<KeyValuePair<string, byte[]?>>(_owed.Count + changes.Count);
         foreach (var (path, owed) in _owed)
@@ -253,7 +254,9 @@ public sealed class SaveJournal
         foreach (var (path, bytes) in entries) size += 3 + Encoding.UTF8.GetByteCount(Path.GetFileName(path)) + (bytes is null ? 0 : 4 + bytes.Length);
         if (size > SlotCapacity) return null;
 
-        var slot = new byte[size];
+        // One buffer for every slot of the run: a checkpoint allocates no slot-sized array.
+        _buffer ??= new byte[SlotCapacity];
+        var slot = new ArraySegment<byte>(_buffer, 0, (int)size);
         var span = slot.AsSpan();
         Magic.CopyTo(span);
         BinaryPrimitives.WriteInt64LittleEndian(span[8..], sequence);
@@ -273,7 +276,7 @@ public sealed class SaveJournal
             bytes.CopyTo(span[at..]);
             at += bytes.Length;
         }
-        BinaryPrimitives.WriteUInt32LittleEndian(span[20..], Crc32.Of(span[HeaderSize..]));
+        BinaryPrimitives.WriteUInt32LittleEndian(span[20..], SlotChecksum.Of(span[HeaderSize..]));
         return slot;
     }
 
@@ -294,7 +297,7 @@ public sealed class SaveJournal
         var length = BinaryPrimitives.ReadInt32LittleEndian(region[16..]);
         if (sequence <= 0 || length < 4 || length > region.Length - HeaderSize) return null;
         var payload = region.Slice(HeaderSize, length);
-        if (Crc32.Of(payload) != BinaryPrimitives.ReadUInt32LittleEndian(region[20..])) return null;
+        if (SlotChecksum.Of(payload) != BinaryPrimitives.ReadUInt32LittleEndian(region[20..])) return null;
         var count = BinaryPrimitives.ReadInt32LittleEndian(payload);
         if (count < 0 || count > length / 3) return null;
         var entries = new List<KeyValuePair<string, byte[]?>>(count);
@@ -337,7 +340,7 @@ public sealed class SaveJournal
         name is not ("." or "..") && name.IndexOfAny(['/', '\\', '\0']) < 0 && name == Path.GetFileName(name)
         && !name.Equals(FileName, StringComparison.Ordinal);
 
-    private void WriteSlot(SaveFiles files, byte[] slot, bool empty)
+    private void WriteSlot(SaveFiles files, ArraySegment<byte> slot, bool empty)
     {
         var handle = OpenJournal(files);
         // A failed write leaves the slot torn; the other slot still holds the newest whole one, and the
@@ -402,27 +405,26 @@ public sealed class SaveJournal
     }
 }
 
-/// <summary>CRC-32 (the common polynomial 0xEDB88320), enough to tell a torn slot from a whole one.</summary>
-internal static class Crc32
+/// <summary>
+/// A 32-bit checksum of a slot, eight bytes a step: enough to tell a torn or stale slot from a whole one
+/// (nothing here guards against a forger), and cheap over a full slot.
+/// </summary>
+internal static class SlotChecksum
 {
-    private static readonly uint[] Table = BuildTable();
-
-    private static uint[] BuildTable()
-    {
-        var table = new uint[256];
-        for (uint i = 0; i < 256; i++)
-        {
-            var c = i;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[i] = c;
-        }
-        return table;
-    }
-
     public static uint Of(ReadOnlySpan<byte> data)
     {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in data) crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return ~crc;
+        var h = 0x9E3779B97F4A7C15UL ^ (ulong)data.Length;
+        var i = 0;
+        for (; i + 8 <= data.Length; i += 8) h = Mix(h ^ BinaryPrimitives.ReadUInt64LittleEndian(data[i..]));
+        ulong last = 0;
+        for (var k = 0; i < data.Length; i++, k += 8) last |= (ulong)data[i] << k;
+        h = Mix(Mix(h ^ last) ^ 0xC2B2AE3D27D4EB4FUL);
+        return (uint)(h ^ (h >> 32));
+    }
+
+    private static ulong Mix(ulong h)
+    {
+        h *= 0xFF51AFD7ED558CCDUL;
+        return h ^ (h >> 31);
     }
 }

@@ -243,7 +243,7 @@ public sealed class SaveJournalTests : IDisposable
             // The one name ("a.txt") becomes a path out of the folder, checksum made right again.
             Encoding.ASCII.GetBytes("../ax").CopyTo(journal, 31);
             var length = BinaryPrimitives.ReadInt32LittleEndian(journal.AsSpan(16));
-            BinaryPrimitives.WriteUInt32LittleEndian(journal.AsSpan(20), Crc32.Of(journal.AsSpan(24, length)));
+            BinaryPrimitives.WriteUInt32LittleEndian(journal.AsSpan(20), SlotChecksum.Of(journal.AsSpan(24, length)));
         }
         File.WriteAllBytes(JournalPath, journal);
     }
