@@ -153,10 +153,10 @@ public sealed class SaveJournal
         _nextSlot = 0;
         _newestIsEmpty = true;
         if (!File.Exists(FilePath) && !Directory.Exists(FilePath)) return;
-        byte[] bytes;
+        var regions = new byte[]?[2];
         try
         {
-            bytes = files.ReadAll(FilePath, FileLimit);
+            ReadRegions(regions);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -170,10 +170,7 @@ public sealed class SaveJournal
         Slot? newest = null;
         for (int i = 0; i < 2; i++)
         {
-            var offset = i * SlotCapacity;
-            if (offset >= bytes.Length) break;
-            var region = bytes.AsSpan(offset, Math.Min(SlotCapacity, bytes.Length - offset));
-            if (IsBlank(region)) continue;
+            if (regions[i] is not { } region || IsBlank(region)) continue;
             found++;
             if (ParseSlot(region, i) is not { } slot) continue;
             if (newest is null || slot.Sequence > newest.Sequence) newest = slot;
@@ -207,6 +204,43 @@ public sealed class SaveJournal
     }
 
     private sealed record Slot(int Index, long Sequence, List<KeyValuePair<string, byte[]?>> Entries);
+
+    // Each slot's header and then only as much as it says it holds: a start reads a few bytes, not the
+    // whole preallocated file. Opened without blocking; anything but a regular file of the right size throws.
+    private void ReadRegions(byte[]?[] regions)
+    {
+        using var stream = SaveFiles.OpenRegular(FilePath);
+        var handle = stream.SafeFileHandle;
+        var length = RandomAccess.GetLength(handle);
+        if (length > FileLimit) throw new IOException($"it is larger than {FileLimit} bytes");
+        for (int i = 0; i < regions.Length; i++)
+        {
+            long offset = (long)i * SlotCapacity;
+            if (offset >= length) break;
+            var available = (int)Math.Min(SlotCapacity, length - offset);
+            var header = ReadExactly(handle, offset, Math.Min(HeaderSize, available));
+            var wanted = header.Length;
+            if (header.Length == HeaderSize && header.AsSpan(0, 8).SequenceEqual(Magic))
+            {
+                var payload = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(16));
+                if (payload > 0 && payload <= available - HeaderSize) wanted = HeaderSize + payload;
+            }
+            regions[i] = wanted == header.Length ? header : ReadExactly(handle, offset, wanted);
+        }
+    }
+
+    private static byte[] ReadExactly(SafeFileHandle handle, long offset, int count)
+    {
+        var buffer = new byte[count];
+        var read = 0;
+        while (read < count)
+        {
+            var n = RandomAccess.Read(handle, buffer.AsSpan(read), offset + read);
+            if (n <= 0) throw new IOException("it ended early");
+            read += n;
+        }
+        return buffer;
+    }
 
     private static bool Holds(SaveFiles files, string path, byte[]? data)
     {
