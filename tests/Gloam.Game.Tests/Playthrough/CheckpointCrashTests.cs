@@ -135,6 +135,37 @@ public sealed class CheckpointCrashTests : IDisposable
         Assert.Empty(run.Log.Errors);
     }
 
+    [Fact]
+    public void A_new_game_started_after_a_checkpoint_stays_new_when_the_power_goes_right_after()
+    {
+        var writer = new DyingWriter();
+        using (var first = new GameRun(_data, rt => rt.SaveFiles = writer))
+        {
+            first.WaitForMenu();
+            YardRoute.StartNewGame(first);
+            first.WaitForScene("Yard");
+            YardRoute.WalkToPorch(first);
+            YardRoute.TakeKey(first);
+            YardRoute.WalkToShed(first);
+            YardRoute.OpenShed(first);
+            // The checkpoint's files are still owed to the disk when progress is cleared.
+            PlayerData.ClearGameProgressData();
+            writer.PowerLoss();
+        }
+
+        using var run = new GameRun(_data);
+        run.WaitForMenu();
+        Assert.False(PlayerData.IsGameEverStarted);
+        Assert.Equal(0, SceneStateManager.GetSceneState(MyUtility.GetSceneBuildIndexByName("Yard")));
+        var record = File.ReadAllText(Path.Combine(_data, "stateInfo_Yard_1.txt"));
+        Assert.DoesNotContain("yard_key", record);
+        Assert.Empty(SceneStateManager.GetSceneStateData(MyUtility.GetSceneBuildIndexByName("Yard"), 1)!.ObjectsInfo);
+        // The cleared inventory's file is gone, or holds nothing: the key must not come back.
+        var inventory = Path.Combine(_data, "CommonInventoryState.txt");
+        if (File.Exists(inventory)) Assert.DoesNotContain("yard_key", File.ReadAllText(inventory));
+        Assert.Empty(run.Log.Errors);
+    }
+
     /// <summary>Fails the writes of one file name once each time it is armed, as a full disk for a moment would.</summary>
     private sealed class FailingOnce(string fileName) : SaveFiles
     {
