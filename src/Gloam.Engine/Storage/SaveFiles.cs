@@ -220,8 +220,9 @@ public class SaveFiles
         int fd;
         try
         {
-            // Non-blocking, so a pipe put in the file's place cannot hold the game in open().
-            fd = LibC.Open(full, LibC.O_WRONLY | LibC.O_NONBLOCK | LibC.O_CLOEXEC);
+            // Non-blocking, so a pipe put in the file's place cannot hold the game in open(); a link is
+            // not followed (it is replaced, as a rename would).
+            fd = LibC.Open(full, LibC.O_WRONLY | LibC.O_NONBLOCK | LibC.O_CLOEXEC | LibC.O_NOFOLLOW);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -340,6 +341,8 @@ public class SaveFiles
         public const int O_WRONLY = 1;
         public static readonly int O_NONBLOCK = OperatingSystem.IsMacOS() ? 0x4 : 0x800;
         public static readonly int O_CLOEXEC = OperatingSystem.IsMacOS() ? 0x1000000 : 0x80000;
+        public static readonly int O_NOFOLLOW = OperatingSystem.IsMacOS() ? 0x100
+            : RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
         public const int EPERM = 1;
         public const int ENOENT = 2;
         public const int EACCES = 13;

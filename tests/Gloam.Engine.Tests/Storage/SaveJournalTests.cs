@@ -210,6 +210,24 @@ public sealed class SaveJournalTests : IDisposable
         Assert.Equal(SaveJournal.SlotCapacity, new FileInfo(PathOf("huge.txt")).Length);
     }
 
+    [Fact]
+    public void A_link_in_place_of_a_saved_file_is_replaced_and_what_it_points_at_is_left_alone()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var outside = Path.Combine(_root, "elsewhere.txt");
+        File.WriteAllText(outside, "not a save");
+        var (run, _) = Start();
+        run.SaveFiles.SaveTogether([F(PathOf("a.txt"), "first")]);
+        File.Delete(PathOf("a.txt"));
+        File.CreateSymbolicLink(PathOf("a.txt"), outside);
+
+        run.SaveFiles.SaveTogether([F(PathOf("a.txt"), "second")]);
+
+        Assert.Equal("not a save", File.ReadAllText(outside));
+        Assert.Null(new FileInfo(PathOf("a.txt")).LinkTarget);
+        Assert.Equal("second", File.ReadAllText(PathOf("a.txt")));
+    }
+
     public static TheoryData<string> BadJournals => new() { "missing", "garbage", "torn", "a pipe", "folder", "too large", "names a file elsewhere" };
 
     // A journal holding a slot newer than the files, then spoilt as the case says.
