@@ -209,6 +209,8 @@ public sealed class SaveJournal
     // whole preallocated file. Opened without blocking; anything but a regular file of the right size throws.
     private void ReadRegions(byte[]?[] regions)
     {
+        // A link would let the journal write through to a device or a file elsewhere.
+        if (IsLink(FilePath)) throw new IOException("it is a link, not a file");
         using var stream = SaveFiles.OpenRegular(FilePath);
         var handle = stream.SafeFileHandle;
         var length = RandomAccess.GetLength(handle);
@@ -390,7 +392,7 @@ public sealed class SaveJournal
         if (_handle is { IsClosed: false }) return _handle;
         Directory.CreateDirectory(Folder);
         // Something that is not a regular file where the journal belongs is moved out of the way first.
-        if (Directory.Exists(FilePath) || (File.Exists(FilePath) && !IsRegular(FilePath)))
+        if (Directory.Exists(FilePath) || IsLink(FilePath) || (File.Exists(FilePath) && !IsRegular(FilePath)))
         {
             if (files.MoveAside(FilePath) is null) throw new IOException($"'{FilePath}' is not a regular file and could not be moved aside");
             Log.Warning($"Something that is not a file stood where the save journal goes ('{FilePath}'); it was moved aside.");
@@ -417,6 +419,8 @@ public sealed class SaveJournal
         _handle = handle;
         return handle;
     }
+
+    private static bool IsLink(string path) => new FileInfo(path).LinkTarget is not null;
 
     private static bool IsRegular(string path)
     {

@@ -228,7 +228,7 @@ public sealed class SaveJournalTests : IDisposable
         Assert.Equal("second", File.ReadAllText(PathOf("a.txt")));
     }
 
-    public static TheoryData<string> BadJournals => new() { "missing", "garbage", "torn", "a pipe", "folder", "too large", "names a file elsewhere" };
+    public static TheoryData<string> BadJournals => new() { "missing", "garbage", "torn", "a pipe", "folder", "too large", "names a file elsewhere", "a link to a device" };
 
     // A journal holding a slot newer than the files, then spoilt as the case says.
     private void MakeBad(string kind)
@@ -248,6 +248,10 @@ public sealed class SaveJournalTests : IDisposable
                 return;
             case "too large":
                 File.WriteAllBytes(JournalPath, new byte[SaveJournal.FileLimit + 1]);
+                return;
+            case "a link to a device":
+                // Reads as an empty regular file, and every checkpoint would be written into it.
+                File.CreateSymbolicLink(JournalPath, "/dev/zero");
                 return;
         }
         var (run, _) = Start();
@@ -270,7 +274,7 @@ public sealed class SaveJournalTests : IDisposable
     [MemberData(nameof(BadJournals))]
     public void A_journal_in_a_bad_shape_is_refused_without_blocking_and_the_saves_stay_as_they_are(string kind)
     {
-        if (OperatingSystem.IsWindows() && kind == "a pipe") return;
+        if (OperatingSystem.IsWindows() && kind is "a pipe" or "a link to a device") return;
         File.WriteAllText(PathOf("a.txt"), "as it is");
         MakeBad(kind);
 
@@ -286,7 +290,7 @@ public sealed class SaveJournalTests : IDisposable
         var complaints = started.Log.Entries.Where(e => e.Level != LogLevel.Info).ToList();
         if (kind == "missing") Assert.Empty(complaints);
         else Assert.Contains(complaints, e => e.Message.Contains(SaveJournal.FileName, StringComparison.Ordinal));
-        if (kind is "a pipe" or "folder" or "too large") Assert.True(Path.Exists(JournalPath + ".corrupt"), $"{kind}: the journal was not kept aside.");
+        if (kind is "a pipe" or "folder" or "too large" or "a link to a device") Assert.True(Path.Exists(JournalPath + ".corrupt"), $"{kind}: the journal was not kept aside.");
 
         // Saving goes on, and the next start finishes a group the power took.
         var writer = new DyingWriter();
