@@ -71,13 +71,26 @@ public static class PhysicsBench
             dirs[i] = Vector3.Normalize(new Vector3(R(-1, 1), R(-0.2f, 0.2f), R(-1, 1)));
         }
         Physics.Raycast(origins[0], dirs[0], out _, 30f);   // builds the trees
+        // Two rounds of every query with a pause between them, so the measured ones run fully optimised code
+        // (the runtime recompiles hot methods in the background a little while after their first calls).
+        var found = new Collider[64];
+        for (int round = 0; round < 2; round++)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                rt.Physics.Raycast(origins[i], dirs[i], out _, i % 3 == 0 ? 2f : 30f);
+                rt.Physics.SphereCast(origins[i], 0.3f, dirs[i], out _, 10f);
+                rt.Physics.OverlapSphereNonAlloc(origins[i], 2f, found);
+                rt.Physics.CheckSphere(origins[i], 0.5f);
+            }
+            Thread.Sleep(500);
+        }
 
         foreach (var (label, range) in new[] { ("2 m rays (reach of a hand)", 2f), ("30 m rays", 30f), ("unlimited rays", float.PositiveInfinity) })
         {
             Measure(label, "ray casts", (i, n) => rt.Physics.Raycast(origins[i & (n - 1)], dirs[i & (n - 1)], out _, range));
         }
         Measure("0.3 m spheres over 10 m", "sphere casts", (i, n) => rt.Physics.SphereCast(origins[i & (n - 1)], 0.3f, dirs[i & (n - 1)], out _, 10f));
-        var found = new Collider[64];
         Measure("2 m spheres", "overlap queries", (i, n) => rt.Physics.OverlapSphereNonAlloc(origins[i & (n - 1)], 2f, found) > 0);
         Measure("0.5 m spheres", "sphere checks", (i, n) => rt.Physics.CheckSphere(origins[i & (n - 1)], 0.5f));
 
