@@ -342,6 +342,7 @@ internal sealed class Bvh
         for (int i = 0; i < k; i++)
         {
             ref readonly var kid = ref _nodes[kids[i]];
+            System.Diagnostics.Debug.Assert(kid.Count <= LeafCountMask, "a leaf holds more items than its code can carry");
             codes[i] = kid.Count > 0 ? ~(kid.Start << LeafCountBits | kid.Count) : CollapseNode(kids[i]);
         }
         Span<float> mnx = stackalloc float[4], mny = stackalloc float[4], mnz = stackalloc float[4];
