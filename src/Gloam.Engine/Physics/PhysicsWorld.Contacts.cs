@@ -97,6 +97,18 @@ public sealed partial class PhysicsWorld
         return bgo is not null && bgo != go && HasCollisionReceiver(bgo);
     }
 
+    // Looked up when a collider joins the world (the scene's load), so the first contact does not pay for the reflection.
+    private static void LearnReceivers(GameObject? go)
+    {
+        if (go is null) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b and not Collider) ReceivesCollisions.GetOrAdd(b.GetType(), OverridesCollisionEnter);
+    }
+
+    private static readonly Func<Type, bool> OverridesCollisionEnter = static t =>
+        t.GetMethod(nameof(Behaviour.OnCollisionEnter), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, [typeof(Collision)])?.DeclaringType != typeof(Behaviour);
+
     private static bool HasCollisionReceiver(GameObject go)
     {
         if (!go.ActiveInHierarchy) return false;
@@ -104,9 +116,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || b is Collider || !b.IsActiveAndEnabled) continue;
-            if (ReceivesCollisions.GetOrAdd(b.GetType(), static t =>
-                    t.GetMethod(nameof(Behaviour.OnCollisionEnter), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, [typeof(Collision)])?.DeclaringType != typeof(Behaviour)))
-                return true;
+            if (ReceivesCollisions.GetOrAdd(b.GetType(), OverridesCollisionEnter)) return true;
         }
         return false;
     }

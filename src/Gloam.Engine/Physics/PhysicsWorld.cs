@@ -55,9 +55,9 @@ public sealed partial class PhysicsWorld
     private readonly List<ContactEvent> _pendingExits = new(16);
     private readonly List<ContactEvent> _newContacts = new(32);
     private readonly List<ContactEvent> _events = new(64);
-    private readonly List<long> _scratchKeys = new();
-    private readonly List<int> _candidates = new();
-    private readonly List<RaycastHit> _hits = new();
+    private readonly List<long> _scratchKeys = new(64);
+    private readonly List<int> _candidates = new(64);
+    private readonly List<RaycastHit> _hits = new(16);
 
     internal PhysicsWorld(Runtime runtime)
     {
@@ -95,6 +95,8 @@ public sealed partial class PhysicsWorld
         c._tr = c.GameObject.Transform;
         c._body = Collider.FindBody(c._tr);
         c._body?._colliders.Add(c);
+        LearnReceivers(c.GameObject);
+        if (c._body is not null) LearnReceivers(c._body.GameObjectOrNull);
         Refresh(p, c);
         _dynamic[p] = c._body is not null;
         if (_dynamic[p]) _dynamicSetDirty = true;
