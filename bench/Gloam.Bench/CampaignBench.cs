@@ -36,7 +36,7 @@ public static class CampaignBench
                       ?? Gloam.Engine.Content.ContentLibrary.FindContentDir(Environment.CurrentDirectory)
                       ?? throw new DirectoryNotFoundException("No content folder (content/build.json) above the benchmark or the current folder.");
         var scenes = args.Length > 0 ? args : Campaign;
-        Console.WriteLine("| scene | load ms (median of 5) | logic ms/frame (mean, median, p99) | load + warm-up KB | first pass B/frame (frames allocating, largest B) | second pass B/frame (frames allocating, largest B) | gen0 GCs | checkpoint ms (median, p99) | screen at the end | errors |");
+        Console.WriteLine("| scene | load ms (median of 5) | logic ms/frame, first pass (mean, median, p99) | load + warm-up KB | first pass B/frame (frames allocating, largest B) | second pass B/frame (frames allocating, largest B) | gen0 GCs | checkpoint ms (median, p99) | screen at the end | errors |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
         foreach (var scene in scenes) Measure(content, scene);
     }
@@ -109,7 +109,8 @@ public static class CampaignBench
                 for (int i = 0; i < ran; i++) if (allocated[i] > 0) Console.WriteLine($"    frame {i}: {allocated[i]} B");
             var gcs = GC.CollectionCount(0) - gcBefore;
             var leftAt = ran < times.Length ? $" (left at frame {ran})" : "";
-            times = times[..Math.Max(1, ran)];
+            // Logic time over the first pass, the same frames as a single walk measured before.
+            times = times[..Math.Max(1, Math.Min(ran, Frames))];
             Array.Sort(times);
             input.Release(KeyCode.W);
             input.MouseDelta = Vector2.Zero;
