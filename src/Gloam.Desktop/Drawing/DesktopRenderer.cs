@@ -34,7 +34,14 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
         _textures = new Textures(contentRoot);
         _scene = new SceneRenderer(_textures);
         _text = new TextRenderer(Path.Combine(contentRoot, "fonts", "DejaVuSans.ttf"));
+        _preparer = new ScenePreparer(_scene, _textures, _text);
     }
+
+    private readonly ScenePreparer _preparer;
+
+    /// <summary>Uploads and glyphs of a scene waiting behind the loading screen, a slice a frame.</summary>
+    public bool Prepare(Scene scene) =>
+        _preparer.Step(scene, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
 
     public TextRenderer Text => _text;
     public Textures Textures => _textures;

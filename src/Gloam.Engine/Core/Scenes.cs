@@ -216,26 +216,29 @@ public sealed class SceneManager
 
     private bool SwitchTo(int buildIndex)
     {
-        var path = _buildList[buildIndex];
-        var name = NameFromPath(path);
-        var builder = _builders.TryGetValue(path, out var b) ? b : BuilderSource?.Invoke(path);
-        if (builder is null)
+        var scene = TakeStaged(buildIndex);
+        if (scene is null)
         {
-            Log.Error($"Scene '{name}' was not loaded: no content for '{path}'.");
-            return false;
-        }
-
-        var scene = new Scene(_runtime, name, path, buildIndex);
-        try
-        {
-            _runtime.BuildInto(scene, () => builder(scene));
-        }
-        catch (Exception ex)
-        {
-            var reason = ex is SceneBuildException ? ex.Message : ex.ToString();
-            Log.Error($"Scene '{name}' was not loaded: {reason}");
-            _runtime.DiscardUnbuilt(scene);
-            return false;
+            var path = _buildList[buildIndex];
+            var name = NameFromPath(path);
+            var builder = BuilderOf(path);
+            if (builder is null)
+            {
+                Log.Error($"Scene '{name}' was not loaded: no content for '{path}'.");
+                return false;
+            }
+            scene = new Scene(_runtime, name, path, buildIndex);
+            try
+            {
+                _runtime.BuildInto(scene, () => builder(scene));
+            }
+            catch (Exception ex)
+            {
+                var reason = ex is SceneBuildException ? ex.Message : ex.ToString();
+                Log.Error($"Scene '{name}' was not loaded: {reason}");
+                _runtime.DiscardUnbuilt(scene);
+                return false;
+            }
         }
 
         var old = ActiveScene;
@@ -246,9 +249,100 @@ public sealed class SceneManager
         return true;
     }
 
+    private SceneBuilder? BuilderOf(string path) => _builders.TryGetValue(path, out var b) ? b : BuilderSource?.Invoke(path);
+
+    // ---------------------------------------------------------------- staging
+
+    private Scene? _staged;
+    private bool _stagedReady;
+
+    /// <summary>
+    /// Builds a listed scene now, behind whatever is on screen, so that its later load only has to swap it
+    /// in. What runs when:
+    /// <list type="bullet">
+    /// <item>now: the scene's objects are built into a scene of their own that is not active. Nothing of
+    /// them is called (no Awake, OnEnable, Start or Update), nothing finds them, nothing draws them, and
+    /// the clock does not start for them;</item>
+    /// <item>each following frame, after drawing: the renderer readies their uploads a slice at a time
+    /// (<see cref="Rendering.IRenderer.Prepare"/>) until it says it is done;</item>
+    /// <item>at the load of this scene (<see cref="LoadScene"/> or <see cref="LoadSceneAsync"/>, at the
+    /// end of a frame as always): the staged objects become the active scene and run their creation
+    /// step exactly as a freshly built scene would, so the scene starts when it is first shown.</item>
+    /// </list>
+    /// Loading any other scene, making an empty one or staging another drops the staged objects without
+    /// a callback. A scene whose build fails is not staged and nothing is reported here: its load builds
+    /// it again and refuses it with the errors, the old scene intact. Returns whether it is staged.
+    /// </summary>
+    public bool StageScene(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= _buildList.Count) return false;
+        if (_staged is not null && _staged.BuildIndex == buildIndex) return true;
+        CancelStaging();
+        var path = _buildList[buildIndex];
+        if (BuilderOf(path) is not { } builder) return false;
+        var scene = new Scene(_runtime, NameFromPath(path), path, buildIndex);
+        try
+        {
+            _runtime.BuildInto(scene, () => builder(scene));
+        }
+        catch (Exception)
+        {
+            // Reported by the load itself, which builds it again.
+            _runtime.DiscardUnbuilt(scene);
+            return false;
+        }
+        _prepared.Add(path);
+        _staged = scene;
+        _stagedReady = false;
+        return true;
+    }
+
+    /// <summary>The staged scene, built and waiting for its load, or null.</summary>
+    public Scene? StagedScene => _staged;
+
+    /// <summary>True once the renderer has readied everything the staged scene draws.</summary>
+    public bool IsStagedSceneReady => _staged is not null && _stagedReady;
+
+    /// <summary>Drops the staged scene's objects, which were never called; nothing else changes.</summary>
+    public void CancelStaging()
+    {
+        if (_staged is null) return;
+        _runtime.DiscardUnbuilt(_staged);
+        _staged = null;
+        _stagedReady = false;
+    }
+
+    /// <summary>One slice of readying the staged scene for drawing; the frame calls it after drawing.</summary>
+    internal void StepStaging()
+    {
+        if (_staged is null || _stagedReady) return;
+        try { _stagedReady = _runtime.Renderer.Prepare(_staged); }
+        catch (Exception ex)
+        {
+            // Readying is only ahead-of-time work: the first frames do whatever is left.
+            _stagedReady = true;
+            Log.Exception(ex);
+        }
+    }
+
+    private Scene? TakeStaged(int buildIndex)
+    {
+        if (_staged is null) return null;
+        if (_staged.BuildIndex != buildIndex)
+        {
+            CancelStaging();
+            return null;
+        }
+        var scene = _staged;
+        _staged = null;
+        _stagedReady = false;
+        return scene;
+    }
+
     /// <summary>Makes an empty active scene for tests and tools that build objects by hand.</summary>
     public Scene CreateEmptyScene(string name, int buildIndex = -1)
     {
+        CancelStaging();
         var scene = new Scene(_runtime, name, buildIndex >= 0 ? GetPathByBuildIndex(buildIndex) : ScenePath(name), buildIndex);
         _runtime.DestroySceneObjects(ActiveScene);
         ActiveScene = scene;
