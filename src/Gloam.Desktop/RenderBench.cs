@@ -60,11 +60,17 @@ internal static class RenderBench
         string label;
         double loadMs = 0, worstFirst = 0, worstAtlas = 0, prepareMs = 0, worstWait = 0;
         int worstFrame = 0, waitFrames = 0;
+        var startFrames = new double[2];
         if (options.Scene is { } scene)
         {
-            // One empty frame first: in the game the renderer's one-off start (warm-up, the language's glyphs)
-            // falls in the start scene's first frame, not in the measured scene's.
+            // Two empty frames first: in the game the renderer's one-off start (warm-up, then the language's
+            // glyphs) falls in the start scene's first two frames, not in the measured scene's.
+            var startClock = Stopwatch.StartNew();
             runtime.Tick(1f / 60f);
+            startFrames[0] = startClock.Elapsed.TotalMilliseconds;
+            startClock.Restart();
+            runtime.Tick(1f / 60f);
+            startFrames[1] = startClock.Elapsed.TotalMilliseconds;
             // Staged and readied first, as the game's loading wait does for every scene a player goes to:
             // built in one frame, then readied for drawing a slice a frame (the wait is 2 s at 60 Hz).
             var prepareClock = Stopwatch.StartNew();
@@ -151,7 +157,7 @@ internal static class RenderBench
         Console.WriteLine($"render {label}: bare raylib loop {fpsBare:0.0} fps ({1000.0 / fpsBare:0.00} ms/frame, {bareLoop.DrawCalls} draw calls, same shader, lights and interface)");
         Console.WriteLine($"render {label}: ratio Gloam/bare {fpsGloam / fpsBare:0.00} (target >= 1.0); resident memory {resident:0} MiB (managed heap {heap:0.0} MiB)");
         if (options.Scene is not null)
-            Console.WriteLine($"render {label}: first frames: built in the loading wait {prepareMs:0.0} ms, readied over {waitFrames} frames of the wait (slowest {worstWait:0.0} ms), the loading frame {loadMs:0.0} ms, the slowest of the next {WarmupFrames - 1} {worstFirst:0.0} ms (frame {worstFrame}, {worstAtlas:0.0} ms of it glyph atlases); {atlases} atlases of {glyphs} glyphs");
+            Console.WriteLine($"render {label}: first frames: built in the loading wait {prepareMs:0.0} ms, readied over {waitFrames} frames of the wait (slowest {worstWait:0.0} ms), the loading frame {loadMs:0.0} ms, the slowest of the next {WarmupFrames - 1} {worstFirst:0.0} ms (frame {worstFrame}, {worstAtlas:0.0} ms of it glyph atlases); {atlases} atlases of {glyphs} glyphs; the renderer's start {startFrames[0]:0.0} + {startFrames[1]:0.0} ms");
         return 0;
     }
 

@@ -93,7 +93,9 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
     public void Render(Runtime runtime)
     {
         ApplyQuality(runtime);
-        PrepareLanguage();
+        // The one-off start takes the first two frames, so neither is long: the programs' warm-up in the
+        // first, the language's glyphs from the second on (a text drawn in the first adds its own).
+        if (_warm) PrepareLanguage();
         if (!_warm)
         {
             _warm = true;

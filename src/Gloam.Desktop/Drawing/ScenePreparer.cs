@@ -4,6 +4,7 @@ using Gloam.Desktop.Text;
 using Gloam.Engine;
 using Gloam.Engine.Rendering;
 using Gloam.Engine.UI;
+using Gloam.Game.Localization;
 using EngineMesh = Gloam.Engine.Rendering.Mesh;
 using Image = Gloam.Engine.UI.Image;
 
@@ -89,8 +90,19 @@ internal sealed class ScenePreparer
                 // A best-fit text picks its size at layout; the others are drawn at their size times the canvas scale.
                 if (text.BestFit || TopCanvas(text.GameObject) is not { } canvas) continue;
                 var size = MathF.Round(text.FontSize * canvas.ComputeScaleFactor(screen));
-                if (texts.Add((text.DisplayText, size))) _work.Enqueue(new Item(null, null, text.DisplayText, size));
+                Add(text.DisplayText, size);
+                // A localized label gets its words when it is enabled: ready those too (large sizes keep only the glyphs they show).
+                if (text.GetComponent<TextLocalization>() is { } localized && LocalizationManager.TryGetText(localized.ItemName, out var shown))
+                {
+                    Add(shown, size);
+                    Add(shown.ToUpperInvariant(), size);
+                }
             }
+        }
+
+        void Add(string text, float size)
+        {
+            if (text.Length > 0 && texts.Add((text, size))) _work.Enqueue(new Item(null, null, text, size));
         }
     }
 
