@@ -254,7 +254,7 @@ public sealed class SceneManager
     // ---------------------------------------------------------------- staging
 
     private Scene? _staged;
-    private bool _stagedReady;
+    private bool _stagedReady, _stagedNavigation;
 
     /// <summary>
     /// Builds a listed scene now, behind whatever is on screen, so that its later load only has to swap it
@@ -263,7 +263,9 @@ public sealed class SceneManager
     /// <item>now: the scene's objects are built into a scene of their own that is not active. Nothing of
     /// them is called (no Awake, OnEnable, Start or Update), nothing finds them, nothing draws them, and
     /// the clock does not start for them;</item>
-    /// <item>each following frame, after drawing: the renderer readies their uploads a slice at a time
+    /// <item>the next frame, after drawing: its navigation mesh is built beside the current one, and kept
+    /// for the load if the woken scene turns out to read exactly the same shapes;</item>
+    /// <item>each frame after that: the renderer readies their uploads a slice at a time
     /// (<see cref="Rendering.IRenderer.Prepare"/>) until it says it is done;</item>
     /// <item>at the load of this scene (<see cref="LoadScene"/> or <see cref="LoadSceneAsync"/>, at the
     /// end of a frame as always): the staged objects become the active scene and run their creation
@@ -293,7 +295,7 @@ public sealed class SceneManager
         }
         _prepared.Add(path);
         _staged = scene;
-        _stagedReady = false;
+        _stagedReady = _stagedNavigation = false;
         return true;
     }
 
@@ -308,14 +310,25 @@ public sealed class SceneManager
     {
         if (_staged is null) return;
         _runtime.DiscardUnbuilt(_staged);
+        _runtime.Navigation.DropAhead();
         _staged = null;
-        _stagedReady = false;
+        _stagedReady = _stagedNavigation = false;
     }
 
-    /// <summary>One slice of readying the staged scene for drawing; the frame calls it after drawing.</summary>
+    /// <summary>
+    /// One slice of readying the staged scene; the frame calls it after drawing. The first frame builds its
+    /// navigation mesh beside the current one, the next ones ready its drawing.
+    /// </summary>
     internal void StepStaging()
     {
         if (_staged is null || _stagedReady) return;
+        if (!_stagedNavigation)
+        {
+            _stagedNavigation = true;
+            try { _runtime.Navigation.BuildAhead(_staged, PersistentScene); }
+            catch (Exception ex) { Log.Exception(ex); }
+            return;
+        }
         try { _stagedReady = _runtime.Renderer.Prepare(_staged); }
         catch (Exception ex)
         {
@@ -335,7 +348,7 @@ public sealed class SceneManager
         }
         var scene = _staged;
         _staged = null;
-        _stagedReady = false;
+        _stagedReady = _stagedNavigation = false;
         return scene;
     }
 

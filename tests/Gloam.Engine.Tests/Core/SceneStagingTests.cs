@@ -204,14 +204,15 @@ public class SceneStagingTests
             var renderer = new SlicingRenderer(slices: 3);
             rt.Renderer = renderer;
             rt.Scenes.StageScene(s.There);
-            w.Step(2);
+            w.Step(3);
             Assert.False(rt.Scenes.IsStagedSceneReady);
             w.Step(5);
 
+            // The first frame after staging goes to the navigation mesh, the next ones to the renderer.
             Assert.True(rt.Scenes.IsStagedSceneReady);
-            Assert.Equal(new[] { "render", "prepare There", "render", "prepare There", "render", "prepare There", "render", "render", "render", "render" },
-                renderer.Calls.Take(10));
-            Assert.Equal(7, renderer.Calls.Count(c => c == "render"));
+            Assert.Equal(new[] { "render", "render", "prepare There", "render", "prepare There", "render", "prepare There", "render", "render", "render", "render" },
+                renderer.Calls.Take(11));
+            Assert.Equal(8, renderer.Calls.Count(c => c == "render"));
         }
     }
 
@@ -225,7 +226,7 @@ public class SceneStagingTests
             var slow = new SlicingRenderer(slices: 1000);
             rt.Renderer = slow;
             rt.Scenes.StageScene(s.There);
-            w.Step(2);
+            w.Step(3);
             rt.Scenes.LoadScene(s.There);
             w.Step(4);
             Assert.Equal(3, slow.Calls.Count(c => c.StartsWith("prepare", StringComparison.Ordinal)));
@@ -233,7 +234,7 @@ public class SceneStagingTests
             var failing = new SlicingRenderer(slices: 1, throws: true);
             rt.Renderer = failing;
             rt.Scenes.StageScene(s.Here);
-            w.Step(3);
+            w.Step(4);
             Assert.Single(failing.Calls, c => c.StartsWith("prepare", StringComparison.Ordinal));
             Assert.True(rt.Scenes.IsStagedSceneReady);
             rt.Scenes.LoadScene(s.Here);
