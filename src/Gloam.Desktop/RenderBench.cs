@@ -71,8 +71,8 @@ internal static class RenderBench
             startClock.Restart();
             runtime.Tick(1f / 60f);
             startFrames[1] = startClock.Elapsed.TotalMilliseconds;
-            // Staged and readied first, as the game's loading wait does for every scene a player goes to:
-            // built in one frame, then readied for drawing a slice a frame (the wait is 2 s at 60 Hz).
+            // Staged first, as the game's loading wait does for every scene a player goes to: its resources
+            // read and its drawing readied a slice a frame around its build (the wait is 2 s at 60 Hz).
             var prepareClock = Stopwatch.StartNew();
             runtime.Scenes.StageScene(Gloam.Game.App.MyUtility.GetSceneBuildIndexByName(scene));
             prepareMs = prepareClock.Elapsed.TotalMilliseconds;
@@ -157,7 +157,7 @@ internal static class RenderBench
         Console.WriteLine($"render {label}: bare raylib loop {fpsBare:0.0} fps ({1000.0 / fpsBare:0.00} ms/frame, {bareLoop.DrawCalls} draw calls, same shader, lights and interface)");
         Console.WriteLine($"render {label}: ratio Gloam/bare {fpsGloam / fpsBare:0.00} (target >= 1.0); resident memory {resident:0} MiB (managed heap {heap:0.0} MiB)");
         if (options.Scene is not null)
-            Console.WriteLine($"render {label}: first frames: built in the loading wait {prepareMs:0.0} ms, readied over {waitFrames} frames of the wait (slowest {worstWait:0.0} ms), the loading frame {loadMs:0.0} ms, the slowest of the next {WarmupFrames - 1} {worstFirst:0.0} ms (frame {worstFrame}, {worstAtlas:0.0} ms of it glyph atlases); {atlases} atlases of {glyphs} glyphs; the renderer's start {startFrames[0]:0.0} + {startFrames[1]:0.0} ms");
+            Console.WriteLine($"render {label}: first frames: the loading wait staged it in {waitFrames} frames (its resources, its build, its navigation mesh, its uploads; staging begun in {prepareMs:0.0} ms, the slowest frame {worstWait:0.0} ms), the loading frame {loadMs:0.0} ms, the slowest of the next {WarmupFrames - 1} {worstFirst:0.0} ms (frame {worstFrame}, {worstAtlas:0.0} ms of it glyph atlases); {atlases} atlases of {glyphs} glyphs; the renderer's start {startFrames[0]:0.0} + {startFrames[1]:0.0} ms");
         return 0;
     }
 

@@ -254,13 +254,21 @@ public sealed class SceneManager
     // ---------------------------------------------------------------- staging
 
     private Scene? _staged;
+    private int _stagingIndex = -1;
+    private IReadOnlyList<Action> _steps = Array.Empty<Action>();
+    private int _nextStep;
     private bool _stagedReady, _stagedNavigation;
 
+    /// <summary>Work per frame while a scene is staged, so the loading screen keeps moving.</summary>
+    public const double StagingSliceMilliseconds = 8.0;
+
     /// <summary>
-    /// Builds a listed scene now, behind whatever is on screen, so that its later load only has to swap it
+    /// Builds a listed scene behind whatever is on screen, so that its later load only has to swap it
     /// in. What runs when:
     /// <list type="bullet">
-    /// <item>now: the scene's objects are built into a scene of their own that is not active. Nothing of
+    /// <item>now, or when content names resources for it, over the next frames (<see cref="StagingSteps"/>,
+    /// about <see cref="StagingSliceMilliseconds"/> a frame) and then in one frame: the scene's objects are
+    /// built into a scene of their own that is not active. Nothing of
     /// them is called (no Awake, OnEnable, Start or Update), nothing finds them, nothing draws them, and
     /// the clock does not start for them;</item>
     /// <item>the next frame, after drawing: its navigation mesh is built beside the current one, and kept
@@ -272,30 +280,48 @@ public sealed class SceneManager
     /// step exactly as a freshly built scene would, so the scene starts when it is first shown.</item>
     /// </list>
     /// Loading any other scene, making an empty one or staging another drops the staged objects without
-    /// a callback. A scene whose build fails is not staged and nothing is reported here: its load builds
-    /// it again and refuses it with the errors, the old scene intact. Returns whether it is staged.
+    /// a callback; so does a load that comes before the staged build (it builds the scene as always). A scene
+    /// whose build fails is not staged and nothing is reported here: its load builds it again and refuses
+    /// it with the errors, the old scene intact. Returns false for an index outside the list, a scene
+    /// without content or a build that failed at once.
     /// </summary>
     public bool StageScene(int buildIndex)
     {
         if (buildIndex < 0 || buildIndex >= _buildList.Count) return false;
-        if (_staged is not null && _staged.BuildIndex == buildIndex) return true;
+        if (_stagingIndex == buildIndex) return true;
         CancelStaging();
         var path = _buildList[buildIndex];
-        if (BuilderOf(path) is not { } builder) return false;
-        var scene = new Scene(_runtime, NameFromPath(path), path, buildIndex);
+        if (BuilderOf(path) is null) return false;
+        _stagingIndex = buildIndex;
+        _steps = StagingSteps?.Invoke(path) ?? Array.Empty<Action>();
+        _nextStep = 0;
+        return _steps.Count > 0 || BuildStaged();
+    }
+
+    /// <summary>
+    /// Set by the content library: the loading a scene's build can have done ahead (its resources, one
+    /// step each), run a slice a frame before a staged scene is built.
+    /// </summary>
+    public Func<string, IReadOnlyList<Action>>? StagingSteps { get; set; }
+
+    private bool BuildStaged()
+    {
+        var path = _buildList[_stagingIndex];
+        var scene = new Scene(_runtime, NameFromPath(path), path, _stagingIndex);
         try
         {
+            if (BuilderOf(path) is not { } builder) throw new SceneBuildException("no content");
             _runtime.BuildInto(scene, () => builder(scene));
         }
         catch (Exception)
         {
             // Reported by the load itself, which builds it again.
             _runtime.DiscardUnbuilt(scene);
+            _stagingIndex = -1;
             return false;
         }
         _prepared.Add(path);
         _staged = scene;
-        _stagedReady = _stagedNavigation = false;
         return true;
     }
 
@@ -308,10 +334,11 @@ public sealed class SceneManager
     /// <summary>Drops the staged scene's objects, which were never called; nothing else changes.</summary>
     public void CancelStaging()
     {
-        if (_staged is null) return;
-        _runtime.DiscardUnbuilt(_staged);
+        if (_stagingIndex < 0) return;
+        if (_staged is not null) _runtime.DiscardUnbuilt(_staged);
         _runtime.Navigation.DropAhead();
         _staged = null;
+        _stagingIndex = -1;
         _stagedReady = _stagedNavigation = false;
     }
 
@@ -321,7 +348,24 @@ public sealed class SceneManager
     /// </summary>
     internal void StepStaging()
     {
-        if (_staged is null || _stagedReady) return;
+        if (_stagingIndex < 0 || _stagedReady) return;
+        if (_staged is null)
+        {
+            // Its resources first, a slice a frame; the build itself in the frame after the last one.
+            if (_nextStep < _steps.Count)
+            {
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
+                do
+                {
+                    try { _steps[_nextStep++](); }
+                    catch (Exception ex) { Log.Exception(ex); }
+                }
+                while (_nextStep < _steps.Count && System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds < StagingSliceMilliseconds);
+                return;
+            }
+            BuildStaged();
+            return;
+        }
         if (!_stagedNavigation)
         {
             _stagedNavigation = true;
@@ -340,14 +384,16 @@ public sealed class SceneManager
 
     private Scene? TakeStaged(int buildIndex)
     {
-        if (_staged is null) return null;
-        if (_staged.BuildIndex != buildIndex)
+        if (_stagingIndex < 0) return null;
+        // Another scene, or this one not built yet: the load builds it as always.
+        if (_stagingIndex != buildIndex || _staged is null)
         {
             CancelStaging();
             return null;
         }
         var scene = _staged;
         _staged = null;
+        _stagingIndex = -1;
         _stagedReady = _stagedNavigation = false;
         return scene;
     }
