@@ -73,4 +73,25 @@ public class NavMeshAheadTests
         Assert.False(w.Runtime.Navigation.HasMeshAhead);
         Assert.False(NavMesh.SamplePosition(Vector3.Zero, out _, 2f, NavMesh.AllAreas));
     }
+
+    [Fact]
+    public void A_body_in_the_staged_scene_is_no_obstacle_ahead_either_so_the_load_takes_the_mesh_built_in_the_wait()
+    {
+        using var w = new TestWorld();
+        var index = w.Runtime.Scenes.AddScene("Walker", _ =>
+        {
+            NavScene.Floor(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+            var player = new GameObject("Player");
+            player.Transform.Position = new Vector3(2, 0, 2);
+            player.AddComponent<Gloam.Engine.Physics.CapsuleCollider>();
+            player.AddComponent<Gloam.Engine.Physics.Rigidbody>();
+        });
+        w.Runtime.Scenes.StageScene(index);
+        w.Step(2);
+        w.Runtime.Scenes.LoadScene(index);
+        w.Step();
+
+        Assert.True(w.Runtime.Navigation.LoadTookMeshAhead);
+        Assert.True(NavMesh.SamplePosition(new Vector3(2, 0, 2), out _, 0.1f, NavMesh.AllAreas));
+    }
 }
