@@ -36,6 +36,7 @@ internal static class DesktopHost
             Log.Error("The window could not be opened (is there a display?).");
             return 1;
         }
+        StartupTimeline.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null);
         // raylib saves its own "screenshot000.png" into the working folder on F12; give it a folder of its
         // own that goes away at the end (our F12 screenshot goes to the data folder).
@@ -67,6 +68,7 @@ internal static class DesktopHost
             runtime.Audio = SilentAudioDevice.Instance;
             Log.Info("No sound device: the game runs silently.");
         }
+        StartupTimeline.Mark("audio");
 
         DesktopRenderer renderer;
         try
@@ -79,6 +81,7 @@ internal static class DesktopHost
             Raylib.CloseWindow();
             return 1;
         }
+        StartupTimeline.Mark("renderer");
         var ui = UiSystem.Of(runtime);
         ui.TextMeasurer = new FontTextMeasurer(renderer.Text);
         renderer.AddLayer(new UiLayer(renderer.Text, renderer.Textures));
@@ -87,7 +90,7 @@ internal static class DesktopHost
         renderer.AddLayer(notice);
         renderer.ShowOverlay = options.Dev;
         RenderWorld.Of(runtime).DebugLineSources.Add(new EngineDebugLines(runtime));
-        runtime.Renderer = renderer;
+        runtime.Renderer = options.StartupReport ? new StartupWatch(renderer, runtime) : renderer;
         var device = new RaylibInputDevice(runtime.Input);
         if (session is null) runtime.Input.Device = device;
         else session.Attach(runtime.Input, device);
@@ -126,6 +129,11 @@ internal static class DesktopHost
                 }
                 if (renderer.PendingScreenshot is not null && options.Screenshot is null) f12Pending = true;
                 if (options.Frames is int max && frame >= max) break;
+                if (options.StartupReport && runtime.Renderer is StartupWatch { SceneShown: true })
+                {
+                    Console.WriteLine(StartupTimeline.Report());
+                    break;
+                }
             }
         }
         catch (Exception ex)
@@ -156,6 +164,35 @@ internal static class DesktopHost
             }
         }
         return renderer.ScreenshotFailed && options.Screenshot is not null ? 1 : 0;
+    }
+
+    /// <summary>Marks the first frame drawn, the first scene built and the first frame that shows it.</summary>
+    private sealed class StartupWatch : IRenderer
+    {
+        private readonly IRenderer _inner;
+        private bool _sceneBuilt;
+
+        public StartupWatch(IRenderer inner, Runtime runtime)
+        {
+            _inner = inner;
+            runtime.Scenes.SceneLoaded += _ =>
+            {
+                _sceneBuilt = true;
+                StartupTimeline.Mark("scene");
+            };
+        }
+
+        public bool SceneShown { get; private set; }
+
+        public void Render(Runtime runtime)
+        {
+            var withScene = _sceneBuilt;
+            _inner.Render(runtime);
+            StartupTimeline.Mark("frame");
+            if (!withScene) return;
+            StartupTimeline.Mark("shown");
+            SceneShown = true;
+        }
     }
 
     /// <summary>Why a window cannot be opened on this machine, or null: on Linux and BSD a display server must be named.</summary>

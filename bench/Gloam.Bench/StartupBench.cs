@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Gloam.Bench;
+
+/// <summary>
+/// Start-up as a player gets it: the Release build of the desktop program is launched as a new process
+/// with its window (under a virtual display when there is none; the display server is started once, before
+/// the timed launches) and asked for --startup-report, which prints the monotonic-clock moment each step
+/// finished. Each run is timed from just before the launch to the first frame that shows the first scene.
+/// One launch warms the disk caches first; then "startup [RUNS] [game args...]" (three by default) reports
+/// every step's min/median/max. Runs share one data folder, as a player's starts share their saves.
+/// </summary>
+public static class StartupBench
+{
+    private const string Prefix = "startup-marks";
+
+    // What each mark ends, in the order the program reaches them.
+    private static readonly (string Mark, string Step)[] Steps =
+    [
+        ("main", ".NET start (launch to Main)"),
+        ("runtime", "engine runtime"),
+        ("content", "content load"),
+        ("window", "window and GL context"),
+        ("audio", "sound device"),
+        ("renderer", "font file and shaders"),
+        ("frame", "first frame (glyph atlases, GPU warm-up)"),
+        ("scene", "first scene built"),
+        ("shown", "first scene's first frame"),
+    ];
+
+    [Benchmark("startup")]
+    public static void Run(string[] args)
+    {
+        var runs = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 3;
+        var extra = args.Length > 0 && runs.ToString(CultureInfo.InvariantCulture) == args[0] ? args[1..] : args;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            // Again inside one virtual display, so starting the display server is not part of any run.
+            var self = Environment.ProcessPath!;
+            var psi = new ProcessStartInfo("xvfb-run") { UseShellExecute = false };
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", self }) psi.ArgumentList.Add(a);
+            if (!self.EndsWith("Gloam.Bench", StringComparison.Ordinal)) psi.ArgumentList.Add(typeof(StartupBench).Assembly.Location);
+            psi.ArgumentList.Add("startup");
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            p.WaitForExit();
+            return;
+        }
+        var dll = BuildDesktop();
+        if (dll is null) return;
+        var data = Directory.CreateTempSubdirectory("gloam-startup-bench-");
+        try
+        {
+            var results = new List<double[]>();
+            for (int run = 0; run <= runs; run++)
+            {
+                var steps = Launch(dll, data.FullName, extra);
+                if (steps is null) return;
+                if (run == 0) continue; // warms the disk caches
+                results.Add(steps);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup run {run}: {steps[Steps.Length] * 1000:0} ms to the first scene's first frame, exit {steps[Steps.Length + 1] * 1000:0} ms"));
+            }
+            for (int s = 0; s <= Steps.Length + 1; s++)
+            {
+                var label = s < Steps.Length ? Steps[s].Step : s == Steps.Length ? "total: launch to the first scene shown" : "closing (after the first frame)";
+                var v = results.Select(r => r[s] * 1000).Order().ToArray();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup {label,-44} min {v[0],6:0.0} ms  median {v[v.Length / 2],6:0.0} ms  max {v[^1],6:0.0} ms"));
+            }
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    private static string? BuildDesktop()
+    {
+        var root = AppContext.BaseDirectory;
+        while (root is not null && !File.Exists(Path.Combine(root, "Gloam.sln"))) root = Path.GetDirectoryName(root);
+        if (root is null)
+        {
+            Console.WriteLine("startup: Gloam.sln not found above " + AppContext.BaseDirectory);
+            return null;
+        }
+        var build = Process.Start(new ProcessStartInfo("dotnet", ["build", "-c", "Release", "-nologo", "-v", "q", Path.Combine(root, "src", "Gloam.Desktop")]) { RedirectStandardOutput = true })!;
+        build.StandardOutput.ReadToEnd();
+        build.WaitForExit();
+        var dll = Path.Combine(root, "src", "Gloam.Desktop", "bin", "Release", "net10.0", "Gloam.Desktop.dll");
+        if (build.ExitCode == 0 && File.Exists(dll)) return dll;
+        Console.WriteLine("startup: the Release build of Gloam.Desktop failed");
+        return null;
+    }
+
+    /// <summary>One launch: each step's seconds, then the total and the time to exit; null (said) when it failed.</summary>
+    private static double[]? Launch(string dll, string data, string[] extra)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var a in new[] { dll, "--data-dir", data, "--startup-report" }) psi.ArgumentList.Add(a);
+        foreach (var a in extra) psi.ArgumentList.Add(a);
+        var launched = Stopwatch.GetTimestamp();
+        using var p = Process.Start(psi)!;
+        string? report = null;
+        while (p.StandardOutput.ReadLine() is { } line)
+            if (line.StartsWith(Prefix, StringComparison.Ordinal)) report = line;
+        p.WaitForExit();
+        var exited = Stopwatch.GetTimestamp();
+        var marks = report is null ? null : ParseMarks(report);
+        if (p.ExitCode != 0 || marks is null)
+        {
+            Console.WriteLine($"startup: the game failed (exit code {p.ExitCode}{(marks is null ? ", no report" : "")})");
+            return null;
+        }
+        var result = new double[Steps.Length + 2];
+        var before = launched / (double)Stopwatch.Frequency;
+        double last = before;
+        for (int s = 0; s < Steps.Length; s++)
+        {
+            if (!marks.TryGetValue(Steps[s].Mark, out var at))
+            {
+                Console.WriteLine($"startup: the report has no '{Steps[s].Mark}'");
+                return null;
+            }
+            result[s] = at - last;
+            last = at;
+        }
+        result[Steps.Length] = last - before;
+        result[Steps.Length + 1] = exited / (double)Stopwatch.Frequency - last;
+        return result;
+    }
+
+    /// <summary>"startup-marks hz=F name=TICKS ...": each mark in seconds; null when the line is not one.</summary>
+    private static Dictionary<string, double>? ParseMarks(string line)
+    {
+        var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (words.Length < 2 || !words[1].StartsWith("hz=", StringComparison.Ordinal)) return null;
+        if (!long.TryParse(words[1].AsSpan(3), NumberStyles.None, CultureInfo.InvariantCulture, out var hz) || hz <= 0) return null;
+        // The game's clock must be this process's, or the launch time cannot be set before its marks.
+        if (hz != Stopwatch.Frequency) return null;
+        var marks = new Dictionary<string, double>(StringComparer.Ordinal);
+        foreach (var w in words.AsSpan(2))
+        {
+            var eq = w.IndexOf('=', StringComparison.Ordinal);
+            if (eq <= 0 || !long.TryParse(w.AsSpan(eq + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var ticks)) return null;
+            marks[w[..eq]] = ticks / (double)hz;
+        }
+        return marks;
+    }
+}
