@@ -15,14 +15,15 @@ public static class StartupBench
 {
     private const string Prefix = "startup-marks";
 
-    // What each mark ends, in the order the program reaches them.
+    // What each mark ends. A step is timed from the mark before it, in the order the marks came, so a
+    // step done alongside another (the content while the window opens) shows as the wait it left.
     private static readonly (string Mark, string Step)[] Steps =
     [
         ("main", ".NET start (launch to Main)"),
         ("runtime", "engine runtime"),
-        ("content", "content load"),
         ("window", "window and GL context"),
         ("audio", "sound device"),
+        ("content", "content load (and first scene readied)"),
         ("renderer", "font file and shaders"),
         ("frame", "first frame (glyph atlases, GPU warm-up)"),
         ("scene", "first scene built"),
@@ -113,19 +114,22 @@ public static class StartupBench
         }
         var result = new double[Steps.Length + 2];
         var before = launched / (double)Stopwatch.Frequency;
-        double last = before;
-        for (int s = 0; s < Steps.Length; s++)
+        foreach (var (mark, _) in Steps)
         {
-            if (!marks.TryGetValue(Steps[s].Mark, out var at))
-            {
-                Console.WriteLine($"startup: the report has no '{Steps[s].Mark}'");
-                return null;
-            }
+            if (marks.ContainsKey(mark)) continue;
+            Console.WriteLine($"startup: the report has no '{mark}'");
+            return null;
+        }
+        double last = before;
+        foreach (var (mark, at) in marks.OrderBy(m => m.Value))
+        {
+            var s = Array.FindIndex(Steps, x => x.Mark == mark);
+            if (s < 0) continue;
             result[s] = at - last;
             last = at;
         }
-        result[Steps.Length] = last - before;
-        result[Steps.Length + 1] = exited / (double)Stopwatch.Frequency - last;
+        result[Steps.Length] = marks["shown"] - before;
+        result[Steps.Length + 1] = exited / (double)Stopwatch.Frequency - marks["shown"];
         return result;
     }
 
