@@ -35,19 +35,7 @@ public static class StartupBench
     {
         var runs = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 3;
         var extra = args.Length > 0 && runs.ToString(CultureInfo.InvariantCulture) == args[0] ? args[1..] : args;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            // Again inside one virtual display, so starting the display server is not part of any run.
-            var self = Environment.ProcessPath!;
-            var psi = new ProcessStartInfo("xvfb-run") { UseShellExecute = false };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", self }) psi.ArgumentList.Add(a);
-            if (!self.EndsWith("Gloam.Bench", StringComparison.Ordinal)) psi.ArgumentList.Add(typeof(StartupBench).Assembly.Location);
-            psi.ArgumentList.Add("startup");
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            p.WaitForExit();
-            return;
-        }
+        if (UnderVirtualDisplay("startup", args)) return;
         var dll = BuildDesktop();
         if (dll is null) return;
         var data = Directory.CreateTempSubdirectory("gloam-startup-bench-");
@@ -73,6 +61,24 @@ public static class StartupBench
         {
             data.Delete(recursive: true);
         }
+    }
+
+    /// <summary>
+    /// Without a display, runs this benchmark again inside one virtual display (true: it has run there), so
+    /// starting the display server is part of no launch that is timed or sampled.
+    /// </summary>
+    private static bool UnderVirtualDisplay(string name, string[] args)
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return false;
+        var self = Environment.ProcessPath!;
+        var psi = new ProcessStartInfo("xvfb-run") { UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", self }) psi.ArgumentList.Add(a);
+        if (!self.EndsWith("Gloam.Bench", StringComparison.Ordinal)) psi.ArgumentList.Add(typeof(StartupBench).Assembly.Location);
+        psi.ArgumentList.Add(name);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.WaitForExit();
+        return true;
     }
 
     private static string? BuildDesktop()
@@ -131,6 +137,127 @@ public static class StartupBench
         result[Steps.Length] = marks["shown"] - before;
         result[Steps.Length + 1] = exited / (double)Stopwatch.Frequency - marks["shown"];
         return result;
+    }
+
+    /// <summary>
+    /// "memory [SCENE...]" (Menu and Yard by default): the resident set of the desktop program a few seconds
+    /// after the scene was loaded, three launches a scene (min/median/max), then the last launch's mappings by
+    /// what they hold: the native heap, other anonymous memory, shared memory, and each library's pages.
+    /// </summary>
+    [Benchmark("memory")]
+    public static void Memory(string[] args)
+    {
+        if (!Directory.Exists("/proc/self"))
+        {
+            Console.WriteLine("memory: needs Linux's /proc");
+            return;
+        }
+        if (UnderVirtualDisplay("memory", args)) return;
+        var dll = BuildDesktop();
+        if (dll is null) return;
+        var scenes = args.Length > 0 ? args : ["Menu", "Yard"];
+        var data = Directory.CreateTempSubdirectory("gloam-memory-bench-");
+        try
+        {
+            foreach (var scene in scenes)
+            {
+                var runs = new List<ResidentSet>();
+                for (int run = 0; run < 3; run++)
+                {
+                    var r = Sample(dll, data.FullName, scene);
+                    if (r is null) return;
+                    runs.Add(r);
+                }
+                foreach (var (label, pick) in new (string, Func<ResidentSet, long>)[]
+                {
+                    ("resident", r => r.Rss), ("proportional (shared pages split)", r => r.Pss), ("anonymous", r => r.Anonymous),
+                    ("file-backed", r => r.File), ("shared memory", r => r.Shmem),
+                })
+                {
+                    var v = runs.Select(pick).Order().ToArray();
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"memory {scene} {label,-34} min {v[0] / 1024.0,6:0.0} MiB  median {v[1] / 1024.0,6:0.0} MiB  max {v[2] / 1024.0,6:0.0} MiB"));
+                }
+                var last = runs[^1];
+                Console.WriteLine($"memory {scene}: {last.Threads} threads; the largest mappings of the last run (resident, of it private):");
+                foreach (var (name, rss, priv) in last.ByMapping.OrderByDescending(m => m.Rss).Take(14))
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"memory {scene}   {rss / 1024.0,6:0.0} MiB  {priv / 1024.0,6:0.0} MiB  {name}"));
+            }
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    private sealed record ResidentSet(long Rss, long Pss, long Anonymous, long File, long Shmem, int Threads, List<(string Name, long Rss, long Private)> ByMapping);
+
+    /// <summary>Seconds the scene runs after its load before the sample: past its first frames and their one-time work.</summary>
+    private const int SettleSeconds = 5;
+
+    private static ResidentSet? Sample(string dll, string data, string scene)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var a in new[] { dll, "--data-dir", data, "--scene", scene }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var loaded = "Scene " + scene + " loaded";
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) is not null && !line.Contains(loaded, StringComparison.Ordinal)) { }
+        if (line is null)
+        {
+            p.WaitForExit();
+            Console.WriteLine($"memory {scene}: the scene did not load (exit code {p.ExitCode})");
+            return null;
+        }
+        // Keep reading so a chatty run never blocks on a full pipe.
+        var drain = p.StandardOutput.ReadToEndAsync();
+        Thread.Sleep(TimeSpan.FromSeconds(SettleSeconds));
+        ResidentSet? sample = null;
+        try
+        {
+            sample = Read(p.Id);
+        }
+        catch (IOException ex)
+        {
+            Console.WriteLine($"memory {scene}: the game ended before the sample ({ex.Message})");
+        }
+        if (!p.HasExited) p.Kill();
+        p.WaitForExit();
+        drain.Wait();
+        return sample;
+    }
+
+    private static ResidentSet Read(int pid)
+    {
+        long Field(string[] lines, string name)
+        {
+            foreach (var l in lines)
+                if (l.StartsWith(name, StringComparison.Ordinal))
+                    return long.Parse(l.AsSpan(name.Length).Trim().TrimEnd("kB").Trim(), NumberStyles.None, CultureInfo.InvariantCulture);
+            return 0;
+        }
+        var status = File.ReadAllLines($"/proc/{pid}/status");
+        var rollup = File.ReadAllLines($"/proc/{pid}/smaps_rollup");
+        var byName = new Dictionary<string, (long Rss, long Private)>(StringComparer.Ordinal);
+        string current = "";
+        foreach (var l in File.ReadLines($"/proc/{pid}/smaps"))
+        {
+            var space = l.IndexOf(' ', StringComparison.Ordinal);
+            if (space > 0 && l.AsSpan(0, space).Contains('-') && !l.AsSpan(0, space).Contains(':'))
+            {
+                // "start-end perms offset dev inode [path]": the path, or what kind of anonymous memory it is.
+                var parts = l.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                current = parts.Length < 6 ? "(anonymous)" : Path.GetFileName(parts[5].Trim()) is { Length: > 0 } f ? f : parts[5].Trim();
+                continue;
+            }
+            var rss = l.StartsWith("Rss:", StringComparison.Ordinal);
+            var priv = l.StartsWith("Private_Clean:", StringComparison.Ordinal) || l.StartsWith("Private_Dirty:", StringComparison.Ordinal);
+            if (!rss && !priv) continue;
+            var kb = long.Parse(l.AsSpan(l.IndexOf(':', StringComparison.Ordinal) + 1).Trim().TrimEnd("kB").Trim(), NumberStyles.None, CultureInfo.InvariantCulture);
+            byName.TryGetValue(current, out var t);
+            byName[current] = rss ? (t.Rss + kb, t.Private) : (t.Rss, t.Private + kb);
+        }
+        return new ResidentSet(Field(status, "VmRSS:"), Field(rollup, "Pss:"), Field(status, "RssAnon:"), Field(status, "RssFile:"), Field(status, "RssShmem:"),
+            (int)Field(status, "Threads:"), byName.Select(kv => (kv.Key, kv.Value.Rss, kv.Value.Private)).ToList());
     }
 
     /// <summary>"startup-marks hz=F name=TICKS ...": each mark in seconds; null when the line is not one.</summary>
