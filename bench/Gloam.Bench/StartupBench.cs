@@ -141,7 +141,7 @@ public static class StartupBench
 
     /// <summary>
     /// "memory [SCENE...]" (Menu and Yard by default): the resident set of the desktop program a few seconds
-    /// after the scene was loaded, three launches a scene (min/median/max), then the last launch's mappings by
+    /// after its launch, three launches a scene (min/median/max), then the last launch's mappings by
     /// what they hold: the native heap, other anonymous memory, shared memory, and each library's pages.
     /// </summary>
     [Benchmark("memory")]
@@ -191,26 +191,21 @@ public static class StartupBench
 
     private sealed record ResidentSet(long Rss, long Pss, long Anonymous, long File, long Shmem, int Threads, List<(string Name, long Rss, long Private)> ByMapping);
 
-    /// <summary>Seconds the scene runs after its load before the sample: past its first frames and their one-time work.</summary>
-    private const int SettleSeconds = 5;
+    /// <summary>Seconds from the launch to the sample: the scene has long been loaded and its first frames' one-time work done.</summary>
+    private const int SettleSeconds = 8;
 
     private static ResidentSet? Sample(string dll, string data, string scene)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
         foreach (var a in new[] { dll, "--data-dir", data, "--scene", scene }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
-        var loaded = "Scene " + scene + " loaded";
-        string? line;
-        while ((line = p.StandardOutput.ReadLine()) is not null && !line.Contains(loaded, StringComparison.Ordinal)) { }
-        if (line is null)
+        // Read all along, so a chatty run never blocks on a full pipe.
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (p.WaitForExit(TimeSpan.FromSeconds(SettleSeconds)))
         {
-            p.WaitForExit();
-            Console.WriteLine($"memory {scene}: the scene did not load (exit code {p.ExitCode})");
+            Console.WriteLine($"memory {scene}: the game ended early (exit code {p.ExitCode}): {output.Result.Trim()}");
             return null;
         }
-        // Keep reading so a chatty run never blocks on a full pipe.
-        var drain = p.StandardOutput.ReadToEndAsync();
-        Thread.Sleep(TimeSpan.FromSeconds(SettleSeconds));
         ResidentSet? sample = null;
         try
         {
@@ -222,7 +217,7 @@ public static class StartupBench
         }
         if (!p.HasExited) p.Kill();
         p.WaitForExit();
-        drain.Wait();
+        output.Wait();
         return sample;
     }
 
