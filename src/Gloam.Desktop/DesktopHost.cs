@@ -30,13 +30,21 @@ internal static class DesktopHost
         Raylib.SetConfigFlags(flags);
         // Raylib's own warnings (oversized glyphs, no sound card) are noise for players: we log what matters ourselves.
         Raylib.SetTraceLogLevel(options.Dev ? TraceLogLevel.Info : TraceLogLevel.Error);
+        // The sound device opens on a thread of its own while the window opens: the two share nothing in
+        // raylib, and a sound server can take as long to answer as the display. Without a sound card the sound
+        // library prints a page of its own errors; our one line below says it all.
+        var audioOpening = new Thread(() => QuietNative.Run(Raylib.InitAudioDevice, quiet: !options.Dev)) { Name = "Gloam sound device", IsBackground = true };
+        audioOpening.Start();
         Raylib.InitWindow(options.Width, options.Height, "Gloam");
+        StartupTimeline.Mark("window");
+        audioOpening.Join();
+        StartupTimeline.Mark("audio");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (is there a display?).");
+            Raylib.CloseAudioDevice();
             return 1;
         }
-        StartupTimeline.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null);
         // raylib saves its own "screenshot000.png" into the working folder on F12; give it a folder of its
         // own that goes away at the end (our F12 screenshot goes to the data folder).
@@ -56,8 +64,6 @@ internal static class DesktopHost
         Raylib.SetTargetFPS(options.MaxFps);
 
         RaylibAudioDevice? audio = null;
-        // Without a sound card the sound library prints a page of its own errors; our one line below says it all.
-        QuietNative.Run(Raylib.InitAudioDevice, quiet: !options.Dev);
         if (Raylib.IsAudioDeviceReady())
         {
             audio = new RaylibAudioDevice();
@@ -68,7 +74,6 @@ internal static class DesktopHost
             runtime.Audio = SilentAudioDevice.Instance;
             Log.Info("No sound device: the game runs silently.");
         }
-        StartupTimeline.Mark("audio");
 
         DesktopRenderer renderer;
         try
