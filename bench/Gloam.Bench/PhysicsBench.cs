@@ -71,26 +71,57 @@ public static class PhysicsBench
             dirs[i] = Vector3.Normalize(new Vector3(R(-1, 1), R(-0.2f, 0.2f), R(-1, 1)));
         }
         Physics.Raycast(origins[0], dirs[0], out _, 30f);   // builds the trees
+        // Two rounds of every query with a pause between them, so the measured ones run fully optimised code
+        // (the runtime recompiles hot methods in the background a little while after their first calls).
+        var found = new Collider[64];
+        for (int round = 0; round < 2; round++)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                rt.Physics.Raycast(origins[i], dirs[i], out _, i % 3 == 0 ? 2f : 30f);
+                rt.Physics.SphereCast(origins[i], 0.3f, dirs[i], out _, 10f);
+                rt.Physics.OverlapSphereNonAlloc(origins[i], 2f, found);
+                rt.Physics.CheckSphere(origins[i], 0.5f);
+            }
+            Thread.Sleep(500);
+        }
 
         foreach (var (label, range) in new[] { ("2 m rays (reach of a hand)", 2f), ("30 m rays", 30f), ("unlimited rays", float.PositiveInfinity) })
         {
+            Measure(label, "ray casts", (i, n) => rt.Physics.Raycast(origins[i & (n - 1)], dirs[i & (n - 1)], out _, range));
+        }
+        Measure("0.3 m spheres over 10 m", "sphere casts", (i, n) => rt.Physics.SphereCast(origins[i & (n - 1)], 0.3f, dirs[i & (n - 1)], out _, 10f));
+        Measure("2 m spheres", "overlap queries", (i, n) => rt.Physics.OverlapSphereNonAlloc(origins[i & (n - 1)], 2f, found) > 0);
+        Measure("0.5 m spheres", "sphere checks", (i, n) => rt.Physics.CheckSphere(origins[i & (n - 1)], 0.5f));
+
+        // The static tree is rebuilt when a static collider is placed again before play starts.
+        var moved = GameObject.Find("S1")!.Transform;
+        for (int i = 0; i < 20; i++) Rebuild(i);   // warm-up
+        const int builds = 200;
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < builds; i++) Rebuild(i);
+        sw.Stop();
+        Console.WriteLine($"physics: {sw.Elapsed.TotalMilliseconds * 1000 / builds:F0} us per rebuild of the static tree of 1,000 colliders");
+
+        void Rebuild(int i)
+        {
+            moved.Position += new Vector3((i & 1) == 0 ? 0.01f : -0.01f, 0, 0);
+            rt.Physics.SyncTransforms();
+        }
+
+        void Measure(string label, string what, Func<int, int, bool> query)
+        {
             var hits = 0;
-            for (int i = 0; i < n; i++) if (Physics.Raycast(origins[i], dirs[i], out _, range)) hits++;   // warm-up
+            for (int i = 0; i < n; i++) if (query(i, n)) hits++;   // warm-up
             const int rounds = 16;
+            var total = rounds * n;
             var before = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
             hits = 0;
-            for (int r = 0; r < rounds; r++)
-            {
-                for (int i = 0; i < n; i++)
-                {
-                    if (rt.Physics.Raycast(origins[i], dirs[i], out _, range)) hits++;
-                }
-            }
+            for (int i = 0; i < total; i++) if (query(i, n)) hits++;
             sw.Stop();
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            var total = (double)rounds * n;
-            Console.WriteLine($"physics: {total / sw.Elapsed.TotalSeconds / 1e6:F2} million ray casts per second, {label}, 1,000 static colliders, one core ({hits * 100.0 / total:F0}% hit, {allocated / total:F2} bytes per cast)");
+            Console.WriteLine($"physics: {total / sw.Elapsed.TotalSeconds / 1e6:F2} million {what} per second, {label}, 1,000 static colliders, one core ({hits * 100.0 / total:F0}% hit, {allocated / (double)total:F2} bytes per query)");
         }
     }
 

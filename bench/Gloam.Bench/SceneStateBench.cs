@@ -21,7 +21,7 @@ public static class SceneStateBench
     [Benchmark("scene-state")]
     public static void Run()
     {
-        // A checkpoint syncs its record (and the inventory when it changed), then saves the preferences unsynced; a memory file system shows what is left.
+        // A checkpoint syncs its journal once and replaces its files unsynced; a memory file system shows what is left.
         Measure(Path.GetTempPath(), "disk");
         if (Directory.Exists("/dev/shm")) Measure("/dev/shm", "memory file system");
     }

@@ -12,7 +12,8 @@ namespace Gloam.Bench;
 /// Checkpoints in the real Yard (shipped content, headless, data folder in the temp folder on disk): the
 /// scene switches between its two non-flashback later states, the key going in and out of the inventory
 /// between switches so the record and the common inventory both change. Figures: median and p99 of one
-/// whole checkpoint (SetNewState) in milliseconds.
+/// whole checkpoint (SetNewState) in milliseconds, and of the pick-up or drop before it together with the
+/// checkpoint (the inventory's own save included), as the two were timed before.
 /// </summary>
 public static class YardCheckpointBench
 {
@@ -36,17 +37,19 @@ public static class YardCheckpointBench
             var scene = SceneState.Instance ?? throw new InvalidOperationException("The Yard has no scene state.");
             var key = ObjectData.Load("yard_key") ?? throw new InvalidOperationException("No yard_key item.");
 
-            for (int i = 0; i < 20; i++) Checkpoint(scene, key, i);
+            for (int i = 0; i < 20; i++) Checkpoint(scene, key, i, out _);
             var times = new double[Checkpoints];
+            var withInventory = new double[Checkpoints];
             var sw = new Stopwatch();
             for (int i = 0; i < Checkpoints; i++)
             {
                 sw.Restart();
-                Checkpoint(scene, key, i);
-                times[i] = sw.Elapsed.TotalMilliseconds;
+                Checkpoint(scene, key, i, out var checkpoint);
+                withInventory[i] = sw.Elapsed.TotalMilliseconds;
+                times[i] = checkpoint;
             }
-            Array.Sort(times);
-            Console.WriteLine($"yard-checkpoint: median {times[Checkpoints / 2]:F3} ms, p99 {times[(int)(Checkpoints * 0.99)]:F3} ms, max {times[^1]:F3} ms over {Checkpoints} checkpoints");
+            Report("checkpoint", times);
+            Report("pick-up or drop + checkpoint", withInventory);
         }
         finally
         {
@@ -54,10 +57,18 @@ public static class YardCheckpointBench
         }
     }
 
-    private static void Checkpoint(SceneState scene, ObjectData key, int i)
+    private static void Report(string what, double[] times)
+    {
+        Array.Sort(times);
+        Console.WriteLine($"yard-checkpoint: {what}: median {times[Checkpoints / 2]:F3} ms, p99 {times[(int)(Checkpoints * 0.99)]:F3} ms, max {times[^1]:F3} ms over {Checkpoints} checkpoints");
+    }
+
+    private static void Checkpoint(SceneState scene, ObjectData key, int i, out double checkpointMs)
     {
         if (i % 2 == 0) InventoryManager.OnPickUpObject(key);
         else InventoryManager.OnRemoveObject(key);
+        var start = Stopwatch.GetTimestamp();
         scene.SetNewState(i % 2 == 0 ? 1 : 3);
+        checkpointMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 }

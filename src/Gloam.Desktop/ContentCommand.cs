@@ -22,7 +22,8 @@ public static class ContentCommand
             Console.Error.WriteLine("Content check failed: no content folder (content/build.json) above the program or the current folder; pass --content DIR.");
             return 1;
         }
-        var results = ContentLibrary.CheckAll(dir, stopAtFirstError: true, Gloam.Game.App.GameContentCheck.Check, ContentAssemblies);
+        var results = ContentLibrary.CheckAll(dir, stopAtFirstError: true, Gloam.Game.App.GameContentCheck.Check,
+            Gloam.Game.App.GameContentCheck.CheckValue, ContentAssemblies);
         var bad = results.FirstOrDefault(r => !r.IsOk);
         if (bad is null)
         {

@@ -42,6 +42,10 @@ public sealed class ContentCheckTests : IDisposable
         { "voice line past the dialogue's end", "scenes/Yard.json", "clip 2 of track \"Voice\" of Sequences/YardArrival: line 3 is not in dialogue YardArrival, which has 3 lines" },
         { "clip reference the director lacks", "scenes/Yard.json", "uses reference \"Gone\", which the director does not have" },
         { "negative voice line", "scenes/Yard.json", "clip 0 of track \"Voice\" of Sequences/YardArrival: line -1 is not in dialogue YardArrival" },
+        // A typo in a text key would show an empty label in play.
+        { "unknown key in a template override", "resources/UI/Panels/Menu.json", "_itemName: no text named \"menuPlai\"" },
+        { "unknown key in a dialogue line", "resources/Dialogues/YardArrival.json", "$.asset._lines[0].LineText: no text named \"dialogueArrivalO\"" },
+        { "unknown key of an object's name", "resources/IntObjects/yard_shed.json", "$.asset._displayedName: no text named \"shedd\"" },
     };
 
     [Theory]
@@ -64,6 +68,9 @@ public sealed class ContentCheckTests : IDisposable
                 break;
             case "voice line past the dialogue's end": Replace(Path.Combine(dir, "resources/Sequences/YardArrival.json"), "\"LineIndex\": 2", "\"LineIndex\": 3"); break;
             case "clip reference the director lacks": Replace(Path.Combine(dir, "resources/Sequences/YardArrival.json"), "\"MoveTo\": \"RideStop\"", "\"MoveTo\": \"Gone\""); break;
+            case "unknown key in a template override": Replace(path, "\"_itemName\": \"menuPlay\"", "\"_itemName\": \"menuPlai\""); break;
+            case "unknown key in a dialogue line": Replace(path, "\"LineText\": \"dialogueArrival0\"", "\"LineText\": \"dialogueArrivalO\""); break;
+            case "unknown key of an object's name": Replace(path, "\"_displayedName\": \"yardShedDoor\"", "\"_displayedName\": \"shedd\""); break;
             case "negative voice line": Replace(Path.Combine(dir, "resources/Sequences/YardArrival.json"), "\"LineIndex\": 0", "\"LineIndex\": -1"); break;
             default: Replace(path, "\"_fogDensity\": 0.05", "\"_fogDensity\": 1e400"); break;
         }

@@ -65,6 +65,12 @@ public sealed class ContentLibrary
     /// <summary>Set while <see cref="CheckAll"/> runs: components check themselves too (see <see cref="IContentCheck"/>).</summary>
     public bool IsChecking { get; set; }
 
+    /// <summary>
+    /// While checking: called with every loaded data asset and every filled component, overrides of a
+    /// template's components included, for values only the game can judge (a text key the table lacks).
+    /// </summary>
+    public Action<object, ContentCheckContext>? ValueCheck { get; set; }
+
     /// <summary>The scene list of build.json in build order (after <see cref="ReadBuildFile"/>).</summary>
     public IReadOnlyList<SceneEntry> Scenes => _scenes;
 
@@ -527,7 +533,12 @@ public sealed class ContentLibrary
     /// As above, then <paramref name="gameChecks"/> (run in the check's runtime with the content installed)
     /// for what only the game knows it needs: files that load but that it cannot use.
     /// </summary>
-    public static List<FileCheck> CheckAll(string contentDir, bool stopAtFirstError, Func<ContentLibrary, IEnumerable<FileCheck>>? gameChecks, params Assembly[] assemblies)
+    public static List<FileCheck> CheckAll(string contentDir, bool stopAtFirstError, Func<ContentLibrary, IEnumerable<FileCheck>>? gameChecks, params Assembly[] assemblies) =>
+        CheckAll(contentDir, stopAtFirstError, gameChecks, valueCheck: null, assemblies);
+
+    /// <summary>As above, with <paramref name="valueCheck"/> as the library's <see cref="ValueCheck"/>.</summary>
+    public static List<FileCheck> CheckAll(string contentDir, bool stopAtFirstError, Func<ContentLibrary, IEnumerable<FileCheck>>? gameChecks,
+        Action<object, ContentCheckContext>? valueCheck, params Assembly[] assemblies)
     {
         var results = new List<FileCheck>();
         var previous = Runtime.HasCurrent ? Runtime.Current : null;
@@ -535,7 +546,7 @@ public sealed class ContentLibrary
         var runtime = new Runtime(new RuntimeOptions { DataPath = dataPath });
         try
         {
-            var library = new ContentLibrary(runtime, contentDir, assemblies) { IsChecking = true };
+            var library = new ContentLibrary(runtime, contentDir, assemblies) { IsChecking = true, ValueCheck = valueCheck };
             bool Add(FileCheck check)
             {
                 results.Add(check);

@@ -133,6 +133,7 @@ internal sealed partial class FileLoader
         onCreated(asset);
         FillMembers(asset, type, e, path, Skip.Type);
         if (asset is IContentCheck check) check.CheckContent(new ContentCheckContext(this, path));
+        if (Library.IsChecking) Library.ValueCheck?.Invoke(asset, new ContentCheckContext(this, path));
         return asset;
     }
 
@@ -159,6 +160,7 @@ internal sealed partial class FileLoader
                 foreach (var fill in _fills)
                 {
                     if (fill.Target is IContentCheck check && !fill.IsOverride) check.CheckContent(new ContentCheckContext(this, fill.Path));
+                    Library.ValueCheck?.Invoke(fill.Target, new ContentCheckContext(this, fill.Path));
                 }
             }
             Library.ReturnFills(_fills);

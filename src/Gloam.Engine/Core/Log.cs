@@ -50,11 +50,23 @@ public sealed class Logger
 {
     private readonly List<ILogSink> _sinks = new();
 
-    public void AddSink(ILogSink sink) => _sinks.Add(sink);
+    // Lines written before any sink was added (a run's start, recovering its saves) go to the first sink.
+    private List<LogEntry>? _early = new();
+    private const int MaxEarlyLines = 64;
+
+    public void AddSink(ILogSink sink)
+    {
+        _sinks.Add(sink);
+        if (_early is null) return;
+        foreach (var e in _early) sink.Write(e.Level, e.Message);
+        _early = null;
+    }
+
     public void RemoveSink(ILogSink sink) => _sinks.Remove(sink);
 
     public void Write(LogLevel level, string message)
     {
+        if (_early is not null && _sinks.Count == 0 && _early.Count < MaxEarlyLines) _early.Add(new LogEntry(level, message));
         for (int i = 0; i < _sinks.Count; i++) _sinks[i].Write(level, message);
     }
 }

@@ -57,6 +57,9 @@ public sealed partial class Runtime : IDisposable
         Scenes = new SceneManager(this);
         Resources = new ResourceRegistry();
         Preferences = new PreferenceStore(System.IO.Path.Combine(DataPath, PreferenceStore.FileName));
+        // Before anything reads a save: a checkpoint a crash cut short is finished from the journal.
+        Preferences.Files.Journal = new SaveJournal(System.IO.Path.Combine(DataPath, SaveJournal.FileName));
+        Preferences.Files.Journal.Recover(Preferences.Files);
         Platform = new PlatformServices();
         Input = new Input.InputSystem();
         Physics = new Physics.PhysicsWorld(this);
@@ -91,7 +94,13 @@ public sealed partial class Runtime : IDisposable
     public SaveFiles SaveFiles
     {
         get => Preferences.Files;
-        set => Preferences.Files = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            // The journal (what it owes the disk, which slot comes next) belongs to the run, not the writer.
+            value.Journal ??= Preferences.Files.Journal;
+            Preferences.Files = value;
+        }
     }
     public PlatformServices Platform { get; }
     public Input.InputSystem Input { get; }
@@ -134,6 +143,15 @@ public sealed partial class Runtime : IDisposable
 
     public void Dispose()
     {
+        // What the journal still owes is synced, so the next start has nothing to finish.
+        if (SaveFiles.Journal is { } journal)
+        {
+            var previous = _current;
+            _current = this;
+            journal.TrySettle(SaveFiles);
+            journal.Close();
+            _current = previous;
+        }
         if (_current == this) _current = null;
     }
 

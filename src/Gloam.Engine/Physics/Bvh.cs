@@ -40,6 +40,10 @@ internal sealed class Bvh
 
     private const int LeafSize = 4;
 
+    // A leaf's code packs its first item and its item count (at most 8: see Split).
+    private const int LeafCountBits = 4;
+    private const int LeafCountMask = (1 << LeafCountBits) - 1;
+
     // Node boxes are grown a hair so rays that only graze a face (direction component 0, origin on the
     // plane) still enter the node; the exact shape test decides.
     private static readonly Vector3 Pad = new(1e-4f);
@@ -280,8 +284,8 @@ internal sealed class Bvh
     private struct Wide
     {
         public Vector128<float> MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
-        public Vector128<int> Child;   // >= 0: wide node; < 0: ~(binary leaf node)
-        public int Valid;              // one bit per child slot in use
+        public Vector128<int> Child;   // >= 0: wide node; < 0: a leaf, ~(first item << LeafCountBits | item count)
+        public Vector128<int> Used;    // all bits set in the child slots in use
     }
 
     private Wide[] _wide = new Wide[8];
@@ -335,10 +339,15 @@ internal sealed class Bvh
         var w = _wideCount++;
         if (w >= _wide.Length) Array.Resize(ref _wide, _wide.Length * 2);
         Span<int> codes = stackalloc int[4];
-        for (int i = 0; i < k; i++) codes[i] = _nodes[kids[i]].Count > 0 ? ~kids[i] : CollapseNode(kids[i]);
+        for (int i = 0; i < k; i++)
+        {
+            ref readonly var kid = ref _nodes[kids[i]];
+            System.Diagnostics.Debug.Assert(kid.Count <= LeafCountMask, "a leaf holds more items than its code can carry");
+            codes[i] = kid.Count > 0 ? ~(kid.Start << LeafCountBits | kid.Count) : CollapseNode(kids[i]);
+        }
         Span<float> mnx = stackalloc float[4], mny = stackalloc float[4], mnz = stackalloc float[4];
         Span<float> mxx = stackalloc float[4], mxy = stackalloc float[4], mxz = stackalloc float[4];
-        var valid = 0;
+        Span<int> used = stackalloc int[4];
         for (int i = 0; i < 4; i++)
         {
             if (i >= k)
@@ -353,7 +362,7 @@ internal sealed class Bvh
             mxx[i] = n.Max.GetElement(0);
             mxy[i] = n.Max.GetElement(1);
             mxz[i] = n.Max.GetElement(2);
-            valid |= 1 << i;
+            used[i] = -1;
         }
         ref var node = ref _wide[w];
         node.MinX = Vector128.Create(mnx[0], mnx[1], mnx[2], mnx[3]);
@@ -363,7 +372,7 @@ internal sealed class Bvh
         node.MaxY = Vector128.Create(mxy[0], mxy[1], mxy[2], mxy[3]);
         node.MaxZ = Vector128.Create(mxz[0], mxz[1], mxz[2], mxz[3]);
         node.Child = Vector128.Create(codes[0], codes[1], codes[2], codes[3]);
-        node.Valid = valid;
+        node.Used = Vector128.Create(used[0], used[1], used[2], used[3]);
         return w;
     }
 
@@ -385,15 +394,17 @@ internal sealed class Bvh
             var code = stack[--sp];
             if (code < 0)
             {
-                ref readonly var leaf = ref _nodes[~code];
-                for (int i = leaf.Start; i < leaf.Start + leaf.Count; i++) visitor.Visit(_items[i]);
+                var leaf = ~code;
+                var first = leaf >> LeafCountBits;
+                var end = first + (leaf & LeafCountMask);
+                for (int i = first; i < end; i++) visitor.Visit(_items[i]);
                 continue;
             }
             ref readonly var n = ref wide[code];
             var outside = Vector128.GreaterThan(n.MinX, maxX) | Vector128.LessThan(n.MaxX, minX)
                 | Vector128.GreaterThan(n.MinY, maxY) | Vector128.LessThan(n.MaxY, minY)
                 | Vector128.GreaterThan(n.MinZ, maxZ) | Vector128.LessThan(n.MaxZ, minZ);
-            var mask = (int)~outside.ExtractMostSignificantBits() & n.Valid;
+            var mask = (int)Vector128.AndNot(n.Used, outside.AsInt32()).ExtractMostSignificantBits();
             if (sp + 4 > stack.Length)
             {
                 Array.Resize(ref _stack, stack.Length * 2);
@@ -426,76 +437,99 @@ internal sealed class Bvh
         var ix = Vector128.Create(invDir.X);
         var iy = Vector128.Create(invDir.Y);
         var iz = Vector128.Create(invDir.Z);
+        var laneIds = Vector128.Create(0, 1, 2, 3);
+        var noLane = Vector128.Create(int.MaxValue);
         var wide = _wide;
         var stack = _stack;
         var near = _near;
         if (near.Length < stack.Length) near = _near = new float[stack.Length];
-        stack[0] = 0;
-        near[0] = 0f;
-        int sp = 1;
-        Span<int> hitCode = stackalloc int[4];
-        Span<float> hitT = stackalloc float[4];
-        while (sp > 0)
+        var sorted = default(Four);
+        int sp = 0;
+        int code = 0;
+        while (true)
         {
-            sp--;
-            if (near[sp] > maxT) continue;
-            var code = stack[sp];
-            if (code < 0)
+            if (code >= 0)
             {
-                ref readonly var leaf = ref _nodes[~code];
-                for (int i = leaf.Start; i < leaf.Start + leaf.Count; i++) test.Test(_items[i], ref maxT);
-                continue;
-            }
-            ref readonly var n = ref wide[code];
-            var tx1 = (n.MinX - oxLo) * ix;
-            var tx2 = (n.MaxX - oxHi) * ix;
-            var ty1 = (n.MinY - oyLo) * iy;
-            var ty2 = (n.MaxY - oyHi) * iy;
-            var tz1 = (n.MinZ - ozLo) * iz;
-            var tz2 = (n.MaxZ - ozHi) * iz;
-            var tn = Vector128.MaxNative(Vector128.MaxNative(Vector128.MinNative(tx1, tx2), Vector128.MinNative(ty1, ty2)),
-                Vector128.MaxNative(Vector128.MinNative(tz1, tz2), Vector128<float>.Zero));
-            var tf = Vector128.MinNative(Vector128.MinNative(Vector128.MaxNative(tx1, tx2), Vector128.MaxNative(ty1, ty2)),
-                Vector128.MinNative(Vector128.MaxNative(tz1, tz2), Vector128.Create(maxT)));
-            var mask = (int)Vector128.LessThanOrEqual(tn, tf).ExtractMostSignificantBits() & n.Valid;
-            if (mask == 0) continue;
-            if (sp + 4 > stack.Length)
-            {
-                Array.Resize(ref _stack, stack.Length * 2);
-                Array.Resize(ref _near, stack.Length * 2);
-                stack = _stack;
-                near = _near;
-            }
-            if ((mask & (mask - 1)) == 0)
-            {
-                var i = BitOperations.TrailingZeroCount(mask);
-                stack[sp] = n.Child.GetElement(i);
-                near[sp++] = tn.GetElement(i);
-                continue;
-            }
-            // Several boxes: push them farthest first (insertion sort of at most four).
-            var count = 0;
-            while (mask != 0)
-            {
-                var i = BitOperations.TrailingZeroCount(mask);
-                mask &= mask - 1;
-                var t = tn.GetElement(i);
-                var c = n.Child.GetElement(i);
-                var j = count++;
-                while (j > 0 && hitT[j - 1] < t)
+                ref readonly var n = ref wide[code];
+                var tx1 = (n.MinX - oxLo) * ix;
+                var tx2 = (n.MaxX - oxHi) * ix;
+                var ty1 = (n.MinY - oyLo) * iy;
+                var ty2 = (n.MaxY - oyHi) * iy;
+                var tz1 = (n.MinZ - ozLo) * iz;
+                var tz2 = (n.MaxZ - ozHi) * iz;
+                var tn = Vector128.MaxNative(Vector128.MaxNative(Vector128.MinNative(tx1, tx2), Vector128.MinNative(ty1, ty2)),
+                    Vector128.MaxNative(Vector128.MinNative(tz1, tz2), Vector128<float>.Zero));
+                var tf = Vector128.MinNative(Vector128.MinNative(Vector128.MaxNative(tx1, tx2), Vector128.MaxNative(ty1, ty2)),
+                    Vector128.MinNative(Vector128.MaxNative(tz1, tz2), Vector128.Create(maxT)));
+                var entered = Vector128.LessThanOrEqual(tn, tf).AsInt32() & n.Used;
+                var mask = (int)entered.ExtractMostSignificantBits();
+                if (mask != 0)
                 {
-                    hitT[j] = hitT[j - 1];
-                    hitCode[j] = hitCode[j - 1];
-                    j--;
+                    if ((mask & (mask - 1)) == 0)
+                    {
+                        code = Unsafe.Add(ref ChildRef(in n), BitOperations.TrailingZeroCount(mask));
+                        continue;
+                    }
+                    // Entry distances are never negative, so their bits order like integers; the low two bits
+                    // carry the lane through a four-item sorting network (rounding them off only lowers the
+                    // distance, which prunes a little less and never wrongly).
+                    var keys = Vector128.ConditionalSelect(entered, (tn.AsInt32() & Vector128.Create(~3)) | laneIds, noLane);
+                    var swapped = Vector128.Shuffle(keys, Vector128.Create(1, 0, 3, 2));
+                    keys = Vector128.ConditionalSelect(Vector128.Create(-1, 0, -1, 0), Vector128.Min(keys, swapped), Vector128.Max(keys, swapped));
+                    swapped = Vector128.Shuffle(keys, Vector128.Create(2, 3, 0, 1));
+                    keys = Vector128.ConditionalSelect(Vector128.Create(-1, -1, 0, 0), Vector128.Min(keys, swapped), Vector128.Max(keys, swapped));
+                    swapped = Vector128.Shuffle(keys, Vector128.Create(0, 2, 1, 3));
+                    keys = Vector128.ConditionalSelect(Vector128.Create(0, -1, 0, 0), Vector128.Min(keys, swapped), Vector128.Max(keys, swapped));
+                    sorted.Keys = keys;
+                    if (sp + 4 > stack.Length)
+                    {
+                        Array.Resize(ref _stack, stack.Length * 2);
+                        Array.Resize(ref _near, stack.Length * 2);
+                        stack = _stack;
+                        near = _near;
+                    }
+                    // Farther boxes go on the stack farthest first; the nearest is walked at once.
+                    var count = BitOperations.PopCount((uint)mask);
+                    ref var child = ref ChildRef(in n);
+                    for (int j = count - 1; j > 0; j--)
+                    {
+                        var key = sorted[j];
+                        stack[sp] = Unsafe.Add(ref child, key & 3);
+                        near[sp++] = BitConverter.Int32BitsToSingle(key & ~3);
+                    }
+                    code = Unsafe.Add(ref child, sorted[0] & 3);
+                    continue;
                 }
-                hitT[j] = t;
-                hitCode[j] = c;
             }
-            for (int j = 0; j < count; j++)
+            else
             {
-                stack[sp] = hitCode[j];
-                near[sp++] = hitT[j];
+                var leaf = ~code;
+                var first = leaf >> LeafCountBits;
+                var end = first + (leaf & LeafCountMask);
+                for (int i = first; i < end; i++) test.Test(_items[i], ref maxT);
             }
+            // Next: the nearest box left on the stack that is still nearer than the best hit.
+            do
+            {
+                if (sp == 0) return;
+                sp--;
+            }
+            while (near[sp] > maxT);
+            code = stack[sp];
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ref int ChildRef(in Wide n) => ref Unsafe.As<Vector128<int>, int>(ref Unsafe.AsRef(in n.Child));
+
+    [InlineArray(4)]
+    private struct Four
+    {
+        private int _first;
+
+        public Vector128<int> Keys
+        {
+            set => Unsafe.As<int, Vector128<int>>(ref _first) = value;
         }
     }
 

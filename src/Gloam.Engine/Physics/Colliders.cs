@@ -76,7 +76,7 @@ public abstract class Collider : Behaviour
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
     {
         var s = WorldShape();
-        if (ray.Direction != Vector3.Zero && Geometry.Ray(s, ray.Origin, ray.Direction, maxDistance, 0f, out var t, out var n))
+        if (ray.Direction != Vector3.Zero && maxDistance >= 0f && Geometry.Ray(s, ray.Origin, ray.Direction, maxDistance, 0f, out var t, out var n))
         {
             hit = new RaycastHit(ray.Origin + ray.Direction * t, n, t, this);
             return true;

@@ -199,7 +199,8 @@ internal static class Geometry
             if (t2 < tMax) tMax = t2;
             if (tMin > tMax) return false;
         }
-        if (axis < 0 || tMin < 0f || tMin > maxDistance) return false;
+        // An origin at infinity would "hit" at infinity.
+        if (axis < 0 || tMin < 0f || tMin > maxDistance || tMin == float.PositiveInfinity) return false;
         t = tMin;
         normal = (axis == 0 ? s.AxisX : axis == 1 ? s.AxisY : s.AxisZ) * sign;
         return true;
@@ -210,25 +211,28 @@ internal static class Geometry
         t = 0f;
         normal = default;
         var r2 = r * r;
-        // Inside (strictly) never hits.
-        var core = ClosestOnSegment(p0, p1, o);
-        if ((o - core).LengthSquared() < r2 * (1f - 1e-6f)) return false;
-
-        var best = float.PositiveInfinity;
         var ba = p1 - p0;
+        var oa = o - p0;
         var baba = ba.LengthSquared();
-        if (baba > 1e-12f)
+        float best;
+        if (baba <= 1e-12f)
         {
-            var oa = o - p0;
-            var bard = Vector3.Dot(ba, d);
+            // A sphere. Inside (strictly) never hits.
+            if (oa.LengthSquared() < r2 * (1f - 1e-6f) || !RaySphere(p0, r2, o, d, out best)) return false;
+        }
+        else
+        {
             var baoa = Vector3.Dot(ba, oa);
-            var rdoa = Vector3.Dot(d, oa);
-            var oaoa = oa.LengthSquared();
+            var core = p0 + ba * Mathf.Clamp01(baoa / baba);
+            if ((o - core).LengthSquared() < r2 * (1f - 1e-6f)) return false;
+            best = float.PositiveInfinity;
+            var bard = Vector3.Dot(ba, d);
             var a = baba - bard * bard;
             if (a > 1e-9f * baba)
             {
+                var rdoa = Vector3.Dot(d, oa);
                 var b = baba * rdoa - baoa * bard;
-                var c = baba * oaoa - baoa * baoa - r2 * baba;
+                var c = baba * oa.LengthSquared() - baoa * baoa - r2 * baba;
                 var h = b * b - a * c;
                 if (h >= 0f)
                 {
@@ -237,10 +241,16 @@ internal static class Geometry
                     if (tc >= 0f && y >= 0f && y <= baba) best = tc;
                 }
             }
+            // Entering the side from outside the infinite cylinder comes before any point of the end spheres,
+            // which lie inside it; otherwise the ray can only come in through an end.
+            if (best == float.PositiveInfinity)
+            {
+                if (RaySphere(p0, r2, o, d, out var ts)) best = ts;
+                if (RaySphere(p1, r2, o, d, out ts) && ts < best) best = ts;
+            }
         }
-        if (RaySphere(p0, r2, o, d, out var ts) && ts < best) best = ts;
-        if (baba > 1e-12f && RaySphere(p1, r2, o, d, out ts) && ts < best) best = ts;
-        if (best > maxDistance) return false;
+        // No part reached: a miss even when the ray is unlimited.
+        if (!(best < float.PositiveInfinity) || best > maxDistance) return false;
         t = best;
         var q = o + d * t;
         normal = Vec.Normalized(q - ClosestOnSegment(p0, p1, q));

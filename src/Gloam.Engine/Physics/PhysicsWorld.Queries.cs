@@ -9,17 +9,16 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The nearest collider along a ray. A ray starting inside a collider does not report that collider;
-    /// one that only grazes a surface does. A zero direction or a negative distance hits nothing.
+    /// one that only grazes a surface does. A zero direction, a negative distance or an origin, direction or
+    /// distance that is not a number hits nothing, and so does an origin at infinity.
     /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         hit = default;
-        var len = direction.Length();
-        if (!(len > 1e-12f) || !(maxDistance >= 0f)) return false;
-        var d = direction / len;
+        if (!Usable(origin, direction, maxDistance, out var d)) return false;
         EnsureSynced();
-        var test = new NearestHit(this, origin, d, layerMask, HitsTriggers(queryTriggerInteraction), exclude: null, inflate: 0f, solidOnly: false);
         var inv = Inverse(d);
+        var test = new NearestHit(this, origin, d, inv, layerMask, HitsTriggers(queryTriggerInteraction), exclude: null, inflate: 0f, solidOnly: false);
         var maxT = maxDistance;
         _staticTree.Ray(origin, inv, ref maxT, ref test);
         _dynamicTree.Ray(origin, inv, ref maxT, ref test);
@@ -36,12 +35,10 @@ public sealed partial class PhysicsWorld
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         hit = default;
-        var len = direction.Length();
-        if (!(len > 1e-12f) || !(maxDistance >= 0f) || !(radius >= 0f)) return false;
-        var d = direction / len;
+        if (!Usable(origin, direction, maxDistance, out var d) || !(radius >= 0f)) return false;
         EnsureSynced();
-        var test = new NearestHit(this, origin, d, layerMask, HitsTriggers(queryTriggerInteraction), exclude: null, inflate: radius, solidOnly: false);
         var inv = Inverse(d);
+        var test = new NearestHit(this, origin, d, inv, layerMask, HitsTriggers(queryTriggerInteraction), exclude: null, inflate: radius, solidOnly: false);
         var maxT = maxDistance;
         _staticTree.Ray(origin, inv, ref maxT, ref test, radius);
         _dynamicTree.Ray(origin, inv, ref maxT, ref test, radius);
@@ -71,9 +68,7 @@ public sealed partial class PhysicsWorld
     private void CollectHits(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction qti)
     {
         _hits.Clear();
-        var len = direction.Length();
-        if (!(len > 1e-12f) || !(maxDistance >= 0f)) return;
-        var d = direction / len;
+        if (!Usable(origin, direction, maxDistance, out var d)) return;
         EnsureSynced();
         var test = new AllHits(this, origin, d, layerMask, HitsTriggers(qti));
         var inv = Inverse(d);
@@ -179,6 +174,19 @@ public sealed partial class PhysicsWorld
     }
 
     private bool HitsTriggers(QueryTriggerInteraction q) => q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
+
+    /// <summary>
+    /// A ray can be cast: a finite origin, a direction of finite, non-zero length (made unit in
+    /// <paramref name="unit"/>) and a distance of at least zero (infinity allowed).
+    /// </summary>
+    private static bool Usable(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 unit)
+    {
+        var len = direction.Length();
+        unit = direction / len;
+        // NaN fails every comparison, so each test is written to pass only on good input.
+        return len > 1e-12f && len < float.PositiveInfinity && maxDistance >= 0f
+            && MathF.Abs(origin.X) < float.PositiveInfinity && MathF.Abs(origin.Y) < float.PositiveInfinity && MathF.Abs(origin.Z) < float.PositiveInfinity;
+    }
 
     private static Vector3 Inverse(Vector3 d)
     {

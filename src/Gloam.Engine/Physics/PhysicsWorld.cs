@@ -384,7 +384,7 @@ public sealed partial class PhysicsWorld
         {
             ref readonly var s = ref _shapes[b._colliders[k]._proxy];
             if (s.IsTrigger) continue;
-            var test = new NearestHit(this, s.Center, dir, _layerCollides[s.Layer], hitTriggers: false, exclude: b, inflate: InnerRadius(s), solidOnly: true);
+            var test = new NearestHit(this, s.Center, dir, inv, _layerCollides[s.Layer], hitTriggers: false, exclude: b, inflate: InnerRadius(s), solidOnly: true);
             var maxT = best;
             var r = InnerRadius(s);
             _staticTree.Ray(s.Center, inv, ref maxT, ref test, r);
@@ -666,7 +666,7 @@ public sealed partial class PhysicsWorld
         public float BestT;
         public Vector3 Normal;
 
-        public NearestHit(PhysicsWorld w, Vector3 o, Vector3 d, int mask, bool hitTriggers, Rigidbody? exclude, float inflate, bool solidOnly)
+        public NearestHit(PhysicsWorld w, Vector3 o, Vector3 d, Vector3 inv, int mask, bool hitTriggers, Rigidbody? exclude, float inflate, bool solidOnly)
         {
             _shapes = w._shapes;
             _colliders = w._colliders;
@@ -676,7 +676,6 @@ public sealed partial class PhysicsWorld
             _triggers = hitTriggers && !solidOnly;
             _exclude = exclude;
             _inflate = inflate;
-            var inv = Inverse(d);
             _o4 = System.Runtime.Intrinsics.Vector128.Create(o.X, o.Y, o.Z, 0f);
             _inv4 = System.Runtime.Intrinsics.Vector128.Create(inv.X, inv.Y, inv.Z, 0f);
             Best = -1;

@@ -13,6 +13,12 @@ public sealed class SequenceAsset : DataAsset, IContentCheck
     public List<SequenceTrack> Tracks = new();
     public List<SequenceSignal> Signals = new();
 
+    /// <summary>
+    /// The longest a sequence may run. Longer is a typo (a player would be held in the cutscene for good),
+    /// and float time stops counting single frames long before float's range ends.
+    /// </summary>
+    public const float MaxSeconds = 3600f;
+
     /// <summary>Checks clip times and signals; every problem with its JSON path.</summary>
     public void CheckContent(ContentCheckContext context)
     {
@@ -35,6 +41,8 @@ public sealed class SequenceAsset : DataAsset, IContentCheck
                 if (clip is null) { context.Error(cat, "a clip may not be null"); continue; }
                 if (!(clip.Duration > 0f)) context.Error(cat + ".Duration", $"a clip lasts more than 0 seconds, found {clip.Duration}");
                 if (!(clip.Start >= 0f)) context.Error(cat + ".Start", $"a clip starts at 0 or later, found {clip.Start}");
+                if (clip.Start + clip.Duration > MaxSeconds)
+                    context.Error(cat, $"a clip ends within {MaxSeconds} seconds of the start, found {clip.Start} + {clip.Duration}");
                 if (clip.Start < previousStart)
                     context.Error(cat + ".Start", $"clips of a track are in time order: {clip.Start} comes after {previousStart}");
                 previousStart = clip.Start;
@@ -46,6 +54,7 @@ public sealed class SequenceAsset : DataAsset, IContentCheck
             var at = $"Signals[{s}]";
             if (signal is null) { context.Error(at, "a signal may not be null"); continue; }
             if (!(signal.Time >= 0f)) context.Error(at + ".Time", $"a signal fires at 0 or later, found {signal.Time}");
+            if (signal.Time > MaxSeconds) context.Error(at + ".Time", $"a signal fires within {MaxSeconds} seconds of the start, found {signal.Time}");
             if (string.IsNullOrEmpty(signal.Binding)) context.Error(at + ".Binding", "a signal names the binding it calls");
             if (string.IsNullOrEmpty(signal.Method)) context.Error(at + ".Method", "a signal names the public operation it calls");
         }

@@ -13,9 +13,9 @@ public static class AtomicFile
     private static SaveFiles Files => Runtime.HasCurrent ? Runtime.Current.SaveFiles : SaveFiles.Shared;
 
     /// <summary>The text as UTF-8 without a byte-order mark.</summary>
-    public static void WriteAllText(string path, string text) => Files.Replace(path, Utf8NoBom.GetBytes(text));
+    public static void WriteAllText(string path, string text) => Files.Save(path, Utf8NoBom.GetBytes(text));
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => Files.Replace(path, bytes);
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => Files.Save(path, bytes);
 
     /// <summary>The file's bytes: regular files only, at most <paramref name="limit"/> bytes.</summary>
     public static byte[] ReadAllBytes(string path, long limit = SaveFiles.DefaultReadLimit) => Files.ReadAll(path, limit);
@@ -25,7 +25,7 @@ public static class AtomicFile
     {
         var ms = new MemoryStream();
         write(ms);
-        Files.Replace(path, ms.GetBuffer().AsSpan(0, (int)ms.Length));
+        Files.Save(path, ms.GetBuffer().AsSpan(0, (int)ms.Length));
     }
 
     /// <summary>The file as UTF-8 text: regular files only, at most <paramref name="limit"/> bytes.</summary>
@@ -37,6 +37,12 @@ public static class AtomicFile
     }
 
     private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    /// <summary>Replaces several files as one change that a crash cannot split (see <see cref="SaveFiles.SaveTogether"/>).</summary>
+    public static void WriteTogether(IReadOnlyList<KeyValuePair<string, byte[]>> files) => Files.SaveTogether(files);
+
+    /// <summary>Deletes the file if it is there; a missing file is not an error.</summary>
+    public static void Delete(string path) => Files.Delete(path);
 
     /// <summary>Moves a file that could not be read aside as "name.corrupt" so the fallback does not overwrite it.</summary>
     public static string? MoveAside(string path) => Files.MoveAside(path);

@@ -83,9 +83,30 @@ public sealed class PreferenceStore
 
     /// <summary>
     /// Writes the whole table to disk atomically; a failure is logged (once until a save succeeds), never
-    /// thrown. <paramref name="sync"/> false skips waiting for the disk (a checkpoint has synced already).
+    /// thrown.
     /// </summary>
-    public void Flush(bool sync = true)
+    public void Flush()
+    {
+        var bytes = ToUtf8();
+        try
+        {
+            Files.Save(_path, bytes);
+            _saveFailureReported = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Said once: a data folder that refuses writes would otherwise log on every setting.
+            if (_saveFailureReported) return;
+            _saveFailureReported = true;
+            Log.Error($"Preferences could not be saved to '{_path}': {ex.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The file's text (UTF-8) as a flush would write it; with <paramref name="releasing"/>, that key as
+    /// memory holds it even while it is held back (for a save that writes it together with other files).
+    /// </summary>
+    public byte[] ToUtf8(string? releasing = null)
     {
         var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
@@ -97,6 +118,7 @@ public sealed class PreferenceStore
                 table = new Dictionary<string, object>(table, StringComparer.Ordinal);
                 foreach (var (key, held) in _heldBack)
                 {
+                    if (string.Equals(key, releasing, StringComparison.Ordinal)) continue;
                     if (held is null) table.Remove(key);
                     else table[key] = held;
                 }
@@ -115,19 +137,7 @@ public sealed class PreferenceStore
             }
             w.WriteEndObject();
         }
-        try
-        {
-            // The writer's output is UTF-8 already; it goes to the file as it is.
-            Files.Replace(_path, ms.GetBuffer().AsSpan(0, (int)ms.Length), sync);
-            _saveFailureReported = false;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // Said once: a data folder that refuses writes would otherwise log on every setting.
-            if (_saveFailureReported) return;
-            _saveFailureReported = true;
-            Log.Error($"Preferences could not be saved to '{_path}': {ex.Message}");
-        }
+        return ms.ToArray();
     }
 
     private Dictionary<string, object> LoadFile()
@@ -223,7 +233,9 @@ public static class Preferences
     public static bool HasKey(string key) => S.HasKey(key);
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void DeleteAll() => S.DeleteAll();
-    public static void Flush(bool sync = true) => S.Flush(sync);
+    public static void Flush() => S.Flush();
+    public static byte[] ToUtf8(string? releasing = null) => S.ToUtf8(releasing);
+    public static string FilePath => S.FilePath;
     public static void HoldBack(string key) => S.HoldBack(key);
     public static void Release(string key) => S.Release(key);
 }

@@ -6,7 +6,7 @@ namespace Gloam.Engine.Storage;
 /// <summary>
 /// The one way save files reach the disk and come back. Writes go to "name.tmp" and replace the file in
 /// one rename, so a file is always old or new, never half; the content is synced before the rename
-/// unless the caller says it need not be (a marker written after synced files). Reads open regular
+/// unless the caller says it need not be (a file the journal has made safe already). Reads open regular
 /// files only, without blocking, and refuse what is larger than a limit. Tests derive from it to fail a
 /// chosen write.
 /// </summary>
@@ -76,12 +76,14 @@ public class SaveFiles
 
     /// <summary>
     /// Replaces the file's whole content; the old file stays as it was when this throws. With
-    /// <paramref name="sync"/> false the new content is not waited for on disk (a later sync makes it durable).
+    /// <paramref name="sync"/> false the file is overwritten where it is and not waited for: only for a
+    /// file whose new content the journal holds already (a crash part-way is put right from it).
     /// </summary>
     public virtual void Replace(string path, ReadOnlySpan<byte> bytes, bool sync = true)
     {
         var full = Path.GetFullPath(path);
         if (IsKept(full)) throw new IOException("the unreadable file there is kept and not overwritten");
+        if (!sync && TryOverwrite(full, bytes)) return;
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var tmp = full + ".tmp";
@@ -103,6 +105,137 @@ public class SaveFiles
             TryDelete(tmp);
             throw;
         }
+    }
+
+    /// <summary>The journal that lets a group of files change with one sync; null writes each file synced on its own.</summary>
+    public SaveJournal? Journal { get; set; }
+
+    /// <summary>
+    /// Replaces the file's whole content durably: synced on its own, or through the journal while the
+    /// journal owes this file to the disk (so an older journal slot can never be applied over it).
+    /// </summary>
+    public void Save(string path, ReadOnlySpan<byte> bytes)
+    {
+        var full = Path.GetFullPath(path);
+        if (Journal is { } journal && journal.Covers(full))
+        {
+            if (IsKept(full)) throw new IOException("the unreadable file there is kept and not overwritten");
+            journal.Commit(this, [new(full, bytes.ToArray())]);
+        }
+        else Replace(full, bytes);
+    }
+
+    /// <summary>
+    /// Replaces several files as one change: after a crash at any point either all of them are new or all
+    /// are as they were (the journal is synced once, the files then follow without waiting). Without a
+    /// journal they are written one by one, synced, in the order given. Throws <see cref="IOException"/>
+    /// when nothing was changed.
+    /// </summary>
+    public void SaveTogether(IReadOnlyList<KeyValuePair<string, byte[]>> files)
+    {
+        var changes = new KeyValuePair<string, byte[]?>[files.Count];
+        for (int i = 0; i < files.Count; i++)
+        {
+            var full = Path.GetFullPath(files[i].Key);
+            if (IsKept(full)) throw new IOException($"the unreadable file '{Path.GetFileName(full)}' is kept and not overwritten");
+            changes[i] = new(full, files[i].Value);
+        }
+        var journal = Journal;
+        if (journal is not null && Array.TrueForAll(changes, c => journal.CanCarry(c.Key)))
+        {
+            journal.Commit(this, changes);
+            return;
+        }
+        foreach (var (path, bytes) in changes) Replace(path, bytes!);
+    }
+
+    /// <summary>Deletes the file if it is there; through the journal while the journal owes it.</summary>
+    public void Delete(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (Journal is { } journal && journal.Covers(full)) journal.Commit(this, [new(full, null)]);
+        else if (File.Exists(full)) File.Delete(full);
+    }
+
+    /// <summary>Writes one journal slot at <paramref name="offset"/> and waits until it is on disk.</summary>
+    public virtual void WriteJournal(SafeFileHandle journal, long offset, ReadOnlySpan<byte> slot)
+    {
+        RandomAccess.Write(journal, slot, offset);
+        FlushData(journal);
+    }
+
+    /// <summary>Waits until the file's content is on disk.</summary>
+    public virtual void SyncFile(string path)
+    {
+        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+        FlushFile(handle);
+    }
+
+    /// <summary>Waits until the folder's entries (names after renames) are on disk, where the system allows it.</summary>
+    public virtual void SyncFolder(string folder) => FlushFolder(folder);
+
+    /// <summary>fsync: content and size of the open file.</summary>
+    public static void FlushFile(SafeFileHandle handle) => RandomAccess.FlushToDisk(handle);
+
+    // fdatasync where there is one: the journal keeps its size, so its times need not wait for the disk.
+    private static void FlushData(SafeFileHandle handle)
+    {
+        if (OperatingSystem.IsLinux() && LibC.Available)
+        {
+            try
+            {
+                if (LibC.Fdatasync(handle) == 0) return;
+                throw new IOException($"the journal could not be synced (error {Marshal.GetLastPInvokeError()})");
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                LibC.Available = false;
+            }
+        }
+        RandomAccess.FlushToDisk(handle);
+    }
+
+    /// <summary>Syncs a folder's entries on systems that can (not Windows); errors there are not fatal.</summary>
+    public static void FlushFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows() || !LibC.Available) return;
+        try
+        {
+            var fd = LibC.Open(folder, LibC.O_RDONLY | LibC.O_CLOEXEC);
+            if (fd < 0) return;
+            using var handle = new SafeFileHandle(fd, ownsHandle: true);
+            LibC.Fsync(handle);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            LibC.Available = false;
+        }
+    }
+
+    // Writing in place skips creating, renaming and allocating a file: far less for the file system to
+    // order. Only an existing regular file is overwritten; anything else takes the temporary-file way.
+    private static bool TryOverwrite(string full, ReadOnlySpan<byte> bytes)
+    {
+        if (OperatingSystem.IsWindows() || !LibC.Available) return false;
+        int fd;
+        try
+        {
+            // Non-blocking, so a pipe put in the file's place cannot hold the game in open(); a link is
+            // not followed (it is replaced, as a rename would).
+            fd = LibC.Open(full, LibC.O_WRONLY | LibC.O_NONBLOCK | LibC.O_CLOEXEC | LibC.O_NOFOLLOW);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            LibC.Available = false;
+            return false;
+        }
+        if (fd < 0) return false;
+        using var handle = new SafeFileHandle(fd, ownsHandle: true);
+        using var stream = new FileStream(handle, FileAccess.Write, bufferSize: 0);
+        if (!stream.CanSeek) return false;
+        stream.Write(bytes);
+        if (stream.Length != bytes.Length) stream.SetLength(bytes.Length);
+        return true;
     }
 
     /// <summary>
@@ -205,8 +338,11 @@ public class SaveFiles
     private static class LibC
     {
         public const int O_RDONLY = 0;
+        public const int O_WRONLY = 1;
         public static readonly int O_NONBLOCK = OperatingSystem.IsMacOS() ? 0x4 : 0x800;
         public static readonly int O_CLOEXEC = OperatingSystem.IsMacOS() ? 0x1000000 : 0x80000;
+        public static readonly int O_NOFOLLOW = OperatingSystem.IsMacOS() ? 0x100
+            : RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
         public const int EPERM = 1;
         public const int ENOENT = 2;
         public const int EACCES = 13;
@@ -217,5 +353,11 @@ public class SaveFiles
         private static extern int OpenRaw([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 
         public static int Open(string path, int flags) => OpenRaw(path, flags);
+
+        [DllImport("libc", EntryPoint = "fdatasync", SetLastError = true)]
+        public static extern int Fdatasync(SafeFileHandle fd);
+
+        [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+        public static extern int Fsync(SafeFileHandle fd);
     }
 }

@@ -11,6 +11,9 @@ namespace Gloam.Game.App;
 /// </summary>
 public static class GameContentCheck
 {
+    /// <summary>Checked on every loaded component and data asset: its text keys name entries of the table.</summary>
+    public static void CheckValue(object value, ContentCheckContext context) => TextKeys.Check(value, context);
+
     public static IEnumerable<FileCheck> Check(ContentLibrary library)
     {
         if (library.Scenes.Count == 0)

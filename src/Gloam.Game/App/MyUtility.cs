@@ -69,7 +69,7 @@ public static class MyUtility
         var path = DataFilePath(fileName);
         try
         {
-            if (File.Exists(path)) File.Delete(path);
+            AtomicFile.Delete(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -11,8 +11,8 @@ namespace Gloam.Game.Dialogue;
 [Serializable]
 public class DialogueLineData
 {
-    public string ActorName = "";
-    public string LineText = "";
+    [TextKey] public string ActorName = "";
+    [TextKey] public string LineText = "";
     public AudioClip? VoiceClip;
     public AudioClip? VoiceClipEN;
     public float Delay;

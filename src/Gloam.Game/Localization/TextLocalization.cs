@@ -1,3 +1,4 @@
+using Gloam.Engine.Content;
 using Gloam.Engine.UI;
 
 namespace Gloam.Game.Localization;
@@ -5,7 +6,7 @@ namespace Gloam.Game.Localization;
 /// <summary>Fills the UI text on its object from a key of the text table, each time it is enabled.</summary>
 public class TextLocalization : Behaviour
 {
-    [SerializeField] private string _itemName = "";
+    [SerializeField, TextKey] private string _itemName = "";
     [SerializeField] private bool _isUpperCase;
 
     private Text? _textUI;

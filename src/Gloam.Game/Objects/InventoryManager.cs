@@ -130,11 +130,20 @@ public static class InventoryManager
     /// <summary>As <see cref="SaveInventoryToFile"/>; false only when a needed write failed (logged).</summary>
     public static bool TrySaveInventoryToFile()
     {
+        var bytes = CommonInventoryFileChange();
+        return bytes is null || MyUtility.SaveJsonBytes(CommonInventoryFile, bytes);
+    }
+
+    /// <summary>The text the common inventory file should now hold, or null when it needs no write (it holds that already, or a flashback).</summary>
+    public static byte[]? CommonInventoryFileChange() =>
+        CommonInventoryFileBytes() is { } bytes && !FileHolds(bytes) ? bytes : null;
+
+    /// <summary>The text of the common inventory file as it should now be, or null in a flashback (not written then).</summary>
+    public static byte[]? CommonInventoryFileBytes()
+    {
         // A scene without a live scene state (the menu, a test scene) is not in a flashback.
-        if (SceneState.Instance is { IsFlashbackState: true }) return true;
-        var bytes = JsonRecord.SerializeToUtf8(GetInventoryState(), pretty: true);
-        if (FileHolds(bytes)) return true;
-        return MyUtility.SaveJsonBytes(CommonInventoryFile, bytes);
+        if (SceneState.Instance is { IsFlashbackState: true }) return null;
+        return JsonRecord.SerializeToUtf8(GetInventoryState(), pretty: true);
     }
 
     // Every checkpoint asks for a write and each write syncs the disk; a file that already holds this

@@ -1,3 +1,4 @@
+using Gloam.Engine.Content;
 namespace Gloam.Game.Objects;
 
 /// <summary>
@@ -9,9 +10,9 @@ public sealed class ObjectData : DataAsset
     public const string ResourceFolder = "IntObjects/";
 
     [SerializeField] private string _uniqueName = "";
-    [SerializeField] private string _displayedName = "";
+    [SerializeField, TextKey] private string _displayedName = "";
     [SerializeField] private Obj? _icon;
-    [SerializeField] private string _lockedText = "";
+    [SerializeField, TextKey] private string _lockedText = "";
 
     /// <summary>Adding or removing this item does not write the inventory file.</summary>
     public bool IgnoreSaving;

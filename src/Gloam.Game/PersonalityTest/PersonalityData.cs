@@ -1,3 +1,4 @@
+using Gloam.Engine.Content;
 using Gloam.Engine.UI;
 
 namespace Gloam.Game.PersonalityTest;
@@ -6,9 +7,9 @@ namespace Gloam.Game.PersonalityTest;
 public sealed class PersonalityData : DataAsset
 {
     [SerializeField] private string _id = "";
-    [SerializeField] private string _nameKey = "";
+    [SerializeField, TextKey] private string _nameKey = "";
     [SerializeField] private Sprite? _icon;
-    [SerializeField] private string _description = "";
+    [SerializeField, TextKey] private string _description = "";
 
     public string Id => _id;
 

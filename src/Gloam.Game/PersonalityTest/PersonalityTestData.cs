@@ -1,3 +1,4 @@
+using Gloam.Engine.Content;
 using Gloam.Engine.UI;
 
 namespace Gloam.Game.PersonalityTest;
@@ -30,7 +31,7 @@ public sealed class PersonalityPoints
 [Serializable]
 public sealed class PersonalityTestAnswerData
 {
-    [SerializeField] private string _textKey = "";
+    [SerializeField, TextKey] private string _textKey = "";
     [SerializeField] private PersonalityPoints? _points;
 
     public PersonalityTestAnswerData()
@@ -52,7 +53,7 @@ public sealed class PersonalityTestAnswerData
 /// <summary>A question of the personality test: its text, its picture and its answers in display order.</summary>
 public sealed class PersonalityTestQuestionData : DataAsset
 {
-    [SerializeField] private string _questionTextKey = "";
+    [SerializeField, TextKey] private string _questionTextKey = "";
     [SerializeField] private Sprite? _questionImage;
 
     public PersonalityTestAnswerData[] Answers = Array.Empty<PersonalityTestAnswerData>();

@@ -1,3 +1,4 @@
+using Gloam.Engine.Content;
 using System.Collections;
 using Gloam.Engine.UI;
 using Gloam.Game.Actions;
@@ -177,14 +178,14 @@ public sealed class PersonalityTestResultBlock : Behaviour
     [SerializeField] private Image? _personImage;
     [SerializeField] private Text? _nameText;
     [SerializeField] private Text? _descriptionText;
-    [SerializeField] private string _namePrefixKey = "";
+    [SerializeField, TextKey] private string _namePrefixKey = "";
     [SerializeField] private MyAction? _polaroidSound;
     [SerializeField] private Image? _coverImage;
     [SerializeField] private float _coverAnimDuration = DefaultCoverAnimDuration;
     [SerializeField] private AnimationCurve? _coverAnimCurve;
     [SerializeField] private Button? _shareButton;
     [SerializeField] private string _shareUrl = "";
-    [SerializeField] private string _shareTextKey = "";
+    [SerializeField, TextKey] private string _shareTextKey = "";
 
     private bool _isInit;
     private LocalizedAlignment _nameAlignment, _descriptionAlignment;

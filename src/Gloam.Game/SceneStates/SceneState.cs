@@ -164,19 +164,19 @@ public sealed class SceneState : Behaviour
     }
 
     /// <summary>
-    /// Enters <paramref name="newState"/> and writes its checkpoint. The record and the common inventory
-    /// are written (and synced) first; only then is the current state saved, without a sync of its own,
-    /// so a crash at any point leaves the saved state naming a record that was completely written.
+    /// Enters <paramref name="newState"/> and writes its checkpoint: the record, the common inventory
+    /// (when it changed) and the preferences naming the new state are saved as one change, with one wait
+    /// for the disk, so a crash at any point leaves either the previous checkpoint or this one, whole.
     /// </summary>
     public void SetNewState(int newState)
     {
         var scene = SceneBuildIndex;
         var markerKey = SceneStateManager.CurrentStateKey(MyUtility.GetSceneNameByIndex(scene));
-        // Until this checkpoint's files are written, the file keeps naming the last complete one.
+        // Until this checkpoint is saved, the file keeps naming the last complete one.
         Preferences.HoldBack(markerKey);
         SceneStateManager.SetSceneStateUnsaved(scene, newState);
         var data = SceneStateManager.GetSceneStateData(scene, newState);
-        var complete = true;
+        var complete = false;
         if (data is not null)
         {
             for (int i = 0; i < _intObjectList.Count; i++)
@@ -190,14 +190,11 @@ public sealed class SceneState : Behaviour
             if (Obj.IsAlive(player)) data.SetPlayerTransform(player!.Transform.Position, player.ViewRotation);
             data.SetInventory(InventoryManager.GetInventoryState());
             SceneStateManager.SaveSnapshotStates(scene, newState);
-            complete = SceneStateManager.TrySaveSceneStateToFile(scene, newState);
+            complete = SaveCheckpoint(scene, newState, markerKey);
         }
-        complete &= InventoryManager.TrySaveInventoryToFile();
-        // The files are on disk already; losing this last write only means the previous checkpoint.
         if (complete)
         {
             Preferences.Release(markerKey);
-            Preferences.Flush(sync: false);
             // The mark shows only for a checkpoint that really reached the disk.
             GamePanel.Find()?.ShowSaveMark();
         }
@@ -209,6 +206,33 @@ public sealed class SceneState : Behaviour
         }
         StateSwitched?.Invoke(newState);
         ReportProgress();
+    }
+
+    // Record, inventory and preferences in one save; false (logged) when it could not be written.
+    private static bool SaveCheckpoint(int scene, int state, string markerKey)
+    {
+        var sceneName = MyUtility.GetSceneNameByIndex(scene);
+        var record = SceneStateManager.RecordFileBytes(scene, state);
+        if (record is null) return false;
+        var files = new List<KeyValuePair<string, byte[]>>(3)
+        {
+            new(MyUtility.DataFilePath(SceneStateManager.DataFileName(sceneName, state)), record),
+        };
+        // The inventory goes in even when its file holds it already: while the journal carries it, the
+        // pick-ups and drops that follow are saved through the journal too, one cheap sync each.
+        if (InventoryManager.CommonInventoryFileBytes() is { } inventory)
+            files.Add(new(MyUtility.DataFilePath(InventoryManager.CommonInventoryFile), inventory));
+        files.Add(new(Preferences.FilePath, Preferences.ToUtf8(releasing: markerKey)));
+        try
+        {
+            AtomicFile.WriteTogether(files);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Checkpoint of {sceneName} state {state} could not be saved: {ex.Message}");
+            return false;
+        }
     }
 
     private void ReportProgress()

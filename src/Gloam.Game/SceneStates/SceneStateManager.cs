@@ -154,6 +154,10 @@ public static class SceneStateManager
         return MyUtility.SaveJsonBytes(DataFileName(MyUtility.GetSceneNameByIndex(sceneBuildIndex), state), JsonRecord.SerializeToUtf8(data, pretty: true));
     }
 
+    /// <summary>The record of (scene, state) as its file holds it, or null when there is no record (logged).</summary>
+    internal static byte[]? RecordFileBytes(int sceneBuildIndex, int state) =>
+        GetSceneStateData(sceneBuildIndex, state) is { } data ? JsonRecord.SerializeToUtf8(data, pretty: true) : null;
+
     /// <summary>Whether the record of (scene, state) was read from a file that could not be used.</summary>
     public static bool IsUnusableRecord(int sceneBuildIndex, int state) =>
         S.Unusable.Contains(DataFileName(MyUtility.GetSceneNameByIndex(sceneBuildIndex), state));

@@ -1,3 +1,4 @@
+using Gloam.Engine.Content;
 using Gloam.Engine.UI;
 using Gloam.Game.PersonalityTest;
 
@@ -42,7 +43,7 @@ public sealed class StoryChapterData : DataAsset
     [SerializeField] private string _sceneBuildName = "";
     [SerializeField] private int _chapterIndex;
     [SerializeField] private Sprite? _icon;
-    [SerializeField] private string _chapterNameKey = "";
+    [SerializeField, TextKey] private string _chapterNameKey = "";
     [SerializeField] private bool _hasInventory;
     [SerializeField] private bool _canSprint;
     [SerializeField] private float _playerCharacterHeight = DefaultPlayerCharacterHeight;

@@ -184,6 +184,9 @@ public sealed class SequenceDirectorTests : IDisposable
         { """{ "asset": { "type": "SequenceAsset", "Tracks": [ { "type": "JournalTrack", "Name": "A", "Clips": [ { "type": "JournalClip", "Duration": -2 } ] } ] } }""", "resources/Sequences/S.json", "$.asset.Tracks[0].Clips[0].Duration" },
         { """{ "asset": { "type": "SequenceAsset", "Tracks": [ { "type": "JournalTrack", "Name": "A", "Clips": [ { "type": "JournalClip", "Start": 2 }, { "type": "JournalClip", "Start": 1 } ] } ] } }""", "resources/Sequences/S.json", "$.asset.Tracks[0].Clips[1].Start" },
         { Good.Replace("\"Bound\": true", "\"Bound\": true, \"Name\": \"B\"", StringComparison.Ordinal), "scenes/Main.json", "$.objects[0].components[0]" },
+        { Good.Replace("\"Start\": 1, \"Duration\": 1", "\"Start\": 1e38, \"Duration\": 1", StringComparison.Ordinal), "resources/Sequences/S.json", "$.asset.Tracks[0].Clips[1]" },
+        { Good.Replace("\"Start\": 1, \"Duration\": 1", "\"Start\": 3599, \"Duration\": 2", StringComparison.Ordinal), "resources/Sequences/S.json", "$.asset.Tracks[0].Clips[1]" },
+        { Good.Replace("\"Time\": 1,", "\"Time\": 1e38,", StringComparison.Ordinal), "resources/Sequences/S.json", "$.asset.Signals[0].Time" },
     };
 
     [Theory]

@@ -1,8 +1,11 @@
+using Microsoft.Win32.SafeHandles;
+
 namespace Gloam.Game.Tests.Playthrough;
 
 /// <summary>
 /// A checkpoint cut short by a crash: the writer dies at one write of the shed checkpoint (leaving half a
-/// temporary file, and writing nothing after), the game restarts on the same data folder and the player
+/// temporary file or half a journal slot, and writing nothing after), and the power goes with it, so every
+/// file replaced without a sync loses its content. The game restarts on the same data folder and the player
 /// clicks Continue. Whatever write died, the Yard comes back as one whole checkpoint: either the arrival
 /// (key on the bench, shed closed, nothing carried) or the opened shed (key in hand, door open).
 /// </summary>
@@ -16,39 +19,77 @@ public sealed class CheckpointCrashTests : IDisposable
         catch (IOException) { }
     }
 
-    /// <summary>Writes normally until armed; then the chosen write dies half-way and so does every later one.</summary>
+    /// <summary>
+    /// Writes normally until armed; then the chosen write dies half-way and so does every later one. At
+    /// death every file replaced without a sync (and not synced since) is left empty, as a rename that
+    /// reached the disk without its data would leave it.
+    /// </summary>
     private sealed class DyingWriter : SaveFiles
     {
         private int _countdown = -1;
         private bool _dead;
+        private readonly HashSet<string> _unsynced = new(StringComparer.Ordinal);
 
         public List<string> WrittenAfterArming { get; } = new();
 
         public void Arm(int failAt) => _countdown = failAt;
 
-        public override void Replace(string path, ReadOnlySpan<byte> bytes, bool sync = true)
+        public void PowerLoss()
+        {
+            if (_dead) return;
+            _dead = true;
+            foreach (var path in _unsynced) File.WriteAllBytes(path, []);
+        }
+
+        private bool Dies(string name)
         {
             if (_dead) throw new IOException("the process is gone");
-            if (_countdown >= 0)
+            if (_countdown < 0) return false;
+            WrittenAfterArming.Add(name);
+            return _countdown-- == 0;
+        }
+
+        public override void Replace(string path, ReadOnlySpan<byte> bytes, bool sync = true)
+        {
+            if (Dies(Path.GetFileName(path)))
             {
-                WrittenAfterArming.Add(Path.GetFileName(path));
-                if (_countdown-- == 0)
-                {
-                    _dead = true;
-                    File.WriteAllBytes(path + ".tmp", bytes[..(bytes.Length / 2)].ToArray());
-                    throw new IOException("killed while writing");
-                }
+                // A synced write dies in its temporary file; one that overwrites in place tears the file.
+                File.WriteAllBytes(sync ? path + ".tmp" : path, bytes[..(bytes.Length / 2)].ToArray());
+                PowerLoss();
+                throw new IOException("killed while writing");
             }
             base.Replace(path, bytes, sync);
+            if (sync) _unsynced.Remove(Path.GetFullPath(path));
+            else _unsynced.Add(Path.GetFullPath(path));
+        }
+
+        public override void WriteJournal(SafeFileHandle journal, long offset, ReadOnlySpan<byte> slot)
+        {
+            if (Dies(SaveJournal.FileName))
+            {
+                RandomAccess.Write(journal, slot[..(slot.Length / 2)], offset);
+                PowerLoss();
+                throw new IOException("killed while writing");
+            }
+            base.WriteJournal(journal, offset, slot);
+        }
+
+        public override void SyncFile(string path)
+        {
+            if (_dead) throw new IOException("the process is gone");
+            base.SyncFile(path);
+            _unsynced.Remove(Path.GetFullPath(path));
         }
     }
 
-    // The key went into the hands when it was taken, so the common inventory already holds what the
-    // checkpoint carries: the checkpoint writes the record, then the preferences naming the new state.
+    // The checkpoint writes the journal, then the record, the common inventory and the preferences naming
+    // the new state. Once the journal is whole, the checkpoint stands.
     [Theory]
-    [InlineData(0, "stateInfo_Yard_1.txt", 0)]
-    [InlineData(1, "prefs.json", 0)]
-    [InlineData(2, null, 1)]
+    [InlineData(0, "saves.journal", 0)]
+    [InlineData(1, "stateInfo_Yard_1.txt", 1)]
+    [InlineData(2, "CommonInventoryState.txt", 1)]
+    [InlineData(3, "prefs.json", 1)]
+    [InlineData(4, null, 1)]
     public void Continue_after_a_crash_at_each_write_of_a_checkpoint_restores_one_whole_checkpoint(int failAt, string? dyingFile, int expectedState)
     {
         var writer = new DyingWriter();
@@ -62,9 +103,11 @@ public sealed class CheckpointCrashTests : IDisposable
             YardRoute.WalkToShed(first);
             writer.Arm(failAt);
             YardRoute.OpenShed(first);
+            // Power lost right after the checkpoint: nothing is synced on the way out.
+            writer.PowerLoss();
         }
         if (dyingFile is not null) Assert.Equal(dyingFile, writer.WrittenAfterArming[^1]);
-        else Assert.Equal(new[] { "stateInfo_Yard_1.txt", "prefs.json" }, writer.WrittenAfterArming);
+        else Assert.Equal(new[] { "saves.journal", "stateInfo_Yard_1.txt", "CommonInventoryState.txt", "prefs.json" }, writer.WrittenAfterArming);
 
         using var run = new GameRun(_data);
         run.WaitForMenu();
@@ -92,26 +135,70 @@ public sealed class CheckpointCrashTests : IDisposable
         Assert.Empty(run.Log.Errors);
     }
 
+    [Fact]
+    public void A_new_game_started_after_a_checkpoint_stays_new_when_the_power_goes_right_after()
+    {
+        var writer = new DyingWriter();
+        using (var first = new GameRun(_data, rt => rt.SaveFiles = writer))
+        {
+            first.WaitForMenu();
+            YardRoute.StartNewGame(first);
+            first.WaitForScene("Yard");
+            YardRoute.WalkToPorch(first);
+            YardRoute.TakeKey(first);
+            YardRoute.WalkToShed(first);
+            YardRoute.OpenShed(first);
+            // The checkpoint's files are still owed to the disk when progress is cleared.
+            PlayerData.ClearGameProgressData();
+            writer.PowerLoss();
+        }
+
+        using var run = new GameRun(_data);
+        run.WaitForMenu();
+        Assert.False(PlayerData.IsGameEverStarted);
+        Assert.Equal(0, SceneStateManager.GetSceneState(MyUtility.GetSceneBuildIndexByName("Yard")));
+        var record = File.ReadAllText(Path.Combine(_data, "stateInfo_Yard_1.txt"));
+        Assert.DoesNotContain("yard_key", record);
+        Assert.Empty(SceneStateManager.GetSceneStateData(MyUtility.GetSceneBuildIndexByName("Yard"), 1)!.ObjectsInfo);
+        // The cleared inventory's file is gone, or holds nothing: the key must not come back.
+        var inventory = Path.Combine(_data, "CommonInventoryState.txt");
+        if (File.Exists(inventory)) Assert.DoesNotContain("yard_key", File.ReadAllText(inventory));
+        Assert.Empty(run.Log.Errors);
+    }
+
     /// <summary>Fails the writes of one file name once each time it is armed, as a full disk for a moment would.</summary>
     private sealed class FailingOnce(string fileName) : SaveFiles
     {
         public bool Armed { get; set; }
 
+        private void MaybeFail(string name)
+        {
+            if (!Armed || name != fileName) return;
+            Armed = false;
+            throw new IOException("No space left on device");
+        }
+
         public override void Replace(string path, ReadOnlySpan<byte> bytes, bool sync = true)
         {
-            if (Armed && Path.GetFileName(path) == fileName)
-            {
-                Armed = false;
-                throw new IOException("No space left on device");
-            }
+            MaybeFail(Path.GetFileName(path));
             base.Replace(path, bytes, sync);
+        }
+
+        public override void WriteJournal(SafeFileHandle journal, long offset, ReadOnlySpan<byte> slot)
+        {
+            MaybeFail(SaveJournal.FileName);
+            base.WriteJournal(journal, offset, slot);
         }
     }
 
-    [Fact]
-    public void A_checkpoint_whose_record_could_not_be_written_is_never_named_by_a_later_save()
+    // A checkpoint whose journal could not be written was never saved, and no later save may name it; one
+    // whose record alone failed afterwards stands (the journal holds the record, written again later).
+    [Theory]
+    [InlineData("saves.journal", 0)]
+    [InlineData("stateInfo_Yard_1.txt", 1)]
+    public void A_checkpoint_that_could_not_be_written_whole_is_named_by_a_later_save_only_when_the_journal_holds_it(string failing, int expectedState)
     {
-        var writer = new FailingOnce("stateInfo_Yard_1.txt");
+        var writer = new FailingOnce(failing);
         using (var first = new GameRun(_data, rt => rt.SaveFiles = writer))
         {
             first.WaitForMenu();
@@ -122,7 +209,8 @@ public sealed class CheckpointCrashTests : IDisposable
             YardRoute.WalkToShed(first);
             writer.Armed = true;
             YardRoute.OpenShed(first);
-            Assert.Contains(first.Log.Errors, e => e.StartsWith("The checkpoint of state 1 was not saved completely", StringComparison.Ordinal));
+            var notSaved = first.Log.Errors.Any(e => e.StartsWith("The checkpoint of state 1 was not saved completely", StringComparison.Ordinal));
+            Assert.Equal(expectedState == 0, notSaved);
             // Play goes on and the preferences are saved again for another reason.
             PlayerData.SenseRatio = 2f;
         }
@@ -133,10 +221,9 @@ public sealed class CheckpointCrashTests : IDisposable
         YardRoute.ClickContinue(run);
         run.WaitForScene("Yard");
 
-        Assert.Equal(0, SceneState.Instance!.State);
-        Assert.Equal(0, run.Get<UsableObject>(YardRoute.DoorPath).State);
-        Assert.True(run.At("Key").ActiveSelf);
-        Assert.Empty(InventoryManager.GetItems());
+        Assert.Equal(expectedState, SceneState.Instance!.State);
+        Assert.Equal(expectedState, run.Get<UsableObject>(YardRoute.DoorPath).State);
+        Assert.Equal(expectedState == 0, run.At("Key").ActiveSelf);
         Assert.Empty(run.Log.Errors);
     }
 }

@@ -1,3 +1,4 @@
+using Gloam.Engine.Content;
 using Gloam.Game.Localization;
 using Gloam.Game.UI;
 
@@ -6,7 +7,7 @@ namespace Gloam.Game.Actions;
 /// <summary>Shows a localized line on the game screen for a few seconds: what a player must know next.</summary>
 public sealed class ShowHintAction : MyAction
 {
-    [SerializeField] private string _textKey = "";
+    [SerializeField, TextKey] private string _textKey = "";
 
     protected override void Play()
     {

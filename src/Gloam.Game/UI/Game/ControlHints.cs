@@ -1,3 +1,4 @@
+using Gloam.Engine.Content;
 using Gloam.Engine.Input;
 using Gloam.Engine.UI;
 using Gloam.Game.App;
@@ -16,7 +17,7 @@ public class KeyPrompt : Behaviour
     public const string EscapeButton = "Escape";
 
     [SerializeField] private Text? _text;
-    [SerializeField] private string _textKey = "";
+    [SerializeField, TextKey] private string _textKey = "";
     [SerializeField] private string _buttonName = "";
 
     private int _language = -1;
