@@ -116,6 +116,8 @@ public sealed class CommandLine
         }
         if (o.Screenshot is not null && o.Headless)
             throw new ArgumentException("--screenshot needs the window: it cannot be taken with --headless.");
+        if (o.StartupReport && o.Headless)
+            throw new ArgumentException("--startup-report times the window's start: it cannot be used with --headless.");
         if (o.Screenshot is not null && o.Frames is null)
             throw new ArgumentException("--screenshot needs --frames N: the picture is the last of those frames.");
         if (o.Replay is not null)
