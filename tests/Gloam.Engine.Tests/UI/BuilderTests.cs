@@ -137,7 +137,7 @@ public class BuilderTests
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             Frames(200);
-            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
+            best = System.Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         Assert.Equal(0, best);
     }
