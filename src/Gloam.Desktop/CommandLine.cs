@@ -26,6 +26,8 @@ public sealed class CommandLine
           --quality low|medium|high   graphics quality for this run (default: the one chosen in Settings)
           --bench-render              measure drawing speed against a bare raylib loop and exit
                                       (with --scene NAME: that scene as the game draws it)
+          --startup-report            print when each step of the start-up finished, then exit once the
+                                      first scene's first frame is shown
           --record FILE               write every frame's input and step to FILE (for bug reports)
           --replay FILE               play FILE's input back with its steps; the recording sets the scene,
                                       language, window size and start saves (in a new data folder)
@@ -58,6 +60,7 @@ public sealed class CommandLine
     public int MaxFps { get; private set; }
     public bool VSync { get; private set; } = true;
     public bool BenchRender { get; private set; }
+    public bool StartupReport { get; private set; }
     public Drawing.GraphicsQuality? Quality { get; private set; }
     public string? Record { get; private set; }
     public string? Replay { get; private set; }
@@ -100,6 +103,7 @@ public sealed class CommandLine
                 case "--max-fps": o.MaxFps = PositiveInt(a, Next(ref i)); break;
                 case "--no-vsync": o.VSync = false; break;
                 case "--bench-render": o.BenchRender = true; break;
+                case "--startup-report": o.StartupReport = true; break;
                 case "--quality": o.Quality = Drawing.QualityLevel.Parse(Next(ref i)) ?? throw new ArgumentException("--quality takes low, medium or high."); break;
                 case "--record": o.Record = Path.GetFullPath(Next(ref i)); break;
                 case "--replay": o.Replay = Path.GetFullPath(Next(ref i)); break;
@@ -112,6 +116,8 @@ public sealed class CommandLine
         }
         if (o.Screenshot is not null && o.Headless)
             throw new ArgumentException("--screenshot needs the window: it cannot be taken with --headless.");
+        if (o.StartupReport && o.Headless)
+            throw new ArgumentException("--startup-report times the window's start: it cannot be used with --headless.");
         if (o.Screenshot is not null && o.Frames is null)
             throw new ArgumentException("--screenshot needs --frames N: the picture is the last of those frames.");
         if (o.Replay is not null)

@@ -30,10 +30,19 @@ internal static class DesktopHost
         Raylib.SetConfigFlags(flags);
         // Raylib's own warnings (oversized glyphs, no sound card) are noise for players: we log what matters ourselves.
         Raylib.SetTraceLogLevel(options.Dev ? TraceLogLevel.Info : TraceLogLevel.Error);
+        // The sound device opens on a thread of its own while the window opens: the two share nothing in
+        // raylib, and a sound server can take as long to answer as the display. Without a sound card the sound
+        // library prints a page of its own errors; our one line below says it all.
+        var audioOpening = new Thread(() => QuietNative.Run(Raylib.InitAudioDevice, quiet: !options.Dev)) { Name = "Gloam sound device", IsBackground = true };
+        audioOpening.Start();
         Raylib.InitWindow(options.Width, options.Height, "Gloam");
+        StartupTimeline.Mark("window");
+        audioOpening.Join();
+        StartupTimeline.Mark("audio");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (is there a display?).");
+            Raylib.CloseAudioDevice();
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -55,8 +64,6 @@ internal static class DesktopHost
         Raylib.SetTargetFPS(options.MaxFps);
 
         RaylibAudioDevice? audio = null;
-        // Without a sound card the sound library prints a page of its own errors; our one line below says it all.
-        QuietNative.Run(Raylib.InitAudioDevice, quiet: !options.Dev);
         if (Raylib.IsAudioDeviceReady())
         {
             audio = new RaylibAudioDevice();
@@ -79,6 +86,7 @@ internal static class DesktopHost
             Raylib.CloseWindow();
             return 1;
         }
+        StartupTimeline.Mark("renderer");
         var ui = UiSystem.Of(runtime);
         ui.TextMeasurer = new FontTextMeasurer(renderer.Text);
         ui.KeepNewSprites = true;
@@ -88,7 +96,7 @@ internal static class DesktopHost
         renderer.AddLayer(notice);
         renderer.ShowOverlay = options.Dev;
         RenderWorld.Of(runtime).DebugLineSources.Add(new EngineDebugLines(runtime));
-        runtime.Renderer = renderer;
+        runtime.Renderer = options.StartupReport ? new StartupWatch(renderer, runtime) : renderer;
         var device = new RaylibInputDevice(runtime.Input);
         if (session is null) runtime.Input.Device = device;
         else session.Attach(runtime.Input, device);
@@ -127,6 +135,11 @@ internal static class DesktopHost
                 }
                 if (renderer.PendingScreenshot is not null && options.Screenshot is null) f12Pending = true;
                 if (options.Frames is int max && frame >= max) break;
+                if (options.StartupReport && runtime.Renderer is StartupWatch { SceneShown: true })
+                {
+                    Console.WriteLine(StartupTimeline.Report());
+                    break;
+                }
             }
         }
         catch (Exception ex)
@@ -157,6 +170,35 @@ internal static class DesktopHost
             }
         }
         return renderer.ScreenshotFailed && options.Screenshot is not null ? 1 : 0;
+    }
+
+    /// <summary>Marks the first frame drawn, the first scene built and the first frame that shows it.</summary>
+    private sealed class StartupWatch : IRenderer
+    {
+        private readonly IRenderer _inner;
+        private bool _sceneBuilt;
+
+        public StartupWatch(IRenderer inner, Runtime runtime)
+        {
+            _inner = inner;
+            runtime.Scenes.SceneLoaded += _ =>
+            {
+                _sceneBuilt = true;
+                StartupTimeline.Mark("scene");
+            };
+        }
+
+        public bool SceneShown { get; private set; }
+
+        public void Render(Runtime runtime)
+        {
+            var withScene = _sceneBuilt;
+            _inner.Render(runtime);
+            StartupTimeline.Mark("frame");
+            if (!withScene) return;
+            StartupTimeline.Mark("shown");
+            SceneShown = true;
+        }
     }
 
     /// <summary>Why a window cannot be opened on this machine, or null: on Linux and BSD a display server must be named.</summary>

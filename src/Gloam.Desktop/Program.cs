@@ -8,6 +8,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTimeline.Mark("main");
+        NativeHeap.LimitArenas();
         CommandLine options;
         try
         {
@@ -62,9 +64,11 @@ public static class Program
         foreach (var note in session.Notes) Log.Info(note);
         if (options.BenchRender) return RenderBench.Run(runtime, options);
 
+        StartupTimeline.Mark("runtime");
         if (!GameSetup.Configure(runtime, options)) return 2;
         var first = GameSetup.StartFirstScene(runtime, options);
         if (first < 0) return 2;
+        StartupTimeline.Mark("content");
 
         if (options.Headless)
         {

@@ -15,8 +15,8 @@ namespace Gloam.Desktop;
 /// --bench-render: a scene at 1280x720 drawn by Gloam as the game draws it (its quality and
 /// multisampling, the interface, transparent objects, sprites; engine frame included) and by a bare
 /// raylib loop that draws the same objects with the same shader, lights and interface, one call each,
-/// without culling or instancing. With --scene NAME the scene is readied and loaded as the game's
-/// loading wait does it and warmed up first; without, the sandbox with 2,000 extra static primitives. The two loops alternate
+/// without culling or instancing. With --scene NAME the scene is staged, readied and loaded as the
+/// game's loading wait does it, and its first frames are timed; without, the sandbox with 2,000 extra static primitives. The two loops alternate
 /// in rounds within one run, because software rendering speed drifts between runs; the figure is the
 /// ratio of their frame rates.
 /// </summary>
@@ -26,6 +26,7 @@ internal static class RenderBench
     private const int Rounds = 4;
     private const int FramesPerRound = 60;
     private const int WarmupFrames = 180;
+    private const int WaitFrames = 120;
 
     public static int Run(Runtime runtime, CommandLine options)
     {
@@ -58,17 +59,32 @@ internal static class RenderBench
         GameSetup.Configure(runtime, options);
 
         string label;
-        double loadMs = 0, worstFirst = 0, worstAtlas = 0, prepareMs = 0;
-        int worstFrame = 0;
+        double loadMs = 0, worstFirst = 0, worstAtlas = 0, prepareMs = 0, worstWait = 0;
+        int worstFrame = 0, waitFrames = 0;
+        var startFrames = new double[2];
         if (options.Scene is { } scene)
         {
-            // One empty frame first: in the game the renderer's one-off start (warm-up, the language's glyphs)
-            // falls in the start scene's first frame, not in the measured scene's.
+            // Two empty frames first: in the game the renderer's one-off start (warm-up, then the language's
+            // glyphs) falls in the start scene's first two frames, not in the measured scene's.
+            var startClock = Stopwatch.StartNew();
             runtime.Tick(1f / 60f);
-            // Readied first, as the game's loading wait readies every scene a player goes to.
+            startFrames[0] = startClock.Elapsed.TotalMilliseconds;
+            startClock.Restart();
+            runtime.Tick(1f / 60f);
+            startFrames[1] = startClock.Elapsed.TotalMilliseconds;
+            // Staged first, as the game's loading wait does for every scene a player goes to: its resources
+            // read and its drawing readied a slice a frame around its build (the wait is 2 s at 60 Hz).
             var prepareClock = Stopwatch.StartNew();
-            runtime.Scenes.PrepareScene(Gloam.Game.App.MyUtility.GetSceneBuildIndexByName(scene));
+            runtime.Scenes.StageScene(Gloam.Game.App.MyUtility.GetSceneBuildIndexByName(scene));
             prepareMs = prepareClock.Elapsed.TotalMilliseconds;
+            var waitClock = new Stopwatch();
+            for (int f = 0; f < WaitFrames && !runtime.Scenes.IsStagedSceneReady; f++)
+            {
+                waitClock.Restart();
+                runtime.Tick(1f / 60f);
+                worstWait = Math.Max(worstWait, waitClock.Elapsed.TotalMilliseconds);
+                waitFrames++;
+            }
             if (GameSetup.StartFirstScene(runtime, options) < 0) return 2;
             // The first frames as a player meets them: the load, then the frames that build what the scene first shows.
             var frameClock = new Stopwatch();
@@ -143,7 +159,7 @@ internal static class RenderBench
         Console.WriteLine($"render {label}: bare raylib loop {fpsBare:0.0} fps ({1000.0 / fpsBare:0.00} ms/frame, {bareLoop.DrawCalls} draw calls, same shader, lights and interface)");
         Console.WriteLine($"render {label}: ratio Gloam/bare {fpsGloam / fpsBare:0.00} (target >= 1.0); resident memory {resident:0} MiB (managed heap {heap:0.0} MiB)");
         if (options.Scene is not null)
-            Console.WriteLine($"render {label}: first frames: readied in the loading wait {prepareMs:0.0} ms, the loading frame {loadMs:0.0} ms, the slowest of the next {WarmupFrames - 1} {worstFirst:0.0} ms (frame {worstFrame}, {worstAtlas:0.0} ms of it glyph atlases); {atlases} atlases of {glyphs} glyphs");
+            Console.WriteLine($"render {label}: first frames: the loading wait staged it in {waitFrames} frames (its resources, its build, its navigation mesh, its uploads; staging begun in {prepareMs:0.0} ms, the slowest frame {worstWait:0.0} ms), the loading frame {loadMs:0.0} ms, the slowest of the next {WarmupFrames - 1} {worstFirst:0.0} ms (frame {worstFrame}, {worstAtlas:0.0} ms of it glyph atlases); {atlases} atlases of {glyphs} glyphs; the renderer's start {startFrames[0]:0.0} + {startFrames[1]:0.0} ms");
         return 0;
     }
 

@@ -32,6 +32,7 @@ public class CommandLineTests
     [InlineData(new[] { "--dt", "1.5" }, "--dt takes at most 1 seconds a frame, not '1.5'.")]
     [InlineData(new[] { "--screenshot", "a.png" }, "--screenshot needs --frames N: the picture is the last of those frames.")]
     [InlineData(new[] { "--headless", "--frames", "10", "--screenshot", "a.png" }, "--screenshot needs the window: it cannot be taken with --headless.")]
+    [InlineData(new[] { "--headless", "--startup-report" }, "--startup-report times the window's start: it cannot be used with --headless.")]
     [InlineData(new[] { "--width" }, "--width needs a value.")]
     [InlineData(new[] { "--width", "100000" }, "--width takes a whole number of pixels from 1 to 16384, not '100000'.")]
     [InlineData(new[] { "--height", "2147483647" }, "--height takes a whole number of pixels from 1 to 16384, not '2147483647'.")]

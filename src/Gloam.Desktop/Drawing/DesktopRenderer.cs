@@ -34,7 +34,14 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
         _textures = new Textures(contentRoot);
         _scene = new SceneRenderer(_textures);
         _text = new TextRenderer(Path.Combine(contentRoot, "fonts", "DejaVuSans.ttf"));
+        _preparer = new ScenePreparer(_scene, _textures, _text);
     }
+
+    private readonly ScenePreparer _preparer;
+
+    /// <summary>Uploads and glyphs of a scene waiting behind the loading screen, a slice a frame.</summary>
+    public bool Prepare(Scene scene) =>
+        _preparer.Step(scene, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
 
     public TextRenderer Text => _text;
     public Textures Textures => _textures;
@@ -108,7 +115,9 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
     public void Render(Runtime runtime)
     {
         ApplyQuality(runtime);
-        PrepareLanguage();
+        // The one-off start takes the first two frames, so neither is long: the programs' warm-up in the
+        // first, the language's glyphs from the second on (a text drawn in the first adds its own).
+        if (_warm) PrepareLanguage();
         LoadNewSprites(runtime);
         if (!_warm)
         {

@@ -308,6 +308,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var gpu = GpuMesh.Get(mesh, _gpuMeshes);
         return submesh < gpu.Parts.Length ? gpu.Parts[submesh] : null;
     }
+    /// <summary>Uploads a mesh ahead of its first draw (a scene readied behind the loading screen).</summary>
+    internal void Upload(Mesh mesh) => GpuMesh.Get(mesh, _gpuMeshes);
     internal void UseMaterial(Material m) => SetMaterial(_shader.Single, ref _single, m, unlit: false);
     internal void UseSprite(SpriteRenderer s) => SetSprite(s);
 

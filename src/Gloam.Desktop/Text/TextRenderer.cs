@@ -113,6 +113,21 @@ internal sealed unsafe class TextRenderer : IDisposable
         return own;
     }
 
+    /// <summary>
+    /// The atlas texture holds every glyph once it is uploaded; the bitmap of each glyph that raylib keeps
+    /// beside it on the CPU is never read again, so it goes (unloading the font later frees nothing twice).
+    /// </summary>
+    private static void FreeGlyphBitmaps(Font font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            ref var g = ref font.Glyphs[i];
+            if (g.Image.Data == null) continue;
+            Raylib.UnloadImage(g.Image);
+            g.Image = default;
+        }
+    }
+
     private Atlas Get(float size)
     {
         int px = Math.Clamp((int)MathF.Round(size), 6, 200);
@@ -136,6 +151,7 @@ internal sealed unsafe class TextRenderer : IDisposable
         Raylib.SetTextureFilter(a.Font.Texture, TextureFilter.Bilinear);
         a.Index.Clear();
         for (int i = 0; i < a.Font.GlyphCount; i++) a.Index[a.Font.Glyphs[i].Value] = i;
+        if (a.Font.Texture.Id != Raylib.GetFontDefault().Texture.Id) FreeGlyphBitmaps(a.Font);
         a.Version = a.Glyphs.Version;
         AtlasMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }

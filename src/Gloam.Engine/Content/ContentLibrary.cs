@@ -108,6 +108,7 @@ public sealed class ContentLibrary
         Runtime.Scenes.SetDevelopmentScenes(_scenes.Where(s => s.Development).Select(s => s.Path));
         Runtime.Scenes.BuilderSource = BuilderFor;
         Runtime.Scenes.Preparer = PrepareScene;
+        Runtime.Scenes.StagingSteps = LoadingStepsOf;
         Runtime.Resources.Provider = Provide;
     }
 
@@ -279,6 +280,47 @@ public sealed class ContentLibrary
     public void PrepareScene(string scenePath)
     {
         if (_sceneFiles.TryGetValue(scenePath, out var file)) CheckScene(file);
+    }
+
+    /// <summary>
+    /// The loading a listed scene's build can have done ahead, one step per resource its file names
+    /// ("template" entries and "asset:" values, in file order), so a staged scene's build does not read them
+    /// all in one frame. A step loads as the build would: a resource with errors is reported once, when read.
+    /// </summary>
+    public IReadOnlyList<Action> LoadingStepsOf(string scenePath)
+    {
+        if (!_sceneFiles.TryGetValue(scenePath, out var file)) return Array.Empty<Action>();
+        var errors = new List<ContentError>();
+        using var doc = Parse(file, errors);
+        if (doc is null) return Array.Empty<Action>();
+        var names = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        Collect(doc.RootElement, null);
+        return names.Select(n => (Action)(() => LoadAhead(n))).ToArray();
+
+        void Collect(JsonElement e, string? property)
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject()) Collect(p.Value, p.Name);
+                    break;
+                case JsonValueKind.Array:
+                    foreach (var item in e.EnumerateArray()) Collect(item, null);
+                    break;
+                case JsonValueKind.String:
+                    var text = e.GetString()!;
+                    var name = property == "template" ? text : text.StartsWith("asset:", StringComparison.Ordinal) ? text["asset:".Length..] : null;
+                    if (name is { Length: > 0 } && seen.Add(name)) names.Add(name);
+                    break;
+            }
+        }
+    }
+
+    private void LoadAhead(string path)
+    {
+        if (ContentPaths.Check(path) is not null || _loaded.ContainsKey(path) || _failed.ContainsKey(path)) return;
+        Runtime.Resources.Load<object>(path);
     }
 
     /// <summary>Builds the objects of a scene file into the scene under construction; returns every error.</summary>

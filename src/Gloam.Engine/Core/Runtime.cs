@@ -219,6 +219,7 @@ public sealed partial class Runtime : IDisposable
         try { Audio.Update(); } catch (Exception ex) { Log.Exception(ex); }   // after every source moved its voices
 
         try { Renderer.Render(this); } catch (Exception ex) { Log.Exception(ex); }
+        Scenes.StepStaging();               // a scene waiting behind a loading screen readies its drawing
 
         Routines.RunEndOfFrame();
         ProcessDestroyQueue();

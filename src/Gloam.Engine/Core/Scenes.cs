@@ -216,26 +216,29 @@ public sealed class SceneManager
 
     private bool SwitchTo(int buildIndex)
     {
-        var path = _buildList[buildIndex];
-        var name = NameFromPath(path);
-        var builder = _builders.TryGetValue(path, out var b) ? b : BuilderSource?.Invoke(path);
-        if (builder is null)
+        var scene = TakeStaged(buildIndex);
+        if (scene is null)
         {
-            Log.Error($"Scene '{name}' was not loaded: no content for '{path}'.");
-            return false;
-        }
-
-        var scene = new Scene(_runtime, name, path, buildIndex);
-        try
-        {
-            _runtime.BuildInto(scene, () => builder(scene));
-        }
-        catch (Exception ex)
-        {
-            var reason = ex is SceneBuildException ? ex.Message : ex.ToString();
-            Log.Error($"Scene '{name}' was not loaded: {reason}");
-            _runtime.DiscardUnbuilt(scene);
-            return false;
+            var path = _buildList[buildIndex];
+            var name = NameFromPath(path);
+            var builder = BuilderOf(path);
+            if (builder is null)
+            {
+                Log.Error($"Scene '{name}' was not loaded: no content for '{path}'.");
+                return false;
+            }
+            scene = new Scene(_runtime, name, path, buildIndex);
+            try
+            {
+                _runtime.BuildInto(scene, () => builder(scene));
+            }
+            catch (Exception ex)
+            {
+                var reason = ex is SceneBuildException ? ex.Message : ex.ToString();
+                Log.Error($"Scene '{name}' was not loaded: {reason}");
+                _runtime.DiscardUnbuilt(scene);
+                return false;
+            }
         }
 
         var old = ActiveScene;
@@ -247,9 +250,161 @@ public sealed class SceneManager
         return true;
     }
 
+    private SceneBuilder? BuilderOf(string path) => _builders.TryGetValue(path, out var b) ? b : BuilderSource?.Invoke(path);
+
+    // ---------------------------------------------------------------- staging
+
+    private Scene? _staged;
+    private int _stagingIndex = -1;
+    private IReadOnlyList<Action> _steps = Array.Empty<Action>();
+    private int _nextStep;
+    private bool _stagedReady, _stagedNavigation;
+
+    /// <summary>Work per frame while a scene is staged, so the loading screen keeps moving.</summary>
+    public const double StagingSliceMilliseconds = 8.0;
+
+    /// <summary>
+    /// Builds a listed scene behind whatever is on screen, so that its later load only has to swap it
+    /// in. What runs when:
+    /// <list type="bullet">
+    /// <item>now, or when content names resources for it, over the next frames (<see cref="StagingSteps"/>,
+    /// about <see cref="StagingSliceMilliseconds"/> a frame) and then in one frame: the scene's objects are
+    /// built into a scene of their own that is not active. Nothing of
+    /// them is called (no Awake, OnEnable, Start or Update), nothing finds them, nothing draws them, and
+    /// the clock does not start for them;</item>
+    /// <item>the next frame, after drawing: its navigation mesh is built beside the current one, and kept
+    /// for the load if the woken scene turns out to read exactly the same shapes;</item>
+    /// <item>each frame after that: the renderer readies their uploads a slice at a time
+    /// (<see cref="Rendering.IRenderer.Prepare"/>) until it says it is done;</item>
+    /// <item>at the load of this scene (<see cref="LoadScene"/> or <see cref="LoadSceneAsync"/>, at the
+    /// end of a frame as always): the staged objects become the active scene and run their creation
+    /// step exactly as a freshly built scene would, so the scene starts when it is first shown.</item>
+    /// </list>
+    /// Loading any other scene, making an empty one or staging another drops the staged objects without
+    /// a callback; so does a load that comes before the staged build (it builds the scene as always). A scene
+    /// whose build fails is not staged and nothing is reported here: its load builds it again and refuses
+    /// it with the errors, the old scene intact. Returns false for an index outside the list, a scene
+    /// without content or a build that failed at once.
+    /// </summary>
+    public bool StageScene(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= _buildList.Count) return false;
+        if (_stagingIndex == buildIndex) return true;
+        CancelStaging();
+        var path = _buildList[buildIndex];
+        if (BuilderOf(path) is null) return false;
+        _stagingIndex = buildIndex;
+        _steps = StagingSteps?.Invoke(path) ?? Array.Empty<Action>();
+        _nextStep = 0;
+        return _steps.Count > 0 || BuildStaged();
+    }
+
+    /// <summary>
+    /// Set by the content library: the loading a scene's build can have done ahead (its resources, one
+    /// step each), run a slice a frame before a staged scene is built.
+    /// </summary>
+    public Func<string, IReadOnlyList<Action>>? StagingSteps { get; set; }
+
+    private bool BuildStaged()
+    {
+        var path = _buildList[_stagingIndex];
+        var scene = new Scene(_runtime, NameFromPath(path), path, _stagingIndex);
+        try
+        {
+            if (BuilderOf(path) is not { } builder) throw new SceneBuildException("no content");
+            _runtime.BuildInto(scene, () => builder(scene));
+        }
+        catch (Exception)
+        {
+            // Reported by the load itself, which builds it again.
+            _runtime.DiscardUnbuilt(scene);
+            _stagingIndex = -1;
+            return false;
+        }
+        _prepared.Add(path);
+        _staged = scene;
+        // Its sounds' headers are read in the wait too, not in the loading frame.
+        _runtime.Sound.ReadNewClips();
+        return true;
+    }
+
+    /// <summary>The staged scene, built and waiting for its load, or null.</summary>
+    public Scene? StagedScene => _staged;
+
+    /// <summary>True once the renderer has readied everything the staged scene draws.</summary>
+    public bool IsStagedSceneReady => _staged is not null && _stagedReady;
+
+    /// <summary>Drops the staged scene's objects, which were never called; nothing else changes.</summary>
+    public void CancelStaging()
+    {
+        if (_stagingIndex < 0) return;
+        if (_staged is not null) _runtime.DiscardUnbuilt(_staged);
+        _runtime.Navigation.DropAhead();
+        _staged = null;
+        _stagingIndex = -1;
+        _stagedReady = _stagedNavigation = false;
+    }
+
+    /// <summary>
+    /// One slice of readying the staged scene; the frame calls it after drawing. The first frame builds its
+    /// navigation mesh beside the current one, the next ones ready its drawing.
+    /// </summary>
+    internal void StepStaging()
+    {
+        if (_stagingIndex < 0 || _stagedReady) return;
+        if (_staged is null)
+        {
+            // Its resources first, a slice a frame; the build itself in the frame after the last one.
+            if (_nextStep < _steps.Count)
+            {
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
+                do
+                {
+                    try { _steps[_nextStep++](); }
+                    catch (Exception ex) { Log.Exception(ex); }
+                }
+                while (_nextStep < _steps.Count && System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds < StagingSliceMilliseconds);
+                return;
+            }
+            BuildStaged();
+            return;
+        }
+        if (!_stagedNavigation)
+        {
+            _stagedNavigation = true;
+            try { _runtime.Navigation.BuildAhead(_staged, PersistentScene); }
+            catch (Exception ex) { Log.Exception(ex); }
+            return;
+        }
+        try { _stagedReady = _runtime.Renderer.Prepare(_staged); }
+        catch (Exception ex)
+        {
+            // Readying is only ahead-of-time work: the first frames do whatever is left.
+            _stagedReady = true;
+            Log.Exception(ex);
+        }
+    }
+
+    private Scene? TakeStaged(int buildIndex)
+    {
+        if (_stagingIndex < 0) return null;
+        // Another scene, or this one not built yet: the load builds it as always.
+        if (_stagingIndex != buildIndex || _staged is null)
+        {
+            CancelStaging();
+            return null;
+        }
+        var scene = _staged;
+        _staged = null;
+        _stagingIndex = -1;
+        _stagedReady = _stagedNavigation = false;
+        return scene;
+    }
+
     /// <summary>Makes an empty active scene for tests and tools that build objects by hand.</summary>
     public Scene CreateEmptyScene(string name, int buildIndex = -1)
     {
+        CancelStaging();
         var scene = new Scene(_runtime, name, buildIndex >= 0 ? GetPathByBuildIndex(buildIndex) : ScenePath(name), buildIndex);
         _runtime.DestroySceneObjects(ActiveScene);
         ActiveScene = scene;

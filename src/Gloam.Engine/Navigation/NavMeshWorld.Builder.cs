@@ -16,42 +16,68 @@ public sealed partial class NavMeshWorld
     }
 
     /// <summary>Rebuilds the mesh from the enabled surfaces and the current colliders.</summary>
-    public void Build()
+    public void Build() => BuildFrom(CollectInputs());
+
+    /// <summary>What a build reads: the first enabled surface's settings, the walkable shapes in surface order, the obstacles.</summary>
+    private sealed class BuildInputs
     {
-        _dirty = false;
-        var settings = new NavMeshBuildSettings();
-        foreach (var s in _surfaces)
-        {
-            if (!s.IsActiveAndEnabled) continue;
-            s.CopySettingsTo(settings);
-            break;
-        }
-        Settings = settings;
-        ClearMesh();
+        public NavMeshBuildSettings Settings = new();
+        public readonly List<(Shape Shape, byte Area)> Walkables = new();
+        public readonly List<Shape> Obstacles = new();
+    }
 
-        var walkables = new List<(Shape Shape, byte Area)>();
-        var walkableSet = new HashSet<Collider>();
-        foreach (var s in _surfaces)
-        {
-            if (!s.IsActiveAndEnabled) continue;
-            foreach (var c in s.GetComponentsInChildren<Collider>())
-            {
-                if (!c.IsActiveAndEnabled || c.IsTrigger || !walkableSet.Add(c)) continue;
-                walkables.Add((c.WorldShape(), (byte)s.Area));
-            }
-        }
-        if (walkables.Count == 0) return;
-
-        var obstacles = new List<Shape>();
+    private BuildInputs CollectInputs()
+    {
         var all = new List<Collider>();
         _runtime.Physics.CollectColliders(all);
-        foreach (var c in all)
+        // The physics world lists only the colliders that are on.
+        return CollectInputs(_surfaces, all, static b => b.IsActiveAndEnabled, static _ => true, static c => c.AttachedRigidbody is not null);
+    }
+
+    /// <summary>
+    /// The inputs from these surfaces and colliders, each taken when <paramref name="enabled"/> (for the
+    /// colliders listed, <paramref name="listed"/>) says it is on; a collider moved by a body is no obstacle.
+    /// </summary>
+    private static BuildInputs CollectInputs(IReadOnlyList<NavMeshSurface> surfaces, IReadOnlyList<Collider> colliders,
+        Func<Behaviour, bool> enabled, Func<Behaviour, bool> listed, Func<Collider, bool> hasBody)
+    {
+        var inputs = new BuildInputs();
+        foreach (var s in surfaces)
         {
-            if (c.IsTrigger || walkableSet.Contains(c) || c.AttachedRigidbody is not null) continue;
-            if ((settings.ObstacleMask & (1 << (c.GameObject.Layer & 31))) == 0) continue;
-            if (c.GameObject.GetComponentInParent<NavMeshAgent>() is not null) continue;
-            obstacles.Add(c.WorldShape());
+            if (!enabled(s)) continue;
+            s.CopySettingsTo(inputs.Settings);
+            break;
         }
+        var walkableSet = new HashSet<Collider>();
+        foreach (var s in surfaces)
+        {
+            if (!enabled(s)) continue;
+            foreach (var c in s.GameObject.GetComponentsInChildren<Collider>(includeInactive: true))
+            {
+                if (!enabled(c) || c.IsTrigger || !walkableSet.Add(c)) continue;
+                inputs.Walkables.Add((c.WorldShape(), (byte)s.Area));
+            }
+        }
+        if (inputs.Walkables.Count == 0) return inputs;
+        foreach (var c in colliders)
+        {
+            if (!listed(c) || c.IsTrigger || walkableSet.Contains(c) || hasBody(c)) continue;
+            if ((inputs.Settings.ObstacleMask & (1 << (c.GameObject.Layer & 31))) == 0) continue;
+            if (c.GameObject.GetComponentInParent<NavMeshAgent>() is not null) continue;
+            inputs.Obstacles.Add(c.WorldShape());
+        }
+        return inputs;
+    }
+
+    private void BuildFrom(BuildInputs inputs)
+    {
+        _dirty = false;
+        var settings = inputs.Settings;
+        Settings = settings;
+        ClearMesh();
+        var walkables = inputs.Walkables;
+        if (walkables.Count == 0) return;
+        var obstacles = inputs.Obstacles;
 
         float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
         foreach (var (s, _) in walkables)

@@ -86,8 +86,11 @@ public sealed partial class NavMeshWorld
     internal NavMeshWorld(Runtime runtime)
     {
         _runtime = runtime;
-        _runtime.Scenes.SceneLoaded += _ => { if (_dirty) Build(); };
+        _runtime.Scenes.SceneLoaded += _ => { if (_dirty) BuildAtLoad(); };
     }
+
+    // A scratch world that only holds a mesh built ahead of a load (see NavMeshWorld.Staging.cs).
+    private NavMeshWorld(Runtime runtime, bool scratch) => _runtime = runtime;
 
     /// <summary>The settings the current mesh was built with.</summary>
     public NavMeshBuildSettings Settings { get; private set; } = new();

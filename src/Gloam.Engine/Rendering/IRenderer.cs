@@ -4,6 +4,13 @@ namespace Gloam.Engine.Rendering;
 public interface IRenderer
 {
     void Render(Runtime runtime);
+
+    /// <summary>
+    /// Readies what drawing <paramref name="scene"/> will need (uploads, glyphs) while it waits behind a
+    /// loading screen, built but not yet active. Called once a frame after the frame is drawn, until it
+    /// returns true or the scene is switched to or dropped; each call should stay a small slice of a frame.
+    /// </summary>
+    bool Prepare(Scene scene) => true;
 }
 
 /// <summary>Draws nothing: tests and --headless runs.</summary>

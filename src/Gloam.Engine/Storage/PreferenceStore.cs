@@ -83,14 +83,15 @@ public sealed class PreferenceStore
 
     /// <summary>
     /// Writes the whole table to disk atomically; a failure is logged (once until a save succeeds), never
-    /// thrown.
+    /// thrown. With a save journal the write costs one sync of the journal instead of a new file, its sync
+    /// and a rename, so a setting saved in the middle of a frame does not stall it.
     /// </summary>
     public void Flush()
     {
         var bytes = ToUtf8();
         try
         {
-            Files.Save(_path, bytes);
+            Files.SaveTogether([new(_path, bytes)]);
             _saveFailureReported = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

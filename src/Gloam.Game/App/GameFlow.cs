@@ -7,7 +7,8 @@ namespace Gloam.Game.App;
 
 /// <summary>
 /// The one scene-flow object, made from the "GameFlow" template on first use and kept across scene
-/// loads. Every scene load goes through it: the "Loading" panel, 2 s of real time, the asynchronous load,
+/// loads. Every scene load goes through it: the "Loading" panel, 2 s of real time (the next scene is
+/// built and readied meanwhile, without running), the asynchronous load,
 /// then an optional callback once the new scene has run its first-frame steps.
 /// </summary>
 public class GameFlow : Behaviour
@@ -98,10 +99,12 @@ public class GameFlow : Behaviour
 
     private IEnumerator LoadingRoutine(int sceneBuildIndex, Action? onCompleteCallback, PanelUI? previousPanel)
     {
-        // The wait readies the next scene (after one frame, so the "Loading" panel is already on screen).
+        // The wait builds the next scene behind the "Loading" panel (after one frame, so the panel is
+        // already on screen) and the renderer readies its drawing over the following frames; the scene
+        // itself wakes and starts only at the load, when it is shown.
         var started = Time.RealTimeSinceStart;
         yield return null;
-        Runtime.Scenes.PrepareScene(sceneBuildIndex);
+        Runtime.Scenes.StageScene(sceneBuildIndex);
         var left = LoadingDelay - (Time.RealTimeSinceStart - started);
         if (left > 0f) yield return new WaitForSecondsRealtime(left);
         var op = Runtime.Scenes.LoadSceneAsync(sceneBuildIndex);

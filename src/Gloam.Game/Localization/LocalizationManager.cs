@@ -101,6 +101,21 @@ public static class LocalizationManager
     /// <summary>The key's text in the current language; "MISSING" (logged) for an unknown key.</summary>
     public static string GetText(string itemName) => Data.GetLocalizationItem(itemName).TextOf(GetLanguage());
 
+    /// <summary>The key's text in the current language, or false (nothing logged) for a key not in the table.</summary>
+    public static bool TryGetText(string itemName, out string text)
+    {
+        foreach (var item in Data.LocalizationItems)
+        {
+            if (item is not null && string.Equals(item.Name, itemName, StringComparison.Ordinal))
+            {
+                text = item.TextOf(GetLanguage());
+                return true;
+            }
+        }
+        text = "";
+        return false;
+    }
+
     /// <summary>Every text of the table in one language (what a renderer prepares glyphs for).</summary>
     public static IEnumerable<string> TextsOf(int language)
     {

@@ -143,6 +143,21 @@ public sealed class SaveJournalTests : IDisposable
     }
 
     [Fact]
+    public void A_saved_setting_costs_one_journal_write_and_survives_the_power_going_before_its_file_is_on_disk()
+    {
+        var writer = new DyingWriter();
+        var (run, _) = Start(writer);
+        run.Preferences.SetInt("volume", 7);
+        run.Preferences.Flush();
+        Assert.Equal(new[] { SaveJournal.FileName, PreferenceStore.FileName }, writer.Writes);
+
+        writer.PowerLoss();
+        var (after, log) = Start();
+        Assert.Equal(7, after.Preferences.GetInt("volume"));
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
     public void A_torn_newest_slot_falls_back_to_the_one_before_even_when_its_files_were_lost()
     {
         var writer = new DyingWriter();

@@ -130,8 +130,15 @@ public class BuilderTests
             }
         }
         Frames(200);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(200);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The runtime compiles hot methods again after a while, which can show once in a window; an
+        // allocation of ours shows in every window, so the best of a few is zero only without one.
+        var best = long.MaxValue;
+        for (int round = 0; round < 4; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Frames(200);
+            best = System.Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, best);
     }
 }

@@ -1,0 +1,43 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Gloam.Desktop;
+
+/// <summary>
+/// The moments of one start-up, on the machine's monotonic clock (the same clock in every process, so a
+/// launcher can put its own launch time in front of them). <c>--startup-report</c> prints them as one line
+/// once the first scene's first frame has been shown.
+/// </summary>
+internal static class StartupTimeline
+{
+    public const string ReportPrefix = "startup-marks";
+
+    private const int Capacity = 16;
+    private static readonly string[] Names = new string[Capacity];
+    private static readonly long[] Stamps = new long[Capacity];
+    private static int _count;
+
+    /// <summary>Notes that <paramref name="name"/> is done now; a name already noted keeps its first time.</summary>
+    public static void Mark(string name)
+    {
+        var now = Stopwatch.GetTimestamp();
+        for (int i = 0; i < _count; i++)
+            if (Names[i] == name) return;
+        if (_count == Capacity) return;
+        Names[_count] = name;
+        Stamps[_count] = now;
+        _count++;
+    }
+
+    public static void Clear() => _count = 0;
+
+    /// <summary>"startup-marks hz=F name=T ...", the stamps in the clock's own ticks.</summary>
+    public static string Report()
+    {
+        var sb = new StringBuilder(ReportPrefix);
+        sb.Append(CultureInfo.InvariantCulture, $" hz={Stopwatch.Frequency}");
+        for (int i = 0; i < _count; i++) sb.Append(CultureInfo.InvariantCulture, $" {Names[i]}={Stamps[i]}");
+        return sb.ToString();
+    }
+}
