@@ -9,6 +9,8 @@ public static class GameSetup
     public static bool Configure(Runtime runtime, CommandLine options)
     {
         runtime.Platform.Urls = new SystemUrlOpener();
+        // A new data folder gets its save journal while the window opens, not in the menu's first frame.
+        runtime.SaveFiles.Journal?.PrepareAhead();
         // --lang stands in for the device language (what the game uses until the player picks one).
         runtime.Platform.DeviceLanguage = options.Language is int code ? new FixedDeviceLanguage(code) : new SystemDeviceLanguage();
         // The game's boot sets the content root for sound and the touch mode as well.

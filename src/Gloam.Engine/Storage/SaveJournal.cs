@@ -33,6 +33,7 @@ public sealed class SaveJournal
     private int _nextSlot;
     private bool _newestIsEmpty = true;
     private SafeFileHandle? _handle;
+    private Task? _preparing;
     private byte[]? _buffer;
 
     private sealed class Owed
@@ -146,6 +147,7 @@ public sealed class SaveJournal
     /// </summary>
     public void Recover(SaveFiles files)
     {
+        WaitForPreparing();
         _handle?.Dispose();
         _handle = null;
         _owed.Clear();
@@ -387,9 +389,43 @@ public sealed class SaveJournal
         _newestIsEmpty = empty;
     }
 
+    /// <summary>
+    /// Makes the journal's file, with the room for both slots, on a worker thread when there is none yet,
+    /// so the first save in a new data folder does not wait for it inside a frame. Only a missing file is
+    /// made this way; whatever stands there already is judged by the first save, as before.
+    /// </summary>
+    public void PrepareAhead()
+    {
+        if (_handle is not null || _preparing is not null || Path.Exists(FilePath)) return;
+        var (path, folder) = (FilePath, Folder);
+        _preparing = Task.Run(() =>
+        {
+            try
+            {
+                Directory.CreateDirectory(folder);
+                using var handle = File.OpenHandle(path, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.Read);
+                RandomAccess.Write(handle, new byte[FileLimit], 0);
+                SaveFiles.FlushFile(handle);
+                SaveFiles.FlushFolder(folder);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // The first save makes it then, and reports what stands in the way.
+            }
+        });
+    }
+
+    private void WaitForPreparing()
+    {
+        if (_preparing is not { } preparing) return;
+        _preparing = null;
+        preparing.Wait();
+    }
+
     private SafeFileHandle OpenJournal(SaveFiles files)
     {
         if (_handle is { IsClosed: false }) return _handle;
+        WaitForPreparing();
         Directory.CreateDirectory(Folder);
         // Something that is not a regular file where the journal belongs is moved out of the way first.
         if (Directory.Exists(FilePath) || IsLink(FilePath) || (File.Exists(FilePath) && !IsRegular(FilePath)))
@@ -438,6 +474,7 @@ public sealed class SaveJournal
     /// <summary>Lets go of the open journal file.</summary>
     public void Close()
     {
+        WaitForPreparing();
         _handle?.Dispose();
         _handle = null;
     }

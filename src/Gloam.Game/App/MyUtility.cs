@@ -63,6 +63,26 @@ public static class MyUtility
         }
     }
 
+    /// <summary>
+    /// Writes several records (file name, UTF-8) as one change with one wait for the disk; false (logged)
+    /// when it failed, and then none was written.
+    /// </summary>
+    public static bool SaveJsonBytesTogether(IReadOnlyList<KeyValuePair<string, byte[]>> files)
+    {
+        var paths = new KeyValuePair<string, byte[]>[files.Count];
+        for (int i = 0; i < files.Count; i++) paths[i] = new(DataFilePath(files[i].Key), files[i].Value);
+        try
+        {
+            Runtime.Current.SaveFiles.SaveTogether(paths);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Data files '{files[0].Key}' and {files.Count - 1} more could not be saved: {ex.Message}");
+            return false;
+        }
+    }
+
     /// <summary>Deletes the file if it exists; a missing file is not an error.</summary>
     public static void DeleteDataFile(string fileName)
     {

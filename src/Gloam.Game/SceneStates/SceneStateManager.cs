@@ -255,22 +255,31 @@ public static class SceneStateManager
         s.ScenesInfo.Clear();
         s.Unusable.Clear();
         var count = Runtime.Current.Scenes.BuildList.Count;
+        var missing = new List<KeyValuePair<string, byte[]>>();
         for (int i = 0; i < count; i++)
         {
             var sceneName = MyUtility.GetSceneNameByIndex(i);
             var description = GetSceneStateDescriptions(sceneName);
             if (description is null) continue;
             var records = new SceneStateData[description.States.Length];
-            for (int k = 0; k < records.Length; k++) records[k] = LoadRecord(s, sceneName, description.States[k].Index);
+            for (int k = 0; k < records.Length; k++) records[k] = LoadRecord(s, sceneName, description.States[k].Index, missing);
             s.ScenesInfo[sceneName] = records;
         }
+        // A new data folder gets every default record as one change: one wait for the disk, not one a file.
+        if (missing.Count > 0) MyUtility.SaveJsonBytesTogether(missing);
     }
 
-    // A missing file gets the default record; an unreadable one is moved aside, reported and replaced by
+    // A missing file gets the default record (written with the others missing); an unreadable one is moved aside, reported and replaced by
     // it. A record whose numbers cannot be a place (not finite, absurdly far) is refused the same way.
-    private static SceneStateData LoadRecord(Store s, string sceneName, int index)
+    private static SceneStateData LoadRecord(Store s, string sceneName, int index, List<KeyValuePair<string, byte[]>> missing)
     {
         var name = DataFileName(sceneName, index);
+        if (!Path.Exists(MyUtility.DataFilePath(name)))
+        {
+            var fresh = new SceneStateData(sceneName, index);
+            missing.Add(new(name, JsonRecord.SerializeToUtf8(fresh, pretty: true)));
+            return fresh;
+        }
         var record = MyUtility.TryLoadJsonData(name, new SceneStateData(sceneName, index), out var fallback);
         if (!fallback && RecordProblem(record) is { } problem)
         {

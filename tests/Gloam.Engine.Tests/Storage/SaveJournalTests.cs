@@ -158,6 +158,28 @@ public sealed class SaveJournalTests : IDisposable
     }
 
     [Fact]
+    public void A_journal_made_ahead_on_a_worker_holds_the_first_save_and_one_left_half_made_is_finished_by_it()
+    {
+        var (run, _) = Start();
+        run.SaveFiles.Journal!.PrepareAhead();
+        // The save may come while the worker is still writing: it waits for it rather than racing it.
+        run.SaveFiles.SaveTogether([F(PathOf("a.txt"), "first")]);
+        Assert.Equal(SaveJournal.FileLimit, new FileInfo(JournalPath).Length);
+        run.SaveFiles.Journal.Close();
+
+        // A start cut short while it made the journal leaves it short; the next save gives it its room again.
+        File.WriteAllBytes(JournalPath, new byte[100]);
+        var (again, log) = Start();
+        again.SaveFiles.Journal!.PrepareAhead();
+        again.SaveFiles.SaveTogether([F(PathOf("a.txt"), "second")]);
+        Assert.Equal(SaveJournal.FileLimit, new FileInfo(JournalPath).Length);
+        File.WriteAllText(PathOf("a.txt"), "");
+        Start();
+        Assert.Equal("second", File.ReadAllText(PathOf("a.txt")));
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
     public void A_torn_newest_slot_falls_back_to_the_one_before_even_when_its_files_were_lost()
     {
         var writer = new DyingWriter();

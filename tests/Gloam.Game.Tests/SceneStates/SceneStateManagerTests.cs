@@ -16,10 +16,31 @@ public sealed class SceneStateManagerTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    [Fact]
-    public void First_use_writes_a_default_record_for_every_state_of_every_described_scene()
+    // Counts the waits for the disk: synced file replacements and journal slots.
+    private sealed class CountingFiles : Gloam.Engine.Storage.SaveFiles
     {
+        public int SyncedReplaces, JournalWrites;
+
+        public override void Replace(string path, ReadOnlySpan<byte> bytes, bool sync = true)
+        {
+            if (sync) SyncedReplaces++;
+            base.Replace(path, bytes, sync);
+        }
+
+        public override void WriteJournal(Microsoft.Win32.SafeHandles.SafeFileHandle journal, long offset, ReadOnlySpan<byte> slot)
+        {
+            JournalWrites++;
+            base.WriteJournal(journal, offset, slot);
+        }
+    }
+
+    [Fact]
+    public void First_use_writes_a_default_record_for_every_state_of_every_described_scene_with_one_wait_for_the_disk()
+    {
+        var files = new CountingFiles();
+        _w.Runtime.SaveFiles = files;
         Assert.Equal(0, SceneStateManager.GetSceneState(_yard));
+        Assert.Equal((0, 1), (files.SyncedReplaces, files.JournalWrites));
 
         foreach (var (scene, states) in new[] { ("Yard", 3), ("House", 2) })
         {
