@@ -83,7 +83,7 @@ public class SaveFiles
     {
         var full = Path.GetFullPath(path);
         if (IsKept(full)) throw new IOException("the unreadable file there is kept and not overwritten");
-        if (!sync && TryOverwrite(full, bytes)) return;
+        if (!sync && (TryOverwrite(full, bytes) || TryCreate(full, bytes))) return;
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var tmp = full + ".tmp";
@@ -214,6 +214,36 @@ public class SaveFiles
 
     // Writing in place skips creating, renaming and allocating a file: far less for the file system to
     // order. Only an existing regular file is overwritten; anything else takes the temporary-file way.
+    // A file that is not there yet has nothing to tear: it is made in place. CreateNew refuses anything
+    // standing there (a link, a pipe, a file made meanwhile), which then takes the usual way.
+    private static bool TryCreate(string full, ReadOnlySpan<byte> bytes)
+    {
+        FileStream stream;
+        try
+        {
+            stream = new FileStream(full, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        using (stream)
+        {
+            try
+            {
+                stream.Write(bytes);
+                stream.Flush();
+            }
+            catch
+            {
+                stream.Dispose();
+                TryDelete(full);
+                throw;
+            }
+        }
+        return true;
+    }
+
     private static bool TryOverwrite(string full, ReadOnlySpan<byte> bytes)
     {
         if (OperatingSystem.IsWindows() || !LibC.Available) return false;

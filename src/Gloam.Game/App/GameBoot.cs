@@ -43,6 +43,10 @@ public static class GameBoot
 
         var library = ContentLibrary.Install(runtime, contentDir, typeof(Runtime).Assembly, typeof(GameFlow).Assembly);
         AudioSystem.Of(runtime).ContentRoot = library.ContentDir;
+        // The scene-state store reads (and in a new data folder writes) every record at its first use; the
+        // first loading wait does that, before the scene that needs it shows its first frame.
+        var contentSteps = runtime.Scenes.StagingSteps;
+        runtime.Scenes.StagingSteps = path => [SceneStateManager.Prepare, .. contentSteps?.Invoke(path) ?? []];
         var internet = new NetworkInternetReachability();
         if (options.Offline) internet.ForceOffline = true;
         runtime.Platform.Internet = internet;

@@ -39,6 +39,9 @@ public static class SceneStateManager
         }
     }
 
+    /// <summary>Reads the records now if this run has not yet (what the first use would do).</summary>
+    public static void Prepare() => _ = S;
+
     /// <summary>File name of a designer's template record; the game does not read it.</summary>
     public static string SceneDataTemplateName => S.SceneDataTemplateName;
 

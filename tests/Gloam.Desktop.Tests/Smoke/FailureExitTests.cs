@@ -157,6 +157,6 @@ public sealed class FailureExitTests : IDisposable
             "--data-dir", Path.Combine(_dir, "data"));
         Assert.True(run.ExitCode == 0, run.Output);
         var lines = run.Output.Split('\n').Where(l => l.Contains("could not be read", StringComparison.Ordinal) && l.Contains("text is drawn in a plain fallback font.", StringComparison.Ordinal)).ToList();
-        Assert.Single(lines);
+        Assert.True(lines.Count == 1, $"{lines.Count} reports of the font in:\n{run.Output}");
     }
 }

@@ -138,16 +138,24 @@ public sealed class BadDataFolderTests : IDisposable
     [Fact]
     public void A_folder_left_at_the_temporary_name_does_not_stop_saving_and_its_content_is_kept()
     {
-        Directory.CreateDirectory(PrefsPath + ".tmp");
-        File.WriteAllText(Path.Combine(PrefsPath + ".tmp", "note"), "mine");
+        // Settings go through the journal; a record saved on its own takes the temporary name.
+        var record = Path.Combine(_dir, "record.txt");
+        foreach (var path in new[] { PrefsPath, record })
+        {
+            Directory.CreateDirectory(path + ".tmp");
+            File.WriteAllText(Path.Combine(path + ".tmp", "note"), "mine");
+        }
         _rt.Preferences.SetInt("LastSaveScene", 4);
         _rt.Preferences.Flush();
+        _rt.SaveFiles.Save(record, "saved"u8);
 
         Assert.Empty(_log.Errors);
+        Assert.Equal("saved", File.ReadAllText(record));
         using var again = new Runtime(new RuntimeOptions { DataPath = _dir });
         Assert.Equal(4, again.Preferences.GetInt("LastSaveScene", 1));
-        var kept = Assert.Single(Directory.GetDirectories(_dir, PreferenceStore.FileName + ".tmp.leftover-*"));
+        var kept = Assert.Single(Directory.GetDirectories(_dir, "record.txt.tmp.leftover-*"));
         Assert.Equal("mine", File.ReadAllText(Path.Combine(kept, "note")));
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(PrefsPath + ".tmp", "note")));
     }
 
     [Fact]

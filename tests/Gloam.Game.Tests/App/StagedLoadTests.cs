@@ -30,4 +30,17 @@ public sealed class StagedLoadTests
         Assert.InRange(run.Runtime.Time.TimeSinceStart - shownAt, 30 * GameRun.Dt - 1e-3, 30 * GameRun.Dt + 1e-3);
         Assert.Empty(run.Log.Errors);
     }
+
+    [Fact]
+    public void A_new_game_reads_and_writes_its_scene_records_in_the_first_loading_wait_not_in_the_menus_first_frame()
+    {
+        using var run = new GameRun();
+        var record = Path.Combine(run.DataPath, SceneStateManager.DataFileName(GameFlow.FirstGameSceneName, 0) + ".txt");
+        run.StepUntil(() => run.Runtime.Scenes.StagedScene is not null || run.SceneName == GameFlow.MenuSceneName, 10f, "the menu to be staged");
+
+        Assert.NotEqual(GameFlow.MenuSceneName, run.SceneName);
+        Assert.True(File.Exists(record), "the records were left for the menu's first frame");
+        run.WaitForMenu();
+        Assert.Empty(run.Log.Errors);
+    }
 }
