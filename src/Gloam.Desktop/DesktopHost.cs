@@ -17,7 +17,12 @@ namespace Gloam.Desktop;
 /// </summary>
 internal static class DesktopHost
 {
-    public static int Run(Runtime runtime, CommandLine options, string contentRoot, InputSession? session = null, Action<DesktopRenderer>? addLayers = null)
+    /// <param name="setupWhileOpening">
+    /// Work that needs no window (reading the content), run on a worker while the window opens; the loop
+    /// starts once it is done, and a false answer closes the window again (exit code 2).
+    /// </param>
+    public static int Run(Runtime runtime, CommandLine options, string contentRoot, InputSession? session = null,
+        Action<DesktopRenderer>? addLayers = null, Func<bool>? setupWhileOpening = null)
     {
         if (DisplayProblem(Environment.GetEnvironmentVariable) is { } problem)
         {
@@ -35,15 +40,30 @@ internal static class DesktopHost
         // library prints a page of its own errors; our one line below says it all.
         var audioOpening = new Thread(() => QuietNative.Run(Raylib.InitAudioDevice, quiet: !options.Dev)) { Name = "Gloam sound device", IsBackground = true };
         audioOpening.Start();
+        // Everything the setup reads of the run (preferences, the screen) is read above, before it starts.
+        var settingUp = setupWhileOpening is null ? null : Task.Run(() =>
+        {
+            runtime.MakeCurrent();
+            return setupWhileOpening();
+        });
         Raylib.InitWindow(options.Width, options.Height, "Gloam");
         StartupTimeline.Mark("window");
         audioOpening.Join();
         StartupTimeline.Mark("audio");
+        // A fault in the setup comes out here as it was thrown.
+        var ready = settingUp is null || settingUp.GetAwaiter().GetResult();
+        runtime.MakeCurrent();
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (is there a display?).");
             Raylib.CloseAudioDevice();
             return 1;
+        }
+        if (!ready)
+        {
+            Raylib.CloseAudioDevice();
+            Raylib.CloseWindow();
+            return 2;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         // raylib saves its own "screenshot000.png" into the working folder on F12; give it a folder of its

@@ -22,12 +22,16 @@ internal static class StartupTimeline
     public static void Mark(string name)
     {
         var now = Stopwatch.GetTimestamp();
-        for (int i = 0; i < _count; i++)
-            if (Names[i] == name) return;
-        if (_count == Capacity) return;
-        Names[_count] = name;
-        Stamps[_count] = now;
-        _count++;
+        // The content is read on a worker while the window opens, so marks come from two threads.
+        lock (Names)
+        {
+            for (int i = 0; i < _count; i++)
+                if (Names[i] == name) return;
+            if (_count == Capacity) return;
+            Names[_count] = name;
+            Stamps[_count] = now;
+            _count++;
+        }
     }
 
     public static void Clear() => _count = 0;
