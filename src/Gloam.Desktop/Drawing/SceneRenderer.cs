@@ -345,7 +345,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Texture2D TextureOf(Material m)
     {
         if (m.MainTexture is null) return Textures.White;
-        if (m.BackendData is not TextureRef tr || tr.Path != m.MainTexture) m.BackendData = tr = new TextureRef(m.MainTexture, _textures.Get(m.MainTexture));
+        if (m.BackendData is not TextureRef tr || tr.Path != m.MainTexture) m.BackendData = tr = new TextureRef(m.MainTexture, _textures.Get(m.MainTexture, repeats: true));
         return tr.Texture;
     }
 

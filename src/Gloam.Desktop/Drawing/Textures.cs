@@ -11,6 +11,7 @@ internal sealed class Textures : IDisposable
 {
     private readonly Dictionary<string, Texture2D> _loaded = new(StringComparer.Ordinal);
     private readonly HashSet<string> _opaque = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _repeating = new(StringComparer.Ordinal);
     private readonly string _root;
 
     public Textures(string contentRoot) => _root = Path.GetFullPath(contentRoot);
@@ -20,10 +21,19 @@ internal sealed class Textures : IDisposable
     /// <summary>Whether the texture at <paramref name="path"/> (once loaded) has no alpha channel, so it hides what is under it.</summary>
     public bool IsOpaque(string path) => _opaque.Contains(path);
 
-    public Texture2D Get(string? path)
+    /// <summary>
+    /// The texture at <paramref name="path"/>. Pictures are sampled clamped at their edges, so a stretched
+    /// picture does not pick up its opposite edge there (a shade faded to nothing on the right drew a dark
+    /// line down its right edge); a material whose texture tiles or scrolls asks for <paramref name="repeats"/>.
+    /// </summary>
+    public Texture2D Get(string? path, bool repeats = false)
     {
         if (path is null) return White;
-        if (_loaded.TryGetValue(path, out var t)) return t;
+        if (_loaded.TryGetValue(path, out var t))
+        {
+            if (repeats && t.Id != Rlgl.GetTextureIdDefault() && _repeating.Add(path)) Raylib.SetTextureWrap(t, TextureWrap.Repeat);
+            return t;
+        }
         t = White;
         var full = Path.GetFullPath(Path.Combine(_root, path));
         if (Path.IsPathRooted(path) || !full.StartsWith(Path.TrimEndingDirectorySeparator(_root) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
@@ -48,6 +58,8 @@ internal sealed class Textures : IDisposable
             else
             {
                 Raylib.SetTextureFilter(loaded, TextureFilter.Trilinear);
+                Raylib.SetTextureWrap(loaded, repeats ? TextureWrap.Repeat : TextureWrap.Clamp);
+                if (repeats) _repeating.Add(path);
                 t = loaded;
             }
         }
