@@ -77,6 +77,9 @@ def branch_px(x, y):
         t = max(0, min(1, ((x - x1) * vx + (y - y1) * vy) / (vx * vx + vy * vy)))
         d = math.hypot(x - (x1 + vx * t), y - (y1 + vy * t)) - w * (1 - 0.5 * t) / 2
         if d < 1: a = max(a, min(1, 1 - d))
+    # Twigs thin out before the picture's inner edges (right and bottom), so none ends in a cut line;
+    # the left and top edges sit against the corner of the screen.
+    a *= min(1.0, (BW - 1 - x) / 60.0) * min(1.0, (BH - 1 - y) / 50.0)
     return (5, 6, 8, 255 * a)
 png('branches.png', BW, BH, branch_px)
 

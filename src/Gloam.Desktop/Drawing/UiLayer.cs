@@ -132,8 +132,11 @@ internal sealed class UiLayer : IScreenLayer
                 return;
             }
             var src = new Rectangle(full.X + uv.X * full.Width, full.Y + uv.Y * full.Height, uv.Width * full.Width, uv.Height * full.Height);
-            // On a mirrored screen pictures turn round too (the shade darkens the side the menu is on).
-            if (_rightToLeft) src = new Rectangle(src.X + src.Width, src.Y, -src.Width, src.Height);
+            // On a mirrored screen pictures turn round too (the shade darkens the side the menu is on), and a
+            // picture scaled by -1 shows its mirror image (the branches of the menu's right corner).
+            // raylib reads a negative source size as "flipped" over the same texels.
+            if (_rightToLeft != img.RectTransform.IsMirroredX) src.Width = -src.Width;
+            if (img.RectTransform.IsMirroredY) src.Height = -src.Height;
             Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, color);
             return;
         }

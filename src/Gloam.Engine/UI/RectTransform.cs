@@ -90,6 +90,15 @@ public sealed class RectTransform : Component
     /// <summary>The rectangle in its canvas (origin bottom-left, Y up, ancestors' scale applied), from the last layout.</summary>
     public Rect CanvasRect => _canvasRect;
 
+    /// <summary>
+    /// Whether a negative scale (its own or an ancestor's) turns the element round left to right or top to
+    /// bottom; the rectangles above stay upright, so what draws a picture flips it by these.
+    /// </summary>
+    public bool IsMirroredX => _mapScale.X < 0f;
+
+    /// <inheritdoc cref="IsMirroredX"/>
+    public bool IsMirroredY => _mapScale.Y < 0f;
+
     /// <summary>The rectangle in window pixels (origin top-left, Y down), from the last layout. This is what is drawn and hit.</summary>
     public Rect ScreenRect => _screenRect;
 
