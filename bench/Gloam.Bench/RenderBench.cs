@@ -15,13 +15,6 @@ public static class RenderBench
     [Benchmark("render")]
     public static void Run(string[] args)
     {
-        var root = AppContext.BaseDirectory;
-        while (root is not null && !File.Exists(Path.Combine(root, "Gloam.sln"))) root = Path.GetDirectoryName(root);
-        if (root is null)
-        {
-            Console.WriteLine("render: Gloam.sln not found above " + AppContext.BaseDirectory);
-            return;
-        }
         var scenes = new List<string?>();
         var passed = new List<string>();
         for (int i = 0; i < args.Length; i++)
@@ -34,15 +27,8 @@ public static class RenderBench
             scenes.AddRange(Shipped);
             scenes.Add(null); // the sandbox with its crowd of primitives
         }
-        var build = Process.Start(new ProcessStartInfo("dotnet", ["build", "-c", "Release", "-nologo", "-v", "q", Path.Combine("src", "Gloam.Desktop")]) { WorkingDirectory = root, RedirectStandardOutput = true })!;
-        build.StandardOutput.ReadToEnd();
-        build.WaitForExit();
-        var dll = Directory.GetFiles(Path.Combine(root, "src", "Gloam.Desktop", "bin", "Release"), "Gloam.Desktop.dll", SearchOption.AllDirectories).FirstOrDefault();
-        if (build.ExitCode != 0 || dll is null)
-        {
-            Console.WriteLine("render: the Release build of Gloam.Desktop failed");
-            return;
-        }
+        if (DesktopBuild.Release("render") is not { } build) return;
+        var (root, dll) = build;
         var data = Directory.CreateTempSubdirectory("gloam-render-bench-");
         try
         {

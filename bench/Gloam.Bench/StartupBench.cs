@@ -36,8 +36,8 @@ public static class StartupBench
         var runs = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 3;
         var extra = args.Length > 0 && runs.ToString(CultureInfo.InvariantCulture) == args[0] ? args[1..] : args;
         if (UnderVirtualDisplay("startup", args)) return;
-        var dll = BuildDesktop();
-        if (dll is null) return;
+        if (DesktopBuild.Release("startup") is not { } build) return;
+        var dll = build.Dll;
         var data = Directory.CreateTempSubdirectory("gloam-startup-bench-");
         try
         {
@@ -79,24 +79,6 @@ public static class StartupBench
         using var p = Process.Start(psi)!;
         p.WaitForExit();
         return true;
-    }
-
-    private static string? BuildDesktop()
-    {
-        var root = AppContext.BaseDirectory;
-        while (root is not null && !File.Exists(Path.Combine(root, "Gloam.sln"))) root = Path.GetDirectoryName(root);
-        if (root is null)
-        {
-            Console.WriteLine("startup: Gloam.sln not found above " + AppContext.BaseDirectory);
-            return null;
-        }
-        var build = Process.Start(new ProcessStartInfo("dotnet", ["build", "-c", "Release", "-nologo", "-v", "q", Path.Combine(root, "src", "Gloam.Desktop")]) { RedirectStandardOutput = true })!;
-        build.StandardOutput.ReadToEnd();
-        build.WaitForExit();
-        var dll = Path.Combine(root, "src", "Gloam.Desktop", "bin", "Release", "net10.0", "Gloam.Desktop.dll");
-        if (build.ExitCode == 0 && File.Exists(dll)) return dll;
-        Console.WriteLine("startup: the Release build of Gloam.Desktop failed");
-        return null;
     }
 
     /// <summary>One launch: each step's seconds, then the total and the time to exit; null (said) when it failed.</summary>
@@ -153,8 +135,8 @@ public static class StartupBench
             return;
         }
         if (UnderVirtualDisplay("memory", args)) return;
-        var dll = BuildDesktop();
-        if (dll is null) return;
+        if (DesktopBuild.Release("memory") is not { } build) return;
+        var dll = build.Dll;
         var scenes = args.Length > 0 ? args : ["Menu", "Yard"];
         var data = Directory.CreateTempSubdirectory("gloam-memory-bench-");
         try

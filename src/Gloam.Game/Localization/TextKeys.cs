@@ -46,7 +46,7 @@ public static class TextKeys
         foreach (var field in shape.Keys)
         {
             if (field.GetValue(value) is string key && key.Length > 0 && !names.Contains(key))
-                context.Error(Join(at, Member(field)), $"no text named \"{key}\" in the text table \"{LocalizationManager.ResourceName}\"");
+                context.Error(Join(at, field), $"no text named \"{key}\" in the text table \"{LocalizationManager.ResourceName}\"");
         }
         if (depth >= MaxDepth) return;
         foreach (var field in shape.Nested)
@@ -58,20 +58,18 @@ public static class TextKeys
                     for (int i = 0; i < list.Count; i++)
                     {
                         if (list[i] is { } element && Shapes.Get(element.GetType()) is { IsEmpty: false } inner)
-                            Visit(element, inner, Join(at, Member(field)) + "[" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]", names, context, depth + 1);
+                            Visit(element, inner, Join(at, field) + "[" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]", names, context, depth + 1);
                     }
                     break;
                 case var child when Shapes.Get(child.GetType()) is { IsEmpty: false } inner:
-                    Visit(child, inner, Join(at, Member(field)), names, context, depth + 1);
+                    Visit(child, inner, Join(at, field), names, context, depth + 1);
                     break;
             }
         }
     }
 
-    private static string Join(string at, string member) => at.Length == 0 ? member : at + "." + member;
-
     // Content names a field as declared, so the path uses that name.
-    private static string Member(FieldInfo field) => field.Name;
+    private static string Join(string at, FieldInfo field) => at.Length == 0 ? field.Name : at + "." + field.Name;
 
     private sealed record Shape(FieldInfo[] Keys, FieldInfo[] Nested)
     {

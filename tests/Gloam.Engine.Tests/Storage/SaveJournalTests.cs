@@ -3,7 +3,7 @@ using System.Diagnostics;
 using System.Text;
 using Gloam.Engine;
 using Gloam.Engine.Storage;
-using Microsoft.Win32.SafeHandles;
+using Gloam.Tests.Shared;
 
 namespace Gloam.Engine.Tests.Storage;
 
@@ -42,65 +42,6 @@ public sealed class SaveJournalTests : IDisposable
         var log = rt.CaptureLog();
         if (writer is not null) rt.SaveFiles = writer;
         return (rt, log);
-    }
-
-    /// <summary>Writes normally until armed; the chosen write dies half-way, and the power goes with it.</summary>
-    private sealed class DyingWriter : SaveFiles
-    {
-        private int _countdown = -1;
-        private bool _dead;
-        private readonly HashSet<string> _unsynced = new(StringComparer.Ordinal);
-
-        public List<string> Writes { get; } = new();
-
-        public void Arm(int failAt) => _countdown = failAt;
-
-        // A file replaced without a sync may come back empty; a delete that was not synced may not happen.
-        public void PowerLoss()
-        {
-            if (_dead) return;
-            _dead = true;
-            foreach (var path in _unsynced) File.WriteAllBytes(path, []);
-        }
-
-        private bool Dies(string name)
-        {
-            if (_dead) throw new IOException("the process is gone");
-            Writes.Add(name);
-            return _countdown >= 0 && _countdown-- == 0;
-        }
-
-        public override void Replace(string path, ReadOnlySpan<byte> bytes, bool sync = true)
-        {
-            if (Dies(Path.GetFileName(path)))
-            {
-                // A synced write dies in its temporary file; one that overwrites in place tears the file.
-                File.WriteAllBytes(sync ? path + ".tmp" : path, bytes[..(bytes.Length / 2)].ToArray());
-                PowerLoss();
-                throw new IOException("killed while writing");
-            }
-            base.Replace(path, bytes, sync);
-            if (sync) _unsynced.Remove(Path.GetFullPath(path));
-            else _unsynced.Add(Path.GetFullPath(path));
-        }
-
-        public override void WriteJournal(SafeFileHandle journal, long offset, ReadOnlySpan<byte> slot)
-        {
-            if (Dies(SaveJournal.FileName))
-            {
-                RandomAccess.Write(journal, slot[..(slot.Length / 2)], offset);
-                PowerLoss();
-                throw new IOException("killed while writing");
-            }
-            base.WriteJournal(journal, offset, slot);
-        }
-
-        public override void SyncFile(string path)
-        {
-            if (_dead) throw new IOException("the process is gone");
-            base.SyncFile(path);
-            _unsynced.Remove(Path.GetFullPath(path));
-        }
     }
 
     private static KeyValuePair<string, byte[]> F(string path, string text) => new(path, Encoding.UTF8.GetBytes(text));
