@@ -25,6 +25,7 @@ public class DialoguePlayer : Behaviour
     private AudioSource? _genericAudioSource;
     private int _lastLine;
     private bool _isDisabled;
+    private bool _heldByPause;
     private HashSet<int>? _reportedVoices;
     // One wait for every line: the scheduler reads its length when it is yielded, so routines may share it.
     private readonly WaitForSeconds _wait = new(0f);
@@ -59,6 +60,32 @@ public class DialoguePlayer : Behaviour
     }
 
     public void SetDialogueData(DialogueData? dialogueData) => _dialogueInfo = dialogueData;
+
+    // The lines wait in game time, so the voice holds with them while the game is paused; otherwise the
+    // take runs on under the pause screen and its subtitle lingers in silence afterwards.
+    protected override void Update()
+    {
+        var source = Obj.IsAlive(_customAudioSource) ? _customAudioSource : Obj.IsAlive(_genericAudioSource) ? _genericAudioSource : null;
+        if (source is null) return;
+        if (Time.TimeScale <= 0f)
+        {
+            if (!source.IsPlaying) return;
+            source.Pause();
+            _heldByPause = true;
+        }
+        else if (_heldByPause)
+        {
+            _heldByPause = false;
+            source.UnPause();
+        }
+    }
+
+    // Its routines end with the object; a line it was showing must not stay on screen without it.
+    protected override void OnDisable()
+    {
+        _heldByPause = false;
+        HideLine();
+    }
 
     // The start is reported before the routine runs: a dialogue that ends at once (no lines, or no game
     // screen to show them on) must not report its end before its start.
