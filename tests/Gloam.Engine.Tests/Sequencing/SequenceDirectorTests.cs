@@ -95,6 +95,27 @@ public sealed class SequenceDirectorTests : IDisposable
         Assert.Equal(new[] { "b.frame@1:Director", "b.pause@1", "a.stop", "b.stop" }, _journal.TakeLast(4));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_sequence_switched_off_reports_its_stop_but_one_that_goes_with_its_scene_ends_quietly(bool sceneSwitch)
+    {
+        var next = _w.Runtime.Scenes.AddScene("Next", _ => { });
+        var (director, _) = Director(new JournalTrack { Name = "A", Clips = { Clip("a", 0f, 2f) } });
+        var stopped = 0;
+        director.Stopped += _ => stopped++;
+        director.Play();
+        _w.Step(10);
+        if (sceneSwitch) _w.Runtime.Scenes.LoadScene(next);
+        else director.GameObject.SetActive(false);
+        _w.Step(3);
+        Assert.False(director.IsPlaying);
+        Assert.Empty(SequenceDirector.PlayingIn(_w.Runtime));
+        Assert.Equal(sceneSwitch ? 0 : 1, stopped);
+        // Either way every clip heard the end, so nothing is left half done.
+        Assert.Contains("a.stop", _journal);
+    }
+
     [Fact]
     public void Stop_pauses_the_active_clip_then_stops_every_clip_then_reports()
     {

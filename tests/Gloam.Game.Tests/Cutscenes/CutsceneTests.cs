@@ -197,6 +197,23 @@ public sealed class CutsceneTests : IDisposable
         Assert.Equal(2, events.Count);
     }
 
+    [Fact]
+    public void Leaving_the_scene_mid_sequence_ends_it_without_a_stop_so_nothing_goes_on_in_the_scene_left()
+    {
+        var menu = _w.AddScene("Menu");
+        var (player, _) = Player();
+        var stops = 0;
+        player.StopEvent += () => stops++;
+        _w.Step();
+        player.Play();
+        _w.Step(10);
+        Assert.True(TimelinePlayer.AnyPlaying);
+        _w.Runtime.Scenes.LoadScene(menu);
+        _w.Step(200, 0.02f);
+        Assert.Equal(0, stops);
+        Assert.False(TimelinePlayer.AnyPlaying);
+    }
+
     [Theory]
     [InlineData(0, true)]
     [InlineData(1, false)]
