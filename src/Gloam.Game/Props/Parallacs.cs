@@ -48,6 +48,12 @@ public sealed class Parallacs : Behaviour
     {
         while (true)
         {
+            // A period of no time (content left it 0) sways nothing, and must not spin within one frame.
+            if (!(_periodSec > 0f))
+            {
+                yield return WaitForEndOfFrame.Instance;
+                continue;
+            }
             var timer = _periodSec;
             // A hair of slack so float rounding of the frame times adds no extra frame to a period.
             while (timer > 1e-5f)

@@ -44,6 +44,35 @@ public sealed class PropTests : IDisposable
         Assert.Equal(start, layers.Select(l => l.AnchoredPosition).ToArray());
     }
 
+    // A period or leg of no time (or no number) used to spin its routine forever inside one frame.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void A_sway_period_or_float_leg_of_no_time_moves_nothing_and_lets_the_frame_end(float seconds)
+    {
+        var (parallax, layer, floating) = _world.Build(() =>
+        {
+            var root = new GameObject("Menu");
+            root.AddComponent<RectTransform>();
+            var layer = new GameObject("Layer0", root.Transform).AddComponent<RectTransform>();
+            layer.AnchoredPosition = new Vector2(3, 4);
+            var p = root.AddComponent<Parallacs>();
+            Fields.Set(p, "_periodSec", seconds);
+            Fields.Set(p, "_layers", new[] { layer });
+            var go = new GameObject("Float");
+            go.Transform.Position = new Vector3(0, 2, 0);
+            var f = go.AddComponent<FloatingAnim>();
+            Fields.Set(f, "_range", 0.2f);
+            Fields.Set(f, "_time", seconds);
+            return (p, layer, f);
+        });
+        _world.Step(30);
+        Assert.Equal(new Vector2(3, 4), layer.AnchoredPosition);
+        Assert.InRange(floating.Transform.Position.Y, 2f - 1e-4f, 2.2f + 1e-4f);
+        Assert.True(parallax.IsActiveAndEnabled);
+    }
+
     [Fact]
     public void A_floating_object_rises_its_range_in_one_leg_and_comes_back_down_in_the_next()
     {
