@@ -44,6 +44,44 @@ public sealed class PropTests : IDisposable
         Assert.Equal(start, layers.Select(l => l.AnchoredPosition).ToArray());
     }
 
+    [Fact]
+    public void A_background_hidden_mid_flash_or_mid_sway_comes_back_with_its_normal_pictures_where_it_started()
+    {
+        var normal = new Sprite("normal.png");
+        var flash = new Sprite("flash.png");
+        var (root, layers, images) = _world.Build(() =>
+        {
+            var root = new GameObject("Menu");
+            root.AddComponent<RectTransform>();
+            var layers = new RectTransform[2];
+            var images = new Image[2];
+            for (int i = 0; i < 2; i++)
+            {
+                var go = new GameObject("Layer" + i, root.Transform);
+                layers[i] = go.AddComponent<RectTransform>();
+                layers[i].AnchoredPosition = new Vector2(5 * i, 7);
+                images[i] = go.AddComponent<Image>();
+                images[i].Sprite = normal;
+            }
+            var p = root.AddComponent<Parallacs>();
+            Fields.Set(p, "_periodSec", 3f);
+            Fields.Set(p, "_layers", layers);
+            Fields.Set(p, "_backgrounds", new[] { normal, flash });
+            Fields.Set(p, "_hands", new[] { normal, flash });
+            Fields.Set(p, "_logos", new[] { normal, flash });
+            return (root, layers, images);
+        });
+        // Every flicker ends on the flash pictures, held for 2 s: hide the menu then.
+        _world.StepUntil(() => images[0].Sprite == flash, 2000, 0.02f);
+        _world.StepUntil(() => images[0].Sprite == flash && images[1].Sprite == flash, 2000, 0.02f);
+        root.SetActive(false);
+        root.SetActive(true);
+        Assert.Same(normal, images[0].Sprite);
+        Assert.Same(normal, images[1].Sprite);
+        Assert.Equal(new Vector2(0, 7), layers[0].AnchoredPosition);
+        Assert.Equal(new Vector2(5, 7), layers[1].AnchoredPosition);
+    }
+
     // A period or leg of no time (or no number) used to spin its routine forever inside one frame.
     [Theory]
     [InlineData(0f)]
