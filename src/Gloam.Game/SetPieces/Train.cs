@@ -7,7 +7,8 @@ namespace Gloam.Game.SetPieces;
 /// <summary>
 /// Rolls its object along its own forward axis by setting the transform once per physics step, at a
 /// speed between the move's start and end speed shaped by a curve over the covered share of the distance.
-/// A new move drops the one in progress without its StopEvent. The last step may overshoot by less than one step.
+/// A new move drops the one in progress without its StopEvent. The last step may overshoot by less than one step;
+/// a step that would not advance (speed zero, negative or not a number) ends the move where the train stands.
 /// </summary>
 public sealed class Train : Behaviour, IStartStopTrigger
 {
@@ -36,6 +37,12 @@ public sealed class Train : Behaviour, IStartStopTrigger
             var a = Mathf.Clamp01(speedCurve?.Evaluate(progress) ?? progress);
             var speed = startSpeed + (endSpeed - startSpeed) * a;
             var step = speed * Time.FixedDeltaTime;
+            if (!(step > 0f))
+            {
+                // Standing or rolling back it would never arrive, and whoever waits for the end would wait for ever.
+                Log.Warning("Train " + Name + " cannot advance at speed " + speed.ToString(System.Globalization.CultureInfo.InvariantCulture) + "; its move ends here.");
+                break;
+            }
             remaining -= step;
             Transform.Position += Transform.Forward * step;
         }
