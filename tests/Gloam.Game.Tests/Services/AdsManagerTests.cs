@@ -441,6 +441,31 @@ public sealed class AdsManagerTests : IDisposable
     }
 
     [Fact]
+    public void An_ad_closed_while_the_game_was_paused_under_it_leaves_the_game_paused()
+    {
+        CreateManager();
+        var ui = ManagerUI.Instance!;
+        _world.Build(() =>
+        {
+            var go = new GameObject("Pause", ui.Transform);
+            go.SetActive(false); // a pause screen that is switched on stops the game
+            var pause = go.AddComponent<PausePanel>();
+            Fields.Set(pause, "_name", ManagerUI.PausePanelName);
+            Fields.Set(ui, "_panels", ui.Panels.Append(pause).ToArray());
+            return pause;
+        });
+        WaitUntilLoaded();
+        Assert.Equal(1f, _world.Runtime.Time.TimeScale);
+
+        _manager.ShowInterstitial(AdPlacement.MainGame, null);
+        ui.ShowPanel(ManagerUI.PausePanelName); // Escape reaches the game under the ad
+        CloseShownAd();
+
+        Assert.True(ui.GetPanel(ManagerUI.PausePanelName)!.GameObject.ActiveSelf);
+        Assert.Equal(0f, _world.Runtime.Time.TimeScale);
+    }
+
+    [Fact]
     public void A_second_ads_manager_destroys_itself()
     {
         CreateManager();
