@@ -106,6 +106,22 @@ public sealed class TrainTests : IDisposable
         Assert.Contains(_world.Log.Warnings, w => w.Contains("Train", StringComparison.Ordinal) && w.Contains("cannot advance", StringComparison.Ordinal));
     }
 
+    // Braking to 0 with a plain ramp slows the train as it nears the end, so it only ever covers part of
+    // what is left: it would crawl for ever just short of the distance.
+    [Fact]
+    public void A_move_that_brakes_to_a_standstill_ends_when_the_train_has_stopped_just_short_of_its_distance()
+    {
+        var train = NewTrain();
+        var stops = 0;
+        train.StopEvent += () => stops++;
+        train.MoveTrain(10f, 0f, 5f, AnimationCurve.Linear(0, 0, 1, 1));
+        _world.StepUntil(() => !train.IsMoving, 600, Time.FixedDeltaTime);
+
+        Assert.Equal(1, stops);
+        Assert.InRange(-train.Transform.Position.Z, 4.99f, 5f);
+        Assert.Empty(_world.Log.Warnings);
+    }
+
     [Fact]
     public void The_train_move_action_ends_with_the_train_and_without_a_curve_reports_and_lets_the_script_go_on()
     {
