@@ -21,6 +21,10 @@ public class PickableObject : InteractiveObject
 
     public bool IsInUse => _isInUse;
 
+    // Once taken the item is in the inventory, even while it still flies (or when it had no hand view
+    // and was destroyed at once): a checkpoint then must not bring it back lying beside the carried one.
+    public override int SavedState => _isInUse ? PickedUpState : State;
+
     private Collider? Coll
     {
         get

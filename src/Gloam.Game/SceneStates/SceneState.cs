@@ -183,7 +183,7 @@ public sealed class SceneState : Behaviour
             {
                 var o = _intObjectList[i];
                 if (o.IsHopeless || o.Info is null) continue;
-                data.SetObjectState(o.Info.UniqueName, o.State);
+                data.SetObjectState(o.Info.UniqueName, o.SavedState);
             }
             var player = Character.Instance;
             // The way the player looks is kept too, so Continue faces where he looked, not a fixed way.
