@@ -142,6 +142,36 @@ public sealed class SwitchingTests : IDisposable
     }
 
     [Fact]
+    public void A_switch_into_a_state_the_scene_does_not_describe_keeps_the_scene_and_its_checkpoint()
+    {
+        var events = Scene(false, Row(0, "A", 1), Row(1, "B", 9), Row(1, "C", 2));
+        var dependent = _w.Build(() =>
+        {
+            var d = new GameObject("OnlyIn1").AddComponent<SceneStateDependentObject>();
+            Fields.Set(d, "ActiveInSceneStates", new[] { 1 });
+            return d;
+        });
+        events.OnEvent("A");
+        _w.Step();
+        _w.Log.Clear();
+
+        events.OnEvent("B");
+        _w.Step();
+
+        Assert.Equal(1, SceneState.Instance!.State);
+        Assert.True(dependent.GameObject.ActiveSelf);
+        Assert.Contains("State data not found for scene Yard; state 9.", _w.Log.Errors);
+        Assert.False(_w.HasData("stateInfo_Yard_9"));
+
+        // A reload still comes back to the last checkpoint, and the scene can go on from it.
+        SceneStateManager.IsSnapshotLoad = true;
+        _w.Enter(_yard);
+        Assert.Equal(1, SceneState.Instance!.State);
+        SceneState.Instance.SetNewState(2);
+        Assert.Equal(2, SceneState.Instance.State);
+    }
+
+    [Fact]
     public void A_destroyed_switcher_no_longer_switches()
     {
         var events = Scene(true, Row(0, "A", 1));
