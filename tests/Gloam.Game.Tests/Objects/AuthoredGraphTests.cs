@@ -66,4 +66,41 @@ public sealed class AuthoredGraphTests : IDisposable
         Assert.Equal("open", door.Graph!.CurrentStateNode!.Id);
         Assert.Empty(door.Graph.Problems);
     }
+
+    [Fact]
+    public void Lists_written_as_null_are_empty_and_a_graph_of_them_neither_crashes_nor_offers_the_object()
+    {
+        LoadScene("""
+            { "objects": [ { "name": "Door", "components": [
+                { "type": "UsableObject", "_data": "asset:IntObjects/door" },
+                { "type": "NodeGraphHolder", "Graph": { "type": "InteractiveObjectGraph",
+                    "Nodes": [
+                      { "type": "StateNode", "Id": "closed", "_state": 0,
+                        "_entryAction": null, "_actions": null, "_altActions": null, "_globalEvents": null },
+                      { "type": "MultiObjectStateNode", "Id": "empty", "_state": 1, "_requiredObjects": null },
+                      { "type": "MultiObjectStateNode", "Id": "holes", "_state": 2,
+                        "_requiredObjects": [ null, { "ObjectData": "asset:IntObjects/door", "ActionInfo": null } ] } ] } } ] } ] }
+            """);
+        var door = _w.ActiveScene.RootObjects.Single(o => o.Name == "Door").GetComponent<UsableObject>()!;
+        var doorData = door.Info!;
+
+        Assert.False(door.HasActionsNow());
+        door.Interact(null);
+        door.ReceiveGlobalEvent("Wind");
+        Assert.Equal("closed", door.Graph!.CurrentStateNode!.Id);
+
+        door.Graph.Initialize(door, 1);
+        Assert.False(door.HasActionsNow());
+        door.Interact(null);
+
+        door.Graph.Initialize(door, 2);
+        Assert.True(door.HasActionsNow());
+        InventoryManager.SetItemInHands(doorData);
+        door.Interact(doorData);
+        InventoryManager.FreeHands();
+        door.Interact(null);
+
+        Assert.Equal("holes", door.Graph.CurrentStateNode!.Id);
+        Assert.Empty(_w.Log.Errors);
+    }
 }
