@@ -87,7 +87,7 @@ public class InteractiveObject : Behaviour, ISimpleTrigger, IHaveState
         if (_prepareActions is null) return;
         foreach (var prepare in _prepareActions)
         {
-            if (prepare.State == state) prepare.Action?.PlayInstantly();
+            if (prepare?.State == state) prepare.Action?.PlayInstantly();
         }
     }
 

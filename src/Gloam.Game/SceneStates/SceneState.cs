@@ -126,7 +126,7 @@ public sealed class SceneState : Behaviour
         if (_prepareActions is null) return;
         foreach (var prepare in _prepareActions)
         {
-            if (prepare.State == state) prepare.Action?.PlayInstantly();
+            if (prepare?.State == state) prepare.Action?.PlayInstantly();
         }
     }
 

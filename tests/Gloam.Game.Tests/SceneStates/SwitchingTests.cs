@@ -172,6 +172,26 @@ public sealed class SwitchingTests : IDisposable
     }
 
     [Fact]
+    public void Holes_and_nulls_in_the_authored_lists_are_passed_over()
+    {
+        var events = Scene(false, null!, Row(0, "A", 1));
+        var (overseer, a, _) = Overseer(true, false, (1, false));
+        Fields.Set(overseer, "_objectsToWatch", new[] { null!, Fields.Get<ObjectStateWatch[]>(overseer, "_objectsToWatch")[0] });
+        var dependent = _w.Build(() => new GameObject("Nowhere").AddComponent<SceneStateDependentObject>());
+        Fields.Set(dependent, "ActiveInSceneStates", null);
+        _w.Step();
+        Assert.False(dependent.GameObject.ActiveSelf);
+        Assert.Empty(_tape);
+
+        a.Value = 1;
+        events.OnEvent("A");
+        _w.Step();
+
+        Assert.Equal(1, SceneState.Instance!.State);
+        Assert.Equal(new[] { "match play" }, _tape);
+    }
+
+    [Fact]
     public void A_destroyed_switcher_no_longer_switches()
     {
         var events = Scene(true, Row(0, "A", 1));
