@@ -173,10 +173,11 @@ public sealed class SceneState : Behaviour
     {
         var scene = SceneBuildIndex;
         var data = SceneStateManager.GetSceneStateData(scene, newState);
-        if (data is null && SceneStateManager.GetSceneStateDescriptions(scene) is not null)
+        if (data is null && SceneStateManager.GetSceneStateDescriptions(scene) is not null && !SceneStateManager.IsKnownState(scene, newState))
         {
             // A state its description lacks (the store has logged it) could never be saved or restored:
             // entering it would send the next reload back to the scene's first state. The scene stays put.
+            // A listed state whose record is unreadable is still entered: the scene must be able to go on.
             Log.Error(string.Format(CultureInfo.InvariantCulture, "Scene {0} cannot enter state {1}; it stays in state {2}.", MyUtility.GetSceneNameByIndex(scene), newState, State));
             return;
         }

@@ -172,6 +172,23 @@ public sealed class SwitchingTests : IDisposable
     }
 
     [Fact]
+    public void A_listed_state_whose_file_names_another_state_is_still_entered_and_the_scene_goes_on()
+    {
+        _w.WriteData("stateInfo_Yard_2", StateTestKit.DefaultRecord("Yard", 5));
+        var events = Scene(false, Row(0, "A", 2), Row(2, "B", 3));
+
+        events.OnEvent("A");
+        _w.Step();
+        Assert.Equal(2, SceneState.Instance!.State);
+        Assert.Contains("State data not found for scene Yard; state 2.", _w.Log.Errors);
+
+        events.OnEvent("B");
+        _w.Step();
+        Assert.Equal(3, SceneState.Instance!.State);
+        Assert.Equal(3, JsonRecord.Deserialize<SceneStateData>(_w.ReadData("stateInfo_Yard_3")).State);
+    }
+
+    [Fact]
     public void Holes_and_nulls_in_the_authored_lists_are_passed_over()
     {
         var events = Scene(false, null!, Row(0, "A", 1));
