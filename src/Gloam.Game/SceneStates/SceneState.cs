@@ -253,7 +253,7 @@ public sealed class SceneState : Behaviour
         var description = SceneStateManager.GetSceneStateDescriptions(SceneBuildIndex);
         var state = State;
         // A state the description lacks has been logged by the store; it has no name to report.
-        if (description is null || state < 0 || state >= description.States.Length) return;
-        analytics.ReportLevelProgressFunnel(description.SceneName, description.States[state].Name);
+        if (description is null || state < 0 || state >= description.States.Length || description.States[state] is not { } named) return;
+        analytics.ReportLevelProgressFunnel(description.SceneName, named.Name);
     }
 }
