@@ -79,6 +79,14 @@ public class PickableObject : InteractiveObject
         }
         ChangeState(PickedUpState);
         Obj.Destroy(GameObject);
-        dummy.Show(true);
+        // The hands may have been emptied or given another item while it flew.
+        if (IsHeld(Info)) dummy.Show(true);
+    }
+
+    private static bool IsHeld(ObjectData? item)
+    {
+        var player = Character.Instance;
+        var held = Obj.IsAlive(player) && player!.IntController is { } controller ? controller.ObjectInHands : InventoryManager.GetItemInHands();
+        return item is not null && held is not null && held.UniqueName == item.UniqueName;
     }
 }

@@ -79,6 +79,27 @@ public sealed class InteractiveObjectTests : IDisposable
     }
 
     [Fact]
+    public void Hands_emptied_during_the_flight_stay_empty_when_it_lands()
+    {
+        ObjectsViewManager views = null!;
+        Character player = null!;
+        var lighter = _w.Build(() =>
+        {
+            (player, views) = Player(_lighter);
+            return Pickable(_lighter, new Vector3(0f, 1f, 4f));
+        });
+        _w.Step();
+
+        lighter.Interact(null);
+        player.FreeHands();
+        _w.StepUntil(() => !Obj.IsAlive(lighter), maxFrames: 20);
+
+        Assert.Equal(1, lighter.State);
+        Assert.False(views.GetObjectView("name_lighter")!.GameObject.ActiveSelf);
+        Assert.Null(InventoryManager.GetItemInHands());
+    }
+
+    [Fact]
     public void Without_a_hand_view_the_object_is_destroyed_at_once_and_keeps_its_state()
     {
         var lighter = _w.Build(() =>
