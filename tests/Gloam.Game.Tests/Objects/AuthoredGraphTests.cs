@@ -103,4 +103,27 @@ public sealed class AuthoredGraphTests : IDisposable
         Assert.Equal("holes", door.Graph.CurrentStateNode!.Id);
         Assert.Empty(_w.Log.Errors);
     }
+
+    [Theory]
+    [InlineData("door", null)]
+    [InlineData("Door", "differs from the file's name")]
+    [InlineData("", "needs a unique name")]
+    public void The_content_check_wants_an_item_named_as_its_file(string uniqueName, string? error)
+    {
+        Write("scenes/Shed.json", """{ "objects": [] }""");
+        Write("resources/IntObjects/door.json", "{ \"asset\": { \"type\": \"ObjectData\", \"_uniqueName\": \"" + uniqueName + "\", \"_displayedName\": \"\" } }");
+        Write("build.json", JsonSerializer.Serialize(new { scenes = new[] { new { path = "Assets/_Game/Scenes/Shed.scene", file = "scenes/Shed.json" } } }));
+
+        var errors = ContentLibrary.CheckAll(_dir, stopAtFirstError: false, typeof(ObjectData).Assembly).SelectMany(r => r.Errors).ToList();
+
+        if (error is null)
+        {
+            Assert.Empty(errors);
+            return;
+        }
+        var found = Assert.Single(errors);
+        Assert.Equal("resources/IntObjects/door.json", found.File);
+        Assert.Equal("$.asset._uniqueName", found.Path);
+        Assert.Contains(error, found.Message, StringComparison.Ordinal);
+    }
 }
