@@ -186,8 +186,16 @@ public class StateNode : Node
         _isInTransition = false;
         graph?.IntObject?.ChangeState(_state);
         if (_entryAction?.Action is null) return;
-        DoTransition(_entryAction, GetOutputPort(EntryActionPort));
-        _entryAction.Action.PlayAction();
+        if (graph is not null && !graph.BeginEntry(this)) return;
+        try
+        {
+            DoTransition(_entryAction, GetOutputPort(EntryActionPort));
+            _entryAction.Action.PlayAction();
+        }
+        finally
+        {
+            graph?.EndEntry();
+        }
     }
 
     private static StateNode? ConnectedNode(NodePort? port) => port?.Connection?.Node as StateNode;
