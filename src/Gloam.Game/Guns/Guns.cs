@@ -95,7 +95,8 @@ public sealed class GunTrigger : Behaviour
             // A hair of slack: six frames of 1/60 s make a 0.1 s delay despite float rounding.
             if (_fireDelayTimer <= 1e-5f) _isFireDelay = false;
         }
-        if (_isActive && !_isFireDelay) Fire();
+        // No time passes in a paused game, so automatic fire waits too (with no delay it would fire every frame).
+        if (_isActive && !_isFireDelay && Time.TimeScale > 0f) Fire();
     }
 
     private void Fire()
@@ -178,24 +179,40 @@ public sealed class PlayerGunInput : Behaviour
     {
         var controller = Controller;
         if (controller is null) return;
+        // In a paused game a press is not taken, and letting go of one taken before ends it without a shot.
+        var paused = Time.TimeScale <= 0f;
         if (InputManager.UseTouchControls)
         {
-            if (TouchControls.GetButtonDown(ShootButtonName)) controller.OnAttackStart();
-            else if (TouchControls.GetButtonUp(ShootButtonName)) controller.OnAttackEnd();
+            if (TouchControls.GetButtonDown(ShootButtonName)) Press(controller, paused);
+            else if (TouchControls.GetButtonUp(ShootButtonName)) Release(controller, paused);
             return;
         }
         // The mouse shoots only while it looks around; a freed pointer belongs to the interface.
         if (GameInput.GetKeyDown(KeyCode.Mouse0) && GameInput.CursorLocked)
         {
+            if (paused) return;
             _mouseHeld = true;
             controller.OnAttackStart();
         }
-        else if (GameInput.GetKeyDown(KeyCode.O) || GameInput.GetKeyDown(KeyCode.JoystickButton5)) controller.OnAttackStart();
+        else if (GameInput.GetKeyDown(KeyCode.O) || GameInput.GetKeyDown(KeyCode.JoystickButton5)) Press(controller, paused);
         else if ((GameInput.GetKeyUp(KeyCode.Mouse0) && _mouseHeld) || GameInput.GetKeyUp(KeyCode.O) || GameInput.GetKeyUp(KeyCode.JoystickButton5))
         {
             _mouseHeld = false;
-            controller.OnAttackEnd();
+            Release(controller, paused);
         }
+    }
+
+    private static void Press(PlayerGunController controller, bool paused)
+    {
+        if (!paused) controller.OnAttackStart();
+    }
+
+    // A release whose press was never taken (held before the gun was given, or pressed in the pause) is no tap.
+    private static void Release(PlayerGunController controller, bool paused)
+    {
+        if (!controller.IsAttackHold) return;
+        if (paused) controller.Deactivate();
+        else controller.OnAttackEnd();
     }
 }
 
@@ -227,9 +244,10 @@ public sealed class PlayerGunAmmo : Behaviour, IAmmo
 
     public void SetAmmo(int amount) => _ammo = Math.Max(0, amount);
 
-    public void Add(int amount) => _ammo = Math.Max(0, _ammo + amount);
+    // Worked out wide and clamped, so a huge amount saturates instead of wrapping round to a wrong count.
+    public void Add(int amount) => _ammo = (int)Math.Clamp((long)_ammo + amount, 0L, int.MaxValue);
 
-    public void Decrease(int amount) => _ammo = Math.Max(0, _ammo - amount);
+    public void Decrease(int amount) => _ammo = (int)Math.Clamp((long)_ammo - amount, 0L, int.MaxValue);
 
     public bool HasAmmo() => true;
 }

@@ -275,4 +275,49 @@ public class MovementTests
         w.Step(3, Dt);
         Assert.True(Vector3.Distance(new Vector3(5, 0, -3), p.Position) < 0.01f);
     }
+
+    [Fact]
+    public void Crouching_or_standing_before_the_first_frame_keeps_the_standing_heights_of_capsule_and_eyes()
+    {
+        using var w = new GameWorld();
+        PlayerRig.Ground(w);
+        var p = PlayerRig.Build(w, Vector3.Zero);
+        // A script or a capture may reach the player in the frame it is created, before its first frame.
+        p.Movement.ForceStanding();
+        Assert.Equal(1.8f, p.Capsule.Height, 5);
+        Assert.Equal(1.6f, p.Camera.Transform.LocalPosition.Y, 5);
+        Assert.True(p.Movement.ToggleCrouch());
+        Assert.Equal(0.9f, p.Capsule.Height, 5);
+        Assert.Equal(0.8f, p.Camera.Transform.LocalPosition.Y, 5);
+        w.Step(2, Dt);
+        p.Movement.ToggleCrouch();
+        Assert.Equal(1.8f, p.Capsule.Height, 5);
+        Assert.Equal(1.6f, p.Camera.Transform.LocalPosition.Y, 5);
+    }
+
+    [Fact]
+    public void While_the_game_is_paused_the_player_keys_do_nothing_but_letting_go_of_sprint_still_ends_it()
+    {
+        using var w = new GameWorld();
+        var ui = GameScreenRig.Build(w);
+        var p = OnGround(w);
+        p.Press(KeyCode.LeftShift);
+        Assert.True(p.Movement.IsSprint);
+        Time.TimeScale = 0f;
+        try
+        {
+            p.Release(KeyCode.LeftShift);
+            Assert.False(p.Movement.IsSprint);
+            p.Tap(KeyCode.LeftControl);
+            p.Tap(KeyCode.I);
+            p.Press(KeyCode.LeftShift);
+            Assert.False(p.Movement.IsCrouch);
+            Assert.False(p.Movement.IsSprint);
+            Assert.False(ui.ItemsPanel.ActiveSelf);
+        }
+        finally { Time.TimeScale = 1f; }
+        p.Release(KeyCode.LeftShift);
+        p.Tap(KeyCode.LeftControl);
+        Assert.True(p.Movement.IsCrouch);
+    }
 }
