@@ -152,6 +152,12 @@ public sealed class PlayerGunController : Behaviour
         Trigger?.QuitFire();
     }
 
+    // A gun put away mid-press never sees the release: it must not come back still firing.
+    protected override void OnDisable()
+    {
+        if (_isAttackHold || _isAutoFireStarted) Deactivate();
+    }
+
     protected override void Update()
     {
         if (!_isAttackHold || _isAutoFireStarted) return;

@@ -260,6 +260,47 @@ public sealed class PlayerGunInputTests : IDisposable
     }
 
     [Fact]
+    public void A_gun_put_away_during_automatic_fire_comes_back_idle_though_the_release_happened_while_away()
+    {
+        var (gun, controller, trigger) = _world.Build(() =>
+        {
+            var go = new GameObject("Gun");
+            var g = go.AddComponent<CountingGun>();
+            go.AddComponent<PlayerAim>();
+            go.AddComponent<PlayerGunAmmo>();
+            var t = go.AddComponent<GunTrigger>();
+            Fields.Set(t, "_fireDelay", 0.1f);
+            var c = go.AddComponent<PlayerGunController>();
+            go.AddComponent<PlayerGunInput>();
+            return (g, c, t);
+        });
+        var input = (ScriptedInputDevice)_world.Runtime.Input.Device;
+        _world.Step();
+        input.Press(KeyCode.O);
+        _world.Step(25, 0.02f);
+        Assert.True(trigger.IsActive);
+        var burst = gun.Shots.Count;
+        Assert.True(burst > 0);
+
+        gun.GameObject.SetActive(false);
+        _world.Step(1, 0.02f);
+        input.Release(KeyCode.O);
+        _world.Step(1, 0.02f);
+        gun.GameObject.SetActive(true);
+        _world.Step(30, 0.02f);
+        Assert.Equal(burst, gun.Shots.Count);
+        Assert.False(trigger.IsActive);
+        Assert.False(controller.IsAttackHold);
+
+        // The next press works as ever: a tap fires one shot.
+        input.Press(KeyCode.O);
+        _world.Step(1, 0.02f);
+        input.Release(KeyCode.O);
+        _world.Step(1, 0.02f);
+        Assert.Equal(burst + 1, gun.Shots.Count);
+    }
+
+    [Fact]
     public void Pressing_or_letting_go_of_the_shoot_key_in_a_paused_game_fires_nothing_and_leaves_the_gun_idle()
     {
         var (gun, controller, trigger) = _world.Build(() =>
