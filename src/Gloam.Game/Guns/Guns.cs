@@ -198,7 +198,7 @@ public sealed class PlayerGunInput : Behaviour
         {
             if (paused) return;
             _mouseHeld = true;
-            controller.OnAttackStart();
+            Press(controller, paused);
         }
         else if (GameInput.GetKeyDown(KeyCode.O) || GameInput.GetKeyDown(KeyCode.JoystickButton5)) Press(controller, paused);
         else if ((GameInput.GetKeyUp(KeyCode.Mouse0) && _mouseHeld) || GameInput.GetKeyUp(KeyCode.O) || GameInput.GetKeyUp(KeyCode.JoystickButton5))
@@ -208,9 +208,11 @@ public sealed class PlayerGunInput : Behaviour
         }
     }
 
+    // A second button pressed while one is held joins that press: starting over would forget a running
+    // automatic fire, and nothing would ever quit it.
     private static void Press(PlayerGunController controller, bool paused)
     {
-        if (!paused) controller.OnAttackStart();
+        if (!paused && !controller.IsAttackHold) controller.OnAttackStart();
     }
 
     // A release whose press was never taken (held before the gun was given, or pressed in the pause) is no tap.

@@ -260,6 +260,39 @@ public sealed class PlayerGunInputTests : IDisposable
     }
 
     [Fact]
+    public void A_second_shoot_button_pressed_during_automatic_fire_does_not_leave_the_gun_firing_on_its_own()
+    {
+        var (gun, trigger) = _world.Build(() =>
+        {
+            var go = new GameObject("Gun");
+            var g = go.AddComponent<CountingGun>();
+            go.AddComponent<PlayerAim>();
+            go.AddComponent<PlayerGunAmmo>();
+            var t = go.AddComponent<GunTrigger>();
+            Fields.Set(t, "_fireDelay", 0.1f);
+            go.AddComponent<PlayerGunController>();
+            go.AddComponent<PlayerGunInput>();
+            return (g, t);
+        });
+        GameInput.CursorLocked = true;
+        var input = (ScriptedInputDevice)_world.Runtime.Input.Device;
+        _world.Step();
+        input.Press(KeyCode.Mouse0);
+        _world.Step(25, 0.02f);
+        Assert.True(trigger.IsActive);
+        input.Press(KeyCode.O);
+        _world.Step(2, 0.02f);
+        input.Release(KeyCode.O);
+        _world.Step(2, 0.02f);
+        input.Release(KeyCode.Mouse0);
+        _world.Step(2, 0.02f);
+        var shots = gun.Shots.Count;
+        _world.Step(30, 0.02f);
+        Assert.False(trigger.IsActive);
+        Assert.Equal(shots, gun.Shots.Count);
+    }
+
+    [Fact]
     public void A_gun_put_away_during_automatic_fire_comes_back_idle_though_the_release_happened_while_away()
     {
         var (gun, controller, trigger) = _world.Build(() =>
