@@ -110,7 +110,10 @@ public sealed class Character : Behaviour
     /// <summary>Places the player at once (a restored checkpoint).</summary>
     public void SetTransform(Vector3 position, Quaternion rotation)
     {
-        Transform.SetPositionAndRotation(position, rotation);
+        // A damaged checkpoint may hold no rotation at all: it would leave the view and the walk without a
+        // direction, so the player keeps the way he faces.
+        var turn = rotation.LengthSquared() > 1e-8f ? Quaternion.Normalize(rotation) : Transform.Rotation;
+        Transform.SetPositionAndRotation(position, turn);
     }
 
     /// <summary>Caught by a hunter: no movement, no interactions, and standing even under a low ceiling.</summary>

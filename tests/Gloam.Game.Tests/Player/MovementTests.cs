@@ -276,6 +276,25 @@ public class MovementTests
         Assert.True(Vector3.Distance(new Vector3(5, 0, -3), p.Position) < 0.01f);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f)] // a damaged checkpoint: no rotation at all
+    [InlineData(0f, 0f, 0f, 2f)] // not of unit length
+    [InlineData(0f, 1.4142135f, 0f, 1.4142135f)] // a half turn, twice too long
+    public void A_restored_rotation_that_is_not_a_unit_rotation_still_leaves_a_player_who_walks_and_looks(float x, float y, float z, float wq)
+    {
+        using var w = new GameWorld();
+        var p = OnGround(w);
+        p.Camera.DisableControls(true);
+        p.Character.SetTransform(new Vector3(2, 0, 0), new Quaternion(x, y, z, wq));
+        Assert.Equal(1f, p.Character.Transform.Rotation.Length(), 4);
+        Assert.Equal(1f, p.Camera.Transform.Forward.Length(), 4);
+        p.Input.Press(KeyCode.W);
+        w.Step(11, Dt);
+        Assert.Equal(10f, p.Movement.CurrentSpeed);
+        Assert.InRange(Vector3.Distance(new Vector3(2, 0, 0), p.Position), 1.8f, 2.2f);
+        Assert.Equal(0f, p.Position.Y, 3);
+    }
+
     [Fact]
     public void Crouching_or_standing_before_the_first_frame_keeps_the_standing_heights_of_capsule_and_eyes()
     {
