@@ -248,14 +248,15 @@ public sealed class PlayerGunAmmo : Behaviour, IAmmo
 {
     [SerializeField] private int _ammo;
 
-    public int GetAmmo() => _ammo;
+    // The count is never below zero, also when the scene gives a negative one.
+    public int GetAmmo() => Math.Max(0, _ammo);
 
     public void SetAmmo(int amount) => _ammo = Math.Max(0, amount);
 
     // Worked out wide and clamped, so a huge amount saturates instead of wrapping round to a wrong count.
-    public void Add(int amount) => _ammo = (int)Math.Clamp((long)_ammo + amount, 0L, int.MaxValue);
+    public void Add(int amount) => _ammo = (int)Math.Clamp((long)GetAmmo() + amount, 0L, int.MaxValue);
 
-    public void Decrease(int amount) => _ammo = (int)Math.Clamp((long)_ammo - amount, 0L, int.MaxValue);
+    public void Decrease(int amount) => _ammo = (int)Math.Clamp((long)GetAmmo() - amount, 0L, int.MaxValue);
 
     public bool HasAmmo() => true;
 }

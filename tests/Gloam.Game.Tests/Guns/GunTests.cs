@@ -145,6 +145,15 @@ public sealed class GunTests : IDisposable
     }
 
     [Fact]
+    public void A_negative_ammunition_count_from_the_scene_reads_as_none()
+    {
+        var ammo = _world.Add<PlayerGunAmmo>("Gun", ("_ammo", -7));
+        Assert.Equal(0, ammo.GetAmmo());
+        ammo.Add(2);
+        Assert.Equal(2, ammo.GetAmmo());
+    }
+
+    [Fact]
     public void A_gun_without_an_ammo_component_reports_it_once_and_stays_silent()
     {
         var (trigger, _, gun, _) = Gun(0f, withAmmo: false);
