@@ -191,6 +191,25 @@ public class InteractionTests
     }
 
     [Fact]
+    public void A_player_switched_off_while_pointing_takes_the_prompt_away_with_him()
+    {
+        using var w = new GameWorld();
+        var ui = GameScreenRig.Build(w);
+        var p = Player(w);
+        Thing<Probe>(w, "Door", 1.5f, "doorName");
+        w.Step(2, Dt);
+        Assert.True(ui.InteractButton.ActiveSelf);
+        p.Character.GameObject.SetActive(false);
+        w.Step(1, Dt);
+        Assert.Null(p.Interaction.PointedObject);
+        Assert.False(ui.InteractButton.ActiveSelf);
+        Assert.False(ui.ObjectName.GameObject.ActiveSelf);
+        p.Character.GameObject.SetActive(true);
+        w.Step(1, Dt);
+        Assert.True(ui.InteractButton.ActiveSelf);
+    }
+
+    [Fact]
     public void The_interact_key_in_the_pause_screen_does_not_use_the_pointed_object()
     {
         using var w = new GameWorld();
