@@ -180,6 +180,12 @@ public sealed class SequenceDirector : Behaviour, IContentCheck
     public void Play()
     {
         if (_playing) return;
+        // It would never be updated again, so it would "play" for ever and hold whoever waits for its end.
+        if (!Obj.IsAlive(this))
+        {
+            Log.Error($"Sequence director {Name} was destroyed; it plays nothing.");
+            return;
+        }
         var asset = Asset;
         if (asset is null) return;
         Build(asset);

@@ -117,6 +117,23 @@ public sealed class SequenceDirectorTests : IDisposable
     }
 
     [Fact]
+    public void A_destroyed_director_plays_nothing_and_says_so_instead_of_playing_for_ever()
+    {
+        var (director, _) = Director(new JournalTrack { Name = "A", Clips = { Clip("a", 0f, 0.5f) } });
+        var played = 0;
+        director.Played += _ => played++;
+        Obj.Destroy(director.GameObject);
+        _w.Step();
+        director.Play();
+        _w.Step(60, 0.02f);
+        Assert.False(director.IsPlaying);
+        Assert.Equal(0, played);
+        Assert.Empty(_journal);
+        Assert.Empty(SequenceDirector.PlayingIn(_w.Runtime));
+        Assert.Contains(_w.Log.Errors, e => e.Contains("destroyed", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Stop_pauses_the_active_clip_then_stops_every_clip_then_reports()
     {
         var (director, _) = Director(new JournalTrack { Name = "A", Clips = { Clip("a", 0f, 1f), Clip("b", 2f, 1f) } });
