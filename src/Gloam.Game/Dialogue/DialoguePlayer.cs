@@ -93,14 +93,33 @@ public class DialoguePlayer : Behaviour
     {
         StopAllRoutines();
         DialoguePlayEvent?.Invoke(true);
-        StartRoutine(DialogueRoutine());
+        if (CanWait) StartRoutine(DialogueRoutine());
+        else EndAtOnce();
     }
 
     public void PlayRandomLoop()
     {
         StopAllRoutines();
         DialoguePlayEvent?.Invoke(true);
-        StartRoutine(DialogueRandomLoopRoutine());
+        if (CanWait) StartRoutine(DialogueRandomLoopRoutine());
+        else EndAtOnce();
+    }
+
+    // A switched-off object runs no routines: its dialogue would never report its end, and a script
+    // waiting for that end would wait for ever.
+    private bool CanWait => Obj.IsAlive(this) && GameObject.ActiveInHierarchy;
+
+    private void EndAtOnce()
+    {
+        Log.Error($"Dialogue player {Name} is switched off: its dialogue ends at once.");
+        HideLine();
+        DialoguePlayEvent?.Invoke(false);
+    }
+
+    private void HideLater(float delay)
+    {
+        if (CanWait) StartRoutine(DelayHideLineRoutine(delay));
+        else EndAtOnce();
     }
 
     /// <summary>Ends whatever runs and hides the line; the voice is left to finish.</summary>
@@ -141,7 +160,7 @@ public class DialoguePlayer : Behaviour
         }
         source.Play();
         var duration = line.Duration;
-        if (hide) StartRoutine(DelayHideLineRoutine(duration));
+        if (hide) HideLater(duration);
         return duration;
     }
 
@@ -153,7 +172,7 @@ public class DialoguePlayer : Behaviour
         if (index == _lastLine && count > 0) index = (index + 1) % count;
         _lastLine = index;
         var duration = PlayLine(index, false);
-        if (hide) StartRoutine(DelayHideLineRoutine(duration));
+        if (hide) HideLater(duration);
         return duration;
     }
 

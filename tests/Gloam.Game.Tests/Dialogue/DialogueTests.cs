@@ -131,6 +131,24 @@ public sealed class DialogueTests : IDisposable
         Assert.False(player.Source.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_switched_off_speaker_told_to_speak_ends_at_once_so_no_script_waits_for_ever(int how)
+    {
+        var player = DialogueRig.Player(_w, "Guide", DialogueRig.Line(0, 1f, 1f), DialogueRig.Line(1, 1f, 1f));
+        player.GameObject.SetActive(false);
+        var events = new List<bool>();
+        player.DialoguePlayEvent += events.Add;
+        if (how == 0) player.Play();
+        else if (how == 1) player.PlayRandomLoop();
+        else player.PlayRandomLine(true);
+        _w.Step(5);
+        Assert.Equal(how == 2 ? new[] { false } : new[] { true, false }, events);
+        Assert.False(_rig.Subtitles.IsShown);
+    }
+
     [Fact]
     public void A_speaker_switched_off_mid_line_takes_its_subtitle_with_it_and_spares_another_speakers()
     {
