@@ -180,10 +180,10 @@ public sealed class SequenceDirector : Behaviour, IContentCheck
     public void Play()
     {
         if (_playing) return;
-        // It would never be updated again, so it would "play" for ever and hold whoever waits for its end.
-        if (!Obj.IsAlive(this))
+        // It would not be updated, so it would "play" for ever and hold whoever waits for its end.
+        if (!Obj.IsAlive(this) || !IsActiveAndEnabled)
         {
-            Log.Error($"Sequence director {Name} was destroyed; it plays nothing.");
+            Log.Error($"Sequence director {Name} is {(Obj.IsAlive(this) ? "switched off" : "destroyed")}; it plays nothing.");
             return;
         }
         var asset = Asset;

@@ -116,13 +116,16 @@ public sealed class SequenceDirectorTests : IDisposable
         Assert.Contains("a.stop", _journal);
     }
 
-    [Fact]
-    public void A_destroyed_director_plays_nothing_and_says_so_instead_of_playing_for_ever()
+    [Theory]
+    [InlineData(true, "destroyed")]
+    [InlineData(false, "switched off")]
+    public void A_destroyed_or_switched_off_director_plays_nothing_and_says_so_instead_of_playing_for_ever(bool destroy, string message)
     {
         var (director, _) = Director(new JournalTrack { Name = "A", Clips = { Clip("a", 0f, 0.5f) } });
         var played = 0;
         director.Played += _ => played++;
-        Obj.Destroy(director.GameObject);
+        if (destroy) Obj.Destroy(director.GameObject);
+        else director.GameObject.SetActive(false);
         _w.Step();
         director.Play();
         _w.Step(60, 0.02f);
@@ -130,7 +133,7 @@ public sealed class SequenceDirectorTests : IDisposable
         Assert.Equal(0, played);
         Assert.Empty(_journal);
         Assert.Empty(SequenceDirector.PlayingIn(_w.Runtime));
-        Assert.Contains(_w.Log.Errors, e => e.Contains("destroyed", StringComparison.Ordinal));
+        Assert.Contains(_w.Log.Errors, e => e.Contains(message, StringComparison.Ordinal));
     }
 
     [Fact]
