@@ -73,7 +73,8 @@ public sealed class BabkaMoveToGraveState : HunterState
     {
         if (Visible) { SwitchState<BabkaSuspiciousState>(); return; }
         if (Caught) { SwitchState<AttackState>(); return; }
-        if (Movement.IsGraveReached()) SwitchState<BabkaCastSpellState>();
+        // A standing point she cannot get to is cast at from where her path ends.
+        if (Movement.IsGraveReached() || Movement.IsAtPathEnd()) SwitchState<BabkaCastSpellState>();
     }
 
     public override void OnEnd()

@@ -69,7 +69,13 @@ public sealed class HunterMovementController : Behaviour
     }
 
     /// <summary>No path pending, within the stopping distance and not moving at all.</summary>
-    public bool IsWaypointReached()
+    public bool IsWaypointReached() => IsAtPathEnd();
+
+    /// <summary>
+    /// The agent has come to rest at the end of its path: as close as it can get to where it was sent, even
+    /// when that is short of it (a point walled off, or a stopping distance wider than the reach asked for).
+    /// </summary>
+    public bool IsAtPathEnd()
     {
         var agent = Agent;
         if (agent is null) return false;
