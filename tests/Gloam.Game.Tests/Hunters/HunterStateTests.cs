@@ -352,6 +352,20 @@ public class HunterStateTests
         Assert.Equal(new[] { "Grave0 play" }, kit.Played);
     }
 
+    [Fact]
+    public void A_grave_taken_out_of_the_scene_on_her_way_is_skipped_for_the_next()
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: Away, babka: true, graves: 2);
+        w.Step(2);
+        kit.Hunter.GetComponent<HunterStateController>()!.SwitchState<BabkaMoveToGraveState>();
+        w.Step(5);
+        Obj.Destroy(kit.Movement.TargetGrave!.GameObject);
+        w.StepUntil(() => kit.StateName == nameof(BabkaCastSpellState), 900);
+        Assert.Equal("Grave1", kit.Movement.TargetGrave!.Name);
+        Assert.Equal(new[] { "Grave1 play" }, kit.Played);
+    }
+
     // A six-metre box of walls around the point; the mesh is built again so the walls carve it.
     private static void WallIn(HunterKit kit, Vector3 p)
     {
