@@ -99,8 +99,11 @@ public sealed class Hunter : Behaviour
     /// <summary>The player is caught: he stops, his view is taken, the capture sequence plays.</summary>
     public void OnPreyCaptured()
     {
+        var prey = Prey.Instance;
+        // This hunter's own catch already plays: a script arriving at the same moment must not start it over.
+        if (prey is { IsCaptured: true } && HasCaught) return;
         // Other hunters no longer catch him: a second capture sequence must not start over this one.
-        Prey.Instance?.MarkCaptured();
+        prey?.MarkCaptured();
         Character.Instance?.OnCaptured();
         FirstPersonCamera.Instance?.DisableControls(true);
         if (_preyCaptureTimeline is not null) _preyCaptureTimeline.Play();

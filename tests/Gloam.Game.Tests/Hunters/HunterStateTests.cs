@@ -321,6 +321,20 @@ public class HunterStateTests
         Assert.Equal(1, catchers);
     }
 
+    [Fact]
+    public void A_patrolling_hunter_sent_at_the_player_by_a_script_plays_one_capture_whichever_catches_first()
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: Away, startDeactivated: false);
+        w.Step(2);
+        var attack = w.Add<Gloam.Game.Actions.HunterAttackAction>("Attack", ("_hunter", kit.Hunter));
+        kit.PlacePlayer(new Vector3(0, 0, -1.8f));
+        attack.PlayAction();
+        w.Step(120);
+        Assert.Equal(new[] { "CaptureTimeline play" }, kit.Played);
+        Assert.False(kit.Agent.Enabled);
+    }
+
     [Theory]
     // The agent halts farther from the point than the two metres that count as there.
     [InlineData("stops short")]
