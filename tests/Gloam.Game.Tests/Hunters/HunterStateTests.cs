@@ -380,6 +380,19 @@ public class HunterStateTests
         Assert.Equal(new[] { "Grave1 play" }, kit.Played);
     }
 
+    [Fact]
+    public void A_grave_without_a_standing_point_is_cast_at_from_where_her_patrol_stopped()
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: Away, startDeactivated: false, babka: true, graves: 1);
+        var grave = w.Build(() => GameObject.Find("Grave0")!.GetComponent<Grave>()!);
+        grave.StandingPoint = null;
+        w.StepUntil(() => kit.StateName == nameof(BabkaMoveToGraveState), 1500);
+        w.StepUntil(() => kit.StateName == nameof(BabkaCastSpellState), 300);
+        Assert.Equal(new[] { "Grave0 play" }, kit.Played);
+        Assert.Contains(w.Log.Errors, e => e == "Grave Grave0 has no standing point.");
+    }
+
     // A six-metre box of walls around the point; the mesh is built again so the walls carve it.
     private static void WallIn(HunterKit kit, Vector3 p)
     {
