@@ -67,6 +67,27 @@ public class HunterLookControllerTests
     }
 
     [Theory]
+    // Out of order: the nearer band still answers first.
+    [InlineData(new[] { 0.6f, 0.3f }, new[] { 2, 1 }, 2f, 1)]
+    [InlineData(new[] { 0.6f, 0.3f }, new[] { 2, 1 }, 5f, 2)]
+    // Equal limits: the one listed first wins.
+    [InlineData(new[] { 0.5f, 0.5f }, new[] { 1, 2 }, 4f, 1)]
+    [InlineData(new[] { 0.5f, 0.5f }, new[] { 2, 1 }, 4f, 2)]
+    // A band's limit itself still belongs to it.
+    [InlineData(new[] { 0.3f }, new[] { 0 }, 3f, 0)]
+    [InlineData(new[] { 0.3f }, new[] { 0 }, 3.01f, 3)]
+    public void Bands_are_taken_nearest_first_and_equal_ones_in_their_listed_order(float[] parts, int[] needed, float d, int expected)
+    {
+        using var w = new GameWorld();
+        var bands = parts.Select((p, i) => new PreyDetectionThreshold { DistancePart = p, VisibleColliders = needed[i] }).ToArray();
+        var kit = HunterKit.Build(w, thresholds: bands);
+        Assert.Equal(expected, kit.Look.GetDetectionThreshold(d, 3, factor: 1f));
+        // Asking does not reorder what the scene gave.
+        var kept = (PreyDetectionThreshold[])Fields.Find(typeof(HunterLookController), "_detectionThresholds")!.GetValue(kit.Look)!;
+        Assert.Equal(parts, kept.Select(b => b.DistancePart));
+    }
+
+    [Theory]
     // A wall half a metre before the player: 1.4 m leaves only the head, 1.0 m hides only the knees.
     [InlineData(2f, 1.4f, true)]
     [InlineData(5f, 1.4f, false)]
