@@ -1,3 +1,5 @@
+using Gloam.Engine.Physics;
+
 namespace Gloam.Game.Tests.Hunters;
 
 public class HunterLookControllerTests
@@ -64,6 +66,17 @@ public class HunterLookControllerTests
         kit.Prey.IsCrouch = true;
         Assert.Equal(2, kit.Look.GetDetectionThreshold(2.5f, 3));
         Assert.Equal(3, kit.Look.GetDetectionThreshold(3.5f, 3));
+    }
+
+    [Fact]
+    public void A_sight_ray_reaches_past_the_body_part_s_own_point_to_its_collider()
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: new Vector3(0, 0, 5), parts: new[] { 1.6f });
+        // The sphere sits three metres beyond its object's point, on the same line of sight.
+        var part = (SphereCollider)kit.Prey.GetVisionColliders()[0];
+        part.Center = new Vector3(0, 0, 3);
+        Assert.True(kit.Look.IsPreyVisible());
     }
 
     [Theory]
