@@ -31,6 +31,13 @@ public sealed class ActionSequence : MyAction
     {
         // Subscribe first, so an entry that ends inside its own PlayAction advances at once.
         var entry = _actions[index];
+        if (entry is null)
+        {
+            // A hole in the list must not hold the script: it counts as an entry that ended.
+            Log.Error("Action sequence " + Name + " has an empty entry " + index + "; it is skipped.");
+            OnEntryStopped();
+            return;
+        }
         _waitingOn = entry;
         entry.StopEvent += OnEntryStopped;
         entry.PlayAction();
@@ -60,6 +67,7 @@ public sealed class ActionMultiple : MyAction
 {
     [SerializeField] private MyAction[] _actions = Array.Empty<MyAction>();
     private int _actionsCounter;
+    private int _expected;
     private bool _isRunning;
 
     protected override void Play()
@@ -73,15 +81,30 @@ public sealed class ActionMultiple : MyAction
             return;
         }
         _actionsCounter = 0;
+        // Holes in the list are reported and not waited for.
+        _expected = 0;
+        foreach (var a in _actions)
+        {
+            if (a is not null) _expected++;
+        }
+        if (_expected < _actions.Length) Log.Error("ActionMultiple " + Name + " has empty entries; they are skipped.");
+        if (_expected == 0)
+        {
+            CallEndEvent();
+            return;
+        }
         _isRunning = true;
-        foreach (var a in _actions) a.StopEvent += OnEntryStopped;
-        foreach (var a in _actions) a.PlayAction();
+        foreach (var a in _actions)
+        {
+            if (a is not null) a.StopEvent += OnEntryStopped;
+        }
+        foreach (var a in _actions) a?.PlayAction();
     }
 
     private void OnEntryStopped()
     {
         _actionsCounter++;
-        if (_actionsCounter < _actions.Length) return;
+        if (_actionsCounter < _expected) return;
         DropRun();
         CallEndEvent();
     }
@@ -90,13 +113,16 @@ public sealed class ActionMultiple : MyAction
     {
         if (!_isRunning) return;
         _isRunning = false;
-        foreach (var a in _actions) a.StopEvent -= OnEntryStopped;
+        foreach (var a in _actions)
+        {
+            if (a is not null) a.StopEvent -= OnEntryStopped;
+        }
     }
 
     public override void PlayInstantly()
     {
         if (_actions is null) return;
-        foreach (var a in _actions) a.PlayInstantly();
+        foreach (var a in _actions) a?.PlayInstantly();
     }
 }
 

@@ -72,8 +72,9 @@ public sealed class TrainMoveAction : MyAction
 
     private void OnTrainStopped()
     {
-        CallEndEvent();
+        // Let go first: whatever this stop starts may move the train with this action again.
         _train!.StopEvent -= _onStop;
+        CallEndEvent();
     }
 }
 

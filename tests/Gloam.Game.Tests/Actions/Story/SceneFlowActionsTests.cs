@@ -63,6 +63,29 @@ public sealed class SceneFlowActionsTests : IDisposable
     }
 
     [Fact]
+    public void LoadSceneAction_loads_once_however_often_and_whenever_the_ads_facade_answers()
+    {
+        var stale = InYard<LoadSceneAction>(null, ("_sceneName", "Cellar"));
+        // An answer to a request never made loads nothing.
+        stale.OnAdFailed();
+        Assert.Empty(_tape.Lines);
+        Assert.DoesNotContain(_world.Log.Errors, e => e.Contains("cannot be loaded", StringComparison.Ordinal));
+
+        var action = _world.Add<LoadSceneAction>("Leave", ("_sceneName", "Cellar"), ("_skipAd", true));
+        var stops = 0;
+        action.StopEvent += () => stops++;
+        action.PlayAction();
+        action.OnAdComplete();
+        action.OnAdFailed();
+
+        Assert.Equal(1, stops);
+        // Once by the action, once by the one load it asked for.
+        Assert.Equal(2, _world.Log.Infos.Count(l => l == "Last scene set to Cellar"));
+        _world.Step(10, Dt);
+        Assert.Equal("Cellar", _world.ActiveScene.Name);
+    }
+
+    [Fact]
     public void LoadSceneAction_with_a_scene_the_list_lacks_changes_nothing_and_says_so()
     {
         var action = InYard<LoadSceneAction>(null, ("_sceneName", "Attic"));
