@@ -69,6 +69,7 @@ public sealed class ActionMultiple : MyAction
     private int _actionsCounter;
     private int _expected;
     private bool _isRunning;
+    private bool _isPlayingInstantly;
 
     protected override void Play()
     {
@@ -122,7 +123,21 @@ public sealed class ActionMultiple : MyAction
     public override void PlayInstantly()
     {
         if (_actions is null) return;
-        foreach (var a in _actions) a?.PlayInstantly();
+        if (_isPlayingInstantly)
+        {
+            // A multiple inside itself would restore forever (and overflow the stack on every checkpoint load).
+            Log.Error("ActionMultiple " + Name + " contains itself; its instant play is not repeated.");
+            return;
+        }
+        _isPlayingInstantly = true;
+        try
+        {
+            foreach (var a in _actions) a?.PlayInstantly();
+        }
+        finally
+        {
+            _isPlayingInstantly = false;
+        }
     }
 }
 

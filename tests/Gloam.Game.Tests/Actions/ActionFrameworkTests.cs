@@ -382,16 +382,24 @@ public sealed class ActionFrameworkTests : IDisposable
     // ------------------------------------------------------------ broken scripts
 
     [Fact]
-    public void An_action_that_plays_itself_again_at_once_is_cut_with_an_error_instead_of_overflowing()
+    public void Actions_that_play_themselves_again_at_once_are_cut_with_an_error_instead_of_overflowing()
     {
         var a = _world.Timed("Loop");
         a.StopEvent += a.PlayAction;
         var self = _world.Sequence("Self");
         Fields.Set(self, "_actions", new MyAction[] { self });
 
+        var restore = _world.Timed("Restore");
+        var selfMulti = _world.Multiple("SelfMulti", restore);
+        Fields.Set(selfMulti, "_actions", new MyAction[] { restore, selfMulti, restore });
+
         a.PlayAction();
         self.PlayAction();
+        selfMulti.PlayInstantly();
         _world.Step(2);
+
+        Assert.Equal(2, restore.InstantCount);
+        Assert.Contains("ActionMultiple SelfMulti contains itself; its instant play is not repeated.", _world.Log.Errors);
 
         Assert.Equal(MyAction.MaxNestedPlays, a.PlayCount);
         Assert.Contains("Action Loop keeps playing itself again at once; the loop is cut after 64 rounds.", _world.Log.Errors);
