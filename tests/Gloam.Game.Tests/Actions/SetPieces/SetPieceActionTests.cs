@@ -22,4 +22,34 @@ public sealed class SetPieceActionTests : IDisposable
         Assert.Equal(new[] { "twice start", "twice stop" }, tape.Lines);
         Assert.InRange(train.Transform.Position.Z, 2f, 2.2f);
     }
+
+    [Fact]
+    public void A_way_action_whose_agent_is_stopped_as_it_sets_off_ends_once()
+    {
+        var agent = _world.Build(() =>
+        {
+            var ways = new GameObject("Ways");
+            var way = ways.AddComponent<Way>();
+            var point = new GameObject("P0", ways.Transform);
+            point.Transform.Position = new Vector3(0, 0, 3);
+            Fields.Set(way, "_wayName", "Walk");
+            Fields.Set(way, "_waypoints", new[] { point.Transform });
+            Fields.Set(new GameObject("Manager").AddComponent<WayManager>(), "_ways", new[] { way });
+            var walker = new GameObject("Walker").AddComponent<WayAgent>();
+            Fields.Set(walker, "_wayName", "Walk");
+            Fields.Set(walker, "_moveSpeed", 2f);
+            return walker;
+        });
+        _world.Step();
+        // Something that hears the agent set off stops it at once.
+        agent.StartEvent += agent.Stop;
+        var walk = _world.Add<WayAction>("Walk", ("_wayAgent", agent));
+        var tape = new EventTape();
+        tape.Watch(walk, "walk");
+
+        walk.PlayAction();
+        _world.Step(5);
+
+        Assert.Equal(new[] { "walk start", "walk stop" }, tape.Lines);
+    }
 }
