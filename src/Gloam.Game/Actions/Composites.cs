@@ -9,13 +9,21 @@ namespace Gloam.Game.Actions;
 /// </summary>
 public sealed class ActionSequence : MyAction
 {
+    // Entries that end at once advance the sequence from inside their own stop, one call deeper each time.
+    // Past this depth the next entry is left to the outermost call, so a long list cannot overflow the stack.
+    private const int MaxNestedEntries = 32;
+
     [SerializeField] private MyAction[] _actions = Array.Empty<MyAction>();
     private int _currentActionIndex;
     private MyAction? _waitingOn;
+    private int _entryDepth;
+    private int _run;
+    private int _deferredRun = -1;
 
     protected override void Play()
     {
         DropRun();
+        var run = ++_run;
         CallStartEvent();
         if (_actions is null || _actions.Length == 0)
         {
@@ -24,7 +32,26 @@ public sealed class ActionSequence : MyAction
             return;
         }
         _currentActionIndex = 0;
-        PlayEntry(_currentActionIndex);
+        PlayEntries(run);
+    }
+
+    // Plays the current entry, then every entry that a deeper call left to this one, while the run lasts.
+    private void PlayEntries(int run)
+    {
+        _entryDepth++;
+        try
+        {
+            PlayEntry(_currentActionIndex);
+            while (_deferredRun == run && _run == run && _waitingOn is null && _currentActionIndex < _actions.Length)
+            {
+                _deferredRun = -1;
+                PlayEntry(_currentActionIndex);
+            }
+        }
+        finally
+        {
+            _entryDepth--;
+        }
     }
 
     private void PlayEntry(int index)
@@ -47,8 +74,9 @@ public sealed class ActionSequence : MyAction
     {
         DropRun();
         _currentActionIndex++;
-        if (_currentActionIndex < _actions.Length) PlayEntry(_currentActionIndex);
-        else CallEndEvent();
+        if (_currentActionIndex >= _actions.Length) CallEndEvent();
+        else if (_entryDepth >= MaxNestedEntries) _deferredRun = _run;
+        else PlayEntries(_run);
     }
 
     private void DropRun()

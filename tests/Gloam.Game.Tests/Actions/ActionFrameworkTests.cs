@@ -127,6 +127,28 @@ public sealed class ActionFrameworkTests : IDisposable
     }
 
     [Fact]
+    public void A_huge_sequence_of_entries_that_end_at_once_plays_them_all_in_order_within_one_call()
+    {
+        const int count = 20000;
+        var started = new List<int>();
+        var dummies = new MyAction[4];
+        for (int i = 0; i < dummies.Length; i++)
+        {
+            var n = i;
+            dummies[i] = _world.Dummy("D" + i);
+            dummies[i].StartEvent += () => started.Add(n);
+        }
+        // The same few actions over and over, as a sequence may hold an action more than once.
+        var seq = _tape.Watch(_world.Sequence("Long", Enumerable.Range(0, count).Select(i => dummies[i % 4]).ToArray()), "seq");
+
+        seq.PlayAction();
+
+        Assert.Equal(new[] { "seq start", "seq stop" }, _tape.Lines);
+        Assert.Equal(Enumerable.Range(0, count).Select(i => i % 4), started);
+        Assert.Empty(_world.Log.Errors);
+    }
+
+    [Fact]
     public void A_sequence_whose_second_entry_never_stops_never_plays_its_third_nor_ends()
     {
         var a = _world.Dummy("A");
