@@ -45,10 +45,16 @@ public sealed class LoadSceneAction : MyAction, IShowAd
 
     public void OnAdFailed() => OnAdOver();
 
-    // Only the first answer to the request that is waiting loads: a second or a late one would start a second load.
+    // Only the first answer to the request that is waiting loads: a second or a late one would start a second
+    // load, and one that comes after the player left this scene (the action went with it) would drag him back.
     private void OnAdOver()
     {
         if (!_isWaitingForAd) return;
+        if (!Obj.IsAlive(this))
+        {
+            _isWaitingForAd = false;
+            return;
+        }
         LoadNow();
     }
 

@@ -86,6 +86,44 @@ public sealed class SceneFlowActionsTests : IDisposable
     }
 
     [Fact]
+    public void LoadSceneAction_whose_scene_the_player_left_during_the_ad_loads_nothing_when_the_ad_ends()
+    {
+        _world.Runtime.Platform.Internet = new FixedInternetReachability(true);
+        var service = new HouseAdService(_world.Runtime, new HouseAdSettings
+        {
+            InitSeconds = 0f,
+            InterstitialLoadSeconds = 0.5f,
+            InterstitialCloseAfterSeconds = 1f,
+            RewardedLoadSeconds = 0.5f,
+            RewardedSeconds = 5f,
+            RewardedCloseAfterSeconds = 1f,
+        });
+        GameServices.Ads = service;
+        var action = InYard<LoadSceneAction>(null, ("_sceneName", "Cellar"));
+        var ads = _world.Build(() =>
+        {
+            var manager = new GameObject("Ads").AddComponent<AdsManager>();
+            var handler = new GameObject("MainGame", manager.Transform).AddComponent<AdPlacementHandler>();
+            Fields.Set(handler, "_adPlacement", AdPlacement.MainGame);
+            handler.MinDelaySec = 0f;
+            return manager;
+        });
+        ads.Init();
+        _world.Step(4, Dt);
+        action.PlayAction();
+        Assert.NotNull(service.Showing);
+
+        // The player goes back to the menu while the ad is on screen.
+        _scenes.Open(_scenes.Menu);
+        _world.Step(8, Dt);
+        Assert.True(service.Showing!.Close());
+        _world.Step(16, Dt);
+
+        Assert.Equal(new[] { "action start" }, _tape.Lines);
+        Assert.Equal("Menu", _world.ActiveScene.Name);
+    }
+
+    [Fact]
     public void LoadSceneAction_with_a_scene_the_list_lacks_changes_nothing_and_says_so()
     {
         var action = InYard<LoadSceneAction>(null, ("_sceneName", "Attic"));
