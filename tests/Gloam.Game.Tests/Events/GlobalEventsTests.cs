@@ -333,4 +333,33 @@ public sealed class GlobalEventsTests : IDisposable
         manager.OnEvent("Ping");
         Assert.Equal(2 * EventManager.MaxNestedRaises, pings);
     }
+
+    [Fact]
+    public void Raising_to_an_unchanged_list_of_subscribers_allocates_nothing()
+    {
+        var manager = Manager();
+        var counter = new HeardCounter();
+        manager.EventReceived += counter.Hear;
+        manager.EventReceived += counter.Hear;
+        manager.OnEvent("Warm");
+
+        // The best of a few windows, so a one-off recompilation of a hot method does not count.
+        var best = long.MaxValue;
+        for (int round = 0; round < 4; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 500; i++) manager.OnEvent("Tick");
+            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, best);
+        Assert.Equal(2 + 2 * 4 * 500, counter.Count);
+    }
+
+    private sealed class HeardCounter
+    {
+        public int Count;
+
+        public void Hear(string eventName) => Count++;
+    }
 }
