@@ -32,6 +32,7 @@ public static class Program
         {
             try
             {
+                if (File.Exists(dataDir)) throw new IOException("it is a file, not a folder");
                 Directory.CreateDirectory(dataDir);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -25,6 +25,9 @@ public sealed class ContentLibrary
     public const string ScenesFolder = "scenes";
     public const string ResourcesFolder = "resources";
 
+    /// <summary>Largest content file read (JSON or text); the largest scene is well under a MB.</summary>
+    public const long MaxFileBytes = 64 * 1024 * 1024;
+
     internal static readonly JsonDocumentOptions JsonOptions = new()
     {
         AllowTrailingCommas = true,
@@ -396,7 +399,8 @@ public sealed class ContentLibrary
         }
         if (hasText)
         {
-            try { return Remember(path, new TextAsset(ContentPaths.LastName(path), File.ReadAllText(textFull!))); }
+            // Regular files only, without blocking and under the limit: a pipe there would hold the game in open().
+            try { return Remember(path, new TextAsset(ContentPaths.LastName(path), ContentText.Utf8(Storage.SaveFiles.Shared.ReadAll(textFull!, MaxFileBytes)))); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 errors.Add(new ContentError(textFile, "$", $"cannot read the file: {ex.Message}"));
