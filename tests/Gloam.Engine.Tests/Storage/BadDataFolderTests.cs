@@ -180,4 +180,21 @@ public sealed class BadDataFolderTests : IDisposable
         Assert.Throws<IOException>(() => files.Replace(path, "new"u8));
         Assert.Equal("broken", File.ReadAllText(path));
     }
+
+    [Theory]
+    [InlineData("{ \"LastSaveScene\": ")]
+    [InlineData("{ \"LastSaveScene\": { \"int\": \"three\" }, \"Language\": { \"int\": 30 } }")]
+    public void A_second_unreadable_file_keeps_the_copy_set_aside_by_the_first(string second)
+    {
+        const string first = "{ \"LastSaveScene\": { \"int\": 4 ";
+        File.WriteAllText(PrefsPath, first);
+        _rt.Preferences.GetInt("LastSaveScene", 1);
+        File.WriteAllText(PrefsPath, second);
+
+        using var again = new Runtime(new RuntimeOptions { DataPath = _dir });
+        again.Preferences.GetInt("LastSaveScene", 1);
+
+        Assert.Equal(first, File.ReadAllText(PrefsPath + ".corrupt"));
+        Assert.Equal(second, File.ReadAllText(PrefsPath + ".corrupt.1"));
+    }
 }
