@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Reflection;
 using System.Text.Json;
 
@@ -24,6 +25,9 @@ public sealed class ContentLibrary
     public const string BuildFileName = "build.json";
     public const string ScenesFolder = "scenes";
     public const string ResourcesFolder = "resources";
+
+    /// <summary>How deep resources may use each other (a template inside a template inside ...).</summary>
+    public const int MaxNesting = 32;
 
     /// <summary>Largest content file read (JSON or text); the largest scene is well under a MB.</summary>
     public const long MaxFileBytes = 64 * 1024 * 1024;
@@ -504,6 +508,13 @@ public sealed class ContentLibrary
                 list.Add(me);
             }
             return partial;
+        }
+        // Each nested resource is built inside the one that uses it: a chain of thousands would overflow the stack.
+        if (!_loaded.ContainsKey(path) && (_loadingStack.Count >= MaxNesting || !RuntimeHelpers.TryEnsureSufficientExecutionStack()))
+        {
+            var chain = _loadingStack.Count == 0 ? path : $"{_loadingStack[0]} -> ... -> {_loadingStack[^1]} -> {path}";
+            from.Error(jsonPath, $"resource {ContentText.Quote(path)} is nested too deep ({chain}); resources may use each other at most {MaxNesting} deep");
+            return null;
         }
         var found = Runtime.Resources.Load<object>(path);
         if (found is not null) return found;
