@@ -204,4 +204,19 @@ public sealed class FailureExitTests : IDisposable
         bytes[25] = 6;
         return bytes;
     }
+
+    [Fact]
+    public void A_stored_window_size_past_the_screen_is_reported_and_the_window_keeps_its_size()
+    {
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{ \"Resolution\": { \"string\": \"16384x16384\" } }");
+        var shot = Path.Combine(_dir, "shot.png");
+        var run = DesktopProcess.Run(TimeSpan.FromSeconds(120), "--scene", "Sandbox", "--frames", "10", "--dt", "0.02",
+            "--width", "640", "--height", "360", "--screenshot", shot, "--data-dir", data);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("The window size 16384x16384 is larger than the screen", run.Output);
+        var png = File.ReadAllBytes(shot);
+        Assert.Equal((640u, 360u), (System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(20))));
+    }
 }
