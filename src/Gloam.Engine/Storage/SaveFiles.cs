@@ -354,6 +354,7 @@ public class SaveFiles
             var errno = Marshal.GetLastPInvokeError();
             if (errno == LibC.EACCES || errno == LibC.EPERM) throw new UnauthorizedAccessException("no permission to read it");
             if (errno == LibC.ENOENT) throw new FileNotFoundException("it does not exist", path);
+            if (errno == LibC.ELOOP) throw new IOException("it is a loop of links");
             throw new IOException($"it could not be opened (error {errno})");
         }
         return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
@@ -399,6 +400,7 @@ public class SaveFiles
         public const int EPERM = 1;
         public const int ENOENT = 2;
         public const int EACCES = 13;
+        public static readonly int ELOOP = OperatingSystem.IsMacOS() ? 62 : 40;
 
         public static bool Available = true;
 

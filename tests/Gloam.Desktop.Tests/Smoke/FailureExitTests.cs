@@ -30,6 +30,13 @@ public sealed class FailureExitTests : IDisposable
         return file;
     }
 
+    private string LinkLoop()
+    {
+        var link = Path.Combine(_dir, "loop");
+        File.CreateSymbolicLink(link, link);
+        return link;
+    }
+
     private string ContentWithPipeForSandbox()
     {
         var copy = CopyContent();
@@ -57,6 +64,7 @@ public sealed class FailureExitTests : IDisposable
     [InlineData("refused scene", "The scene Sandbox did not open.")]
     [InlineData("no display", "No display to open the window on")]
     [InlineData("data folder is a file", "cannot be used for saves: it is a file, not a folder")]
+    [InlineData("data folder is a link loop", "cannot be used for saves: it is a link that leads to no folder")]
     [InlineData("scene file is a pipe", "cannot read the file: it is not a regular file")]
     [InlineData("recording on a full disk", "The input recording could not be written")]
     [InlineData("window too large", "--width takes a whole number of pixels from 1 to 16384, not '100000'.")]
@@ -68,6 +76,7 @@ public sealed class FailureExitTests : IDisposable
             "no content" => DesktopProcess.Run(TimeSpan.FromSeconds(60), false, new Dictionary<string, string?>(), "--headless", "--frames", "3", "--content", Path.Combine(_dir, "none"), "--data-dir", data),
             "unknown scene" => DesktopProcess.Run(TimeSpan.FromSeconds(60), false, new Dictionary<string, string?>(), "--headless", "--frames", "3", "--scene", "Nowhere", "--data-dir", data),
             "data folder is a file" => DesktopProcess.Run(TimeSpan.FromSeconds(60), false, new Dictionary<string, string?>(), "--headless", "--frames", "3", "--data-dir", FileInTheWay()),
+            "data folder is a link loop" => DesktopProcess.Run(TimeSpan.FromSeconds(60), false, new Dictionary<string, string?>(), "--headless", "--frames", "3", "--data-dir", LinkLoop()),
             "scene file is a pipe" => DesktopProcess.Run(TimeSpan.FromSeconds(60), false, new Dictionary<string, string?>(), "--headless", "--frames", "3", "--scene", "Sandbox", "--content", ContentWithPipeForSandbox(), "--data-dir", data),
             "recording on a full disk" => DesktopProcess.Run(TimeSpan.FromSeconds(60), false, new Dictionary<string, string?>(), "--headless", "--frames", "3", "--record", "/dev/full", "--data-dir", data),
             "window too large" => DesktopProcess.Run(TimeSpan.FromSeconds(60), "--frames", "3", "--width", "100000", "--data-dir", data),

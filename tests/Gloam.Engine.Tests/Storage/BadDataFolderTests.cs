@@ -35,7 +35,7 @@ public sealed class BadDataFolderTests : IDisposable
         public override byte[] ReadAll(string path, long limit = DefaultReadLimit) => throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
     }
 
-    public static TheoryData<string> BrokenKinds => new() { "no read permission", "a pipe", "endless device", "too large", "folder", "not JSON" };
+    public static TheoryData<string> BrokenKinds => new() { "no read permission", "a pipe", "endless device", "too large", "folder", "not JSON", "link loop" };
 
     private void MakeBroken(string kind)
     {
@@ -56,6 +56,9 @@ public sealed class BadDataFolderTests : IDisposable
                 break;
             case "folder":
                 Directory.CreateDirectory(PrefsPath);
+                break;
+            case "link loop":
+                File.CreateSymbolicLink(PrefsPath, PrefsPath);
                 break;
             case "not JSON":
                 File.WriteAllText(PrefsPath, "{ \"LastSaveScene\": { \"int\": 3 ");
@@ -82,6 +85,7 @@ public sealed class BadDataFolderTests : IDisposable
         Assert.Equal(1, _rt.Preferences.GetInt("LastSaveScene", 1));
         var error = Assert.Single(_log.Errors);
         Assert.Contains(PreferenceStore.FileName, error);
+        if (kind == "link loop") Assert.Contains("(it is a loop of links)", error);
 
         _rt.SaveFiles = new SaveFiles();
         _rt.Preferences.SetInt("Language", 30);
