@@ -16,6 +16,9 @@ public static class PlayerData
     public const string SenseRatioKey = "SenseRatio";
     public const string IsSubtitlesOffKey = "IsSubtitlesOff";
 
+    /// <summary>Largest look sensitivity read back: far past the settings slider, short of turning angles infinite.</summary>
+    public const float MaxSenseRatio = 100f;
+
     public static bool IsGameEverStarted
     {
         get => GetBool(IsGameEverStartedKey);
@@ -64,10 +67,10 @@ public static class PlayerData
         }
     }
 
-    /// <summary>Look-sensitivity multiplier.</summary>
+    /// <summary>Look-sensitivity multiplier; a stored value past a hundred times either way reads as a hundred.</summary>
     public static float SenseRatio
     {
-        get => Preferences.GetFloat(SenseRatioKey, 1f);
+        get => Math.Clamp(Preferences.GetFloat(SenseRatioKey, 1f), -MaxSenseRatio, MaxSenseRatio);
         set
         {
             Preferences.SetFloat(SenseRatioKey, value);
