@@ -65,7 +65,7 @@ internal sealed class DisplayPreferences
         }
         if (prefs.HasKey(PcPreferences.FrameCapKey))
         {
-            var cap = Math.Max(0, prefs.GetInt(PcPreferences.FrameCapKey, 0));
+            var cap = PcPreferences.ReadFrameCap(prefs.GetInt(PcPreferences.FrameCapKey, 0));
             if (cap != _cap) Raylib.SetTargetFPS(cap);
             _cap = cap;
         }
