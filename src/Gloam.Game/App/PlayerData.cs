@@ -16,9 +16,6 @@ public static class PlayerData
     public const string SenseRatioKey = "SenseRatio";
     public const string IsSubtitlesOffKey = "IsSubtitlesOff";
 
-    /// <summary>Largest look sensitivity read back: far past the settings slider, short of turning angles infinite.</summary>
-    public const float MaxSenseRatio = 100f;
-
     public static bool IsGameEverStarted
     {
         get => GetBool(IsGameEverStartedKey);
@@ -67,10 +64,10 @@ public static class PlayerData
         }
     }
 
-    /// <summary>Look-sensitivity multiplier; a stored value past a hundred times either way reads as a hundred.</summary>
+    /// <summary>Look-sensitivity multiplier.</summary>
     public static float SenseRatio
     {
-        get => Math.Clamp(Preferences.GetFloat(SenseRatioKey, 1f), -MaxSenseRatio, MaxSenseRatio);
+        get => Preferences.GetFloat(SenseRatioKey, 1f);
         set
         {
             Preferences.SetFloat(SenseRatioKey, value);

@@ -36,19 +36,6 @@ public sealed class PlayerDataTests : IDisposable
         Assert.Equal(expected, PlayerData.IsSubtitlesOff);
     }
 
-    [Theory]
-    [InlineData(0.5f, 0.5f)]
-    [InlineData(-2f, -2f)]
-    [InlineData(3e38f, 100f)]
-    [InlineData(-3e38f, -100f)]
-    public void A_stored_look_sensitivity_reads_back_within_a_hundred_times(float stored, float expected)
-    {
-        // A hand-edited 3e38 would turn the camera's angles into infinities on the first look.
-        Preferences.SetFloat("SenseRatio", stored);
-
-        Assert.Equal(expected, PlayerData.SenseRatio);
-    }
-
     public static TheoryData<string, Action, Func<PreferenceStore, object>, object> Setters => new()
     {
         { "IsGameEverStarted", () => PlayerData.IsGameEverStarted = true, s => s.GetInt("IsGameEverStarted", -9), 1 },
