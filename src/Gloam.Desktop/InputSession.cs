@@ -13,6 +13,7 @@ internal sealed class InputSession : IDisposable
     private InputRecorder? _recorder;
     private readonly Stream? _recordStream;
     private readonly RecordingHeader? _recordHeader;
+    private string? _temporaryDataDir;
 
     private InputSession(InputReplay? replay, Stream? recordStream, RecordingHeader? header)
     {
@@ -40,13 +41,17 @@ internal sealed class InputSession : IDisposable
         if (options.Replay is { } replayPath)
         {
             var replay = InputReplay.Load(replayPath, gameVersion);
+            // Without --data-dir the replay plays in a folder of its own, removed when the run ends.
+            var temporary = options.DataDir is null;
             var dataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "gloam-replay-" + Guid.NewGuid().ToString("N")[..12]);
             InputRecordingFormat.RestoreSaveFiles(replay.Header, dataDir);
             runOptions = options.WithRecording(replay.Header, dataDir);
             seed = replay.Header.Seed;
-            var session = new InputSession(replay, null, null);
+            var session = new InputSession(replay, null, null) { _temporaryDataDir = temporary ? dataDir : null };
             if (replay.WasTruncated) session.Notes.Add($"The recording ends inside a frame; its {replay.FrameCount} whole frames play.");
-            session.Notes.Add($"Replaying {replay.FrameCount} frames; data folder {dataDir}.");
+            session.Notes.Add(temporary
+                ? $"Replaying {replay.FrameCount} frames; data folder {dataDir} (removed at the end; pass --data-dir to keep it)."
+                : $"Replaying {replay.FrameCount} frames; data folder {dataDir}.");
             return session;
         }
         if (options.Record is { } recordPath)
@@ -90,9 +95,22 @@ internal sealed class InputSession : IDisposable
         return true;
     }
 
+    /// <summary>Ends the recording; a replay's own data folder goes (the run that used it has ended by now).</summary>
     public void Dispose()
     {
         if (_recorder is not null) _recorder.Dispose();
         else _recordStream?.Dispose();
+        if (_temporaryDataDir is { } dir)
+        {
+            _temporaryDataDir = null;
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Left in the temporary folder, which the system clears.
+            }
+        }
     }
 }

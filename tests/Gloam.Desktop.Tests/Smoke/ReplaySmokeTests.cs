@@ -28,4 +28,15 @@ public sealed class ReplaySmokeTests : IDisposable
         using var record = JsonDocument.Parse(File.ReadAllText(Path.Combine(_data, "stateInfo_Yard_1.txt")));
         Assert.Equal("yard_key", record.RootElement.GetProperty("InventoryInfo").GetProperty("ItemInHands").GetString());
     }
+
+    [Fact]
+    public void A_replay_without_a_data_folder_plays_in_one_of_its_own_and_removes_it_at_the_end()
+    {
+        var result = DesktopProcess.Run(TimeSpan.FromSeconds(120), false, new Dictionary<string, string?>(), "--replay", Kept, "--headless", "--frames", "30");
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        var named = System.Text.RegularExpressions.Regex.Match(result.Output, @"data folder (\S+) \(removed at the end");
+        Assert.True(named.Success, "The replay does not say where it plays:\n" + result.Output);
+        Assert.False(Directory.Exists(named.Groups[1].Value), "The replay's own data folder was left behind: " + named.Groups[1].Value);
+    }
 }
