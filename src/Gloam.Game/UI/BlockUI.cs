@@ -37,6 +37,25 @@ public class BlockUI : Behaviour
         GameObject.SetActive(false);
     }
 
+    /// <summary>
+    /// One step back while the block is open: closes the innermost open block inside it, else the block
+    /// itself. Returns whether anything happened.
+    /// </summary>
+    public virtual bool OnBack()
+    {
+        var inner = GetComponentsInChildren<BlockUI>();
+        for (int i = inner.Count - 1; i >= 0; i--)
+        {
+            if (inner[i] != this && inner[i].GameObject.ActiveInHierarchy)
+            {
+                inner[i].Hide();
+                return true;
+            }
+        }
+        Hide();
+        return true;
+    }
+
     protected override void Update()
     {
         if (!_isTimer) return;

@@ -1,0 +1,63 @@
+using Gloam.Engine.Input;
+using Gloam.Game.Tests.Playthrough;
+
+namespace Gloam.Game.Tests.UI.Menu;
+
+/// <summary>Escape through the shipped menu screens: one screen back each time, never two.</summary>
+public sealed class BackKeyTests : IDisposable
+{
+    private readonly GameRun _run = new();
+
+    public void Dispose() => _run.Dispose();
+
+    private bool StoriesListShown => _run.At("UI/GameModes/Stories").ActiveSelf;
+
+    [Fact]
+    public void Escape_closes_the_stories_list_before_it_leaves_the_game_modes()
+    {
+        _run.WaitForMenu();
+        _run.Click("UI/Menu/Column/Play");
+        _run.Click("UI/GameModes/Plate/Stories");
+        Assert.True(StoriesListShown);
+
+        _run.Tap(KeyCode.Escape);
+        Assert.False(StoriesListShown);
+        Assert.Equal(new[] { "GameModes" }, _run.ShownPanels);
+
+        _run.Tap(KeyCode.Escape);
+        Assert.Equal(new[] { "Menu" }, _run.ShownPanels);
+        Assert.Empty(_run.Log.Errors);
+    }
+
+    [Fact]
+    public void Escape_closes_the_notice_of_a_story_in_development_before_the_list()
+    {
+        _run.WaitForMenu();
+        _run.Click("UI/Menu/Column/Play");
+        _run.Click("UI/GameModes/Plate/Stories");
+        var notice = _run.At("UI/GameModes/Stories/InDevelopment");
+        var unfinished = _run.Get<StoryEntryUI>("UI/GameModes/Stories/Plate/Entries/Story3");
+        Assert.True(unfinished.Story!.InDevelopment);
+        _run.Click("UI/GameModes/Stories/Plate/Entries/Story3");
+        Assert.True(notice.ActiveSelf);
+
+        _run.Tap(KeyCode.Escape);
+        Assert.False(notice.ActiveSelf);
+        Assert.True(StoriesListShown);
+        Assert.Equal(new[] { "GameModes" }, _run.ShownPanels);
+    }
+
+    [Fact]
+    public void Escape_on_a_chapter_list_goes_back_to_the_stories_list()
+    {
+        _run.WaitForMenu();
+        _run.Click("UI/Menu/Column/Play");
+        _run.Click("UI/GameModes/Plate/Stories");
+        _run.Click("UI/GameModes/Stories/Plate/Entries/Story0");
+        Assert.Equal(new[] { "StoryChapters" }, _run.ShownPanels);
+
+        _run.Tap(KeyCode.Escape);
+        Assert.Equal(new[] { "GameModes" }, _run.ShownPanels);
+        Assert.True(StoriesListShown);
+    }
+}
