@@ -68,7 +68,8 @@ public sealed class StoriesManager : Behaviour, IShowAd
         if (!Preferences.HasKey(key)) return -1;
         const int unreadable = int.MinValue;
         var value = Preferences.GetInt(key, unreadable);
-        if (value != unreadable) return value;
+        // Below -1 would lock even the first chapter; it means nothing completed.
+        if (value != unreadable) return Math.Max(value, -1);
         // Kept as it is: the next completed chapter of this story overwrites it, nothing else is touched.
         Log.Error("Story progress '" + key + "' is not a whole number; the story starts from its first chapter.");
         return -1;
