@@ -24,7 +24,12 @@ public sealed class ItemsListUI : Behaviour
         }
         var count = Math.Min(inventoryItems.Length, _views.Length);
         for (int i = 0; i < count; i++)
-            _views[i].Show(inventoryItems[i], LocalizationManager.GetText(inventoryItems[i].Name));
+        {
+            var item = inventoryItems[i];
+            // A slot the content left empty keeps its entry hidden; the rest of the list still shows.
+            if (item is null) Log.Error(string.Format(CultureInfo.InvariantCulture, "{0} {1} has an empty item at {2}.", nameof(ItemsListUI), GameObject.Name, i));
+            else _views[i].Show(item, LocalizationManager.GetText(item.Name));
+        }
         GameObject.SetActive(true);
     }
 

@@ -73,6 +73,24 @@ public class WidgetTests
     }
 
     [Fact]
+    public void An_empty_slot_in_the_items_is_reported_and_the_other_items_are_listed()
+    {
+        using var w = new GameWorld();
+        var (list, entries) = BuildList(w, 3);
+        var key = new ObjectData("key", "itemKey");
+        var lamp = new ObjectData("lamp", "itemLamp");
+
+        list.ShowList(new[] { key, null!, lamp });
+
+        Assert.True(list.GameObject.ActiveSelf);
+        Assert.Equal(new[] { true, false, true }, entries.Select(e => e.GameObject.ActiveSelf));
+        Assert.Same(lamp, entries[2].ItemData);
+        Assert.Contains("ItemsListUI Checklist has an empty item at 1.", w.Log.Errors);
+        list.OnItemDone(lamp);
+        Assert.True(Fields.Get<GameObject>(entries[2], "_doneMarker").ActiveSelf);
+    }
+
+    [Fact]
     public void Done_for_an_item_without_an_entry_is_logged()
     {
         using var w = new GameWorld();
