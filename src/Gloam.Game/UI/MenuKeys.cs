@@ -34,7 +34,8 @@ public sealed class MenuKeys
         if (back)
         {
             if (dialog is not null) dialog.OnNo();
-            else if (panel is GamePanel game) EscapeFromGame(game);
+            // The final choice waits for its answer: pausing would put the pause screen under it.
+            else if (panel is GamePanel game) { if (!manager.IsFinalChoiceShown) EscapeFromGame(game); }
             else panel.OnBack();
             return;
         }
