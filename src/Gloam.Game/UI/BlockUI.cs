@@ -43,17 +43,19 @@ public class BlockUI : Behaviour
     /// </summary>
     public virtual bool OnBack()
     {
+        InnermostOpen().Hide();
+        return true;
+    }
+
+    /// <summary>The last open block inside this one (a notice over a list), else this block.</summary>
+    public BlockUI InnermostOpen()
+    {
         var inner = GetComponentsInChildren<BlockUI>();
         for (int i = inner.Count - 1; i >= 0; i--)
         {
-            if (inner[i] != this && inner[i].GameObject.ActiveInHierarchy)
-            {
-                inner[i].Hide();
-                return true;
-            }
+            if (inner[i] != this && inner[i].GameObject.ActiveInHierarchy) return inner[i];
         }
-        Hide();
-        return true;
+        return this;
     }
 
     protected override void Update()

@@ -41,7 +41,7 @@ public sealed class MenuKeys
         }
         if (inGame) return;
 
-        var scope = dialog is not null ? dialog.Transform : panel.Transform;
+        var scope = dialog is not null ? dialog.Transform : panel.NavigationScope;
         var direction = Direction(input);
         if (Repeats(direction))
         {

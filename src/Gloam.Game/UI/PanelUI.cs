@@ -50,6 +50,24 @@ public class PanelUI : Behaviour
         return null;
     }
 
+    /// <summary>
+    /// Where the keys move the focus: the innermost open block (a list drawn over the panel hides the
+    /// panel's own buttons), else the whole panel.
+    /// </summary>
+    public Transform NavigationScope
+    {
+        get
+        {
+            var blocks = Blocks;
+            for (int i = blocks.Length - 1; i >= 0; i--)
+            {
+                var block = blocks[i];
+                if (Obj.IsAlive(block) && block.GameObject.ActiveInHierarchy) return block.InnermostOpen().Transform;
+            }
+            return Transform;
+        }
+    }
+
     /// <summary>Steps back out of the last open block (a list over the panel), if one is open.</summary>
     protected bool CloseOpenBlock()
     {

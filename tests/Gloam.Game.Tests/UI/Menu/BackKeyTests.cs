@@ -60,4 +60,20 @@ public sealed class BackKeyTests : IDisposable
         Assert.Equal(new[] { "GameModes" }, _run.ShownPanels);
         Assert.True(StoriesListShown);
     }
+
+    [Fact]
+    public void The_arrows_stay_inside_the_open_stories_list()
+    {
+        _run.WaitForMenu();
+        _run.Click("UI/Menu/Column/Play");
+        _run.Click("UI/GameModes/Plate/Stories");
+        var list = _run.At("UI/GameModes/Stories").Transform;
+
+        foreach (var key in new[] { KeyCode.DownArrow, KeyCode.DownArrow, KeyCode.RightArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.UpArrow, KeyCode.UpArrow })
+        {
+            _run.Tap(key);
+            var focused = Gloam.Engine.UI.UiSystem.Of(_run.Runtime).SelectedObject;
+            Assert.True(focused is not null && focused.Transform.IsChildOf(list), $"After {key} the focus is on '{focused?.Name}', outside the stories list.");
+        }
+    }
 }
