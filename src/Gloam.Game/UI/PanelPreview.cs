@@ -29,7 +29,7 @@ public sealed class PanelPreview : Behaviour
     public static void Open(ManagerUI ui, string target)
     {
         var story = target.Split(':', 2);
-        if (story.Length == 2 && story[1] == "result")
+        if (story.Length == 2 && story[1] == "result" && ui.HasPanel(story[0]))
         {
             ui.ShowPanel(story[0]);
             AnswerAll(ui.GetPanel(story[0])?.GetComponentInChildren<QuestionBlock>(includeInactive: true));
@@ -42,6 +42,12 @@ public sealed class PanelPreview : Behaviour
             target = story[0];
         }
         var parts = target.Split('/', 2);
+        // Switching to a name the scene lacks would hide every panel and leave a blank screen.
+        if (!ui.HasPanel(parts[0]))
+        {
+            Log.Error("No panel '" + parts[0] + "' in this scene; the screen stays as it is.");
+            return;
+        }
         ui.ShowPanel(parts[0]);
         if (parts.Length == 2) ui.GetPanel(parts[0])?.ShowBlock(parts[1]);
     }
