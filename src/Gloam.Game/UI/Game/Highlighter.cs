@@ -39,6 +39,13 @@ public sealed class Highlighter : Behaviour
         StartRoutine(BlinkRoutine(animDuration));
     }
 
+    // Hiding the screen ends the blink's routine, possibly mid-flash: the button goes back to normal
+    // rather than staying lit.
+    protected override void OnDisable()
+    {
+        if (_isInit) Blink(false);
+    }
+
     private IEnumerator BlinkRoutine(float animDuration)
     {
         var cycles = FlipCount(animDuration);
