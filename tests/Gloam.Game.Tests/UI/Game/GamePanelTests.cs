@@ -100,13 +100,14 @@ public class GamePanelTests
     }
 
     [Fact]
-    public void A_notice_given_while_the_game_screen_is_hidden_counts_its_three_seconds_once_the_screen_is_back()
+    public void A_notice_given_while_the_game_screen_is_hidden_counts_its_three_seconds_once_the_screen_is_back_and_a_blink_is_skipped_quietly()
     {
         using var w = new GameWorld();
         var ui = GameScreenRig.Build(w);
         ui.Manager.ShowPanel(ManagerUI.PausePanelName);
 
         ui.Panel.ShowFlashbackNotice("40 years ago...");
+        ui.Panel.BlinkInventoryButton();
         w.Step(300);
         ui.Manager.ShowPanel(ManagerUI.GamePanelName);
         w.Step(170);
@@ -114,6 +115,7 @@ public class GamePanelTests
         w.Step(20);
 
         Assert.False(ui.FlashbackNotice.GameObject.ActiveSelf);
+        Assert.False(ui.HighlightImage.ActiveSelf);
         Assert.Empty(w.Log.Errors);
     }
 
