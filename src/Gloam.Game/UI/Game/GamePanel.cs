@@ -86,6 +86,9 @@ public class GamePanel : PanelUI
 
     public void OnPauseButton()
     {
+        // The final choice waits for its answer (it hides the controls the pause button belongs with);
+        // pausing would put the pause screen under the question.
+        if (ManagerUI.Instance is { IsFinalChoiceShown: true }) return;
         Hide();
         ManagerUI.Instance?.ShowPanel(ManagerUI.PausePanelName);
     }

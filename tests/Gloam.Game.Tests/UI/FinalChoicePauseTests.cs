@@ -3,15 +3,15 @@ using Gloam.Game.Tests.Playthrough;
 
 namespace Gloam.Game.Tests.UI;
 
-/// <summary>The final choice of the shipped story chapter that has one, with the keyboard.</summary>
-public sealed class FinalChoiceKeysTests : IDisposable
+/// <summary>The final choice of the shipped story chapter that has one, with the keyboard and the pointer.</summary>
+public sealed class FinalChoicePauseTests : IDisposable
 {
     private readonly GameRun _run = new(startScene: "StoryWidow2");
 
     public void Dispose() => _run.Dispose();
 
     [Fact]
-    public void Escape_while_the_final_choice_is_asked_keeps_the_question_alone_on_screen_and_pauses_once_it_is_answered()
+    public void Escape_or_the_pause_button_while_the_final_choice_is_asked_keep_the_question_alone_on_screen_and_pause_once_it_is_answered()
     {
         _run.Step(3);
         var ui = ManagerUI.Instance!;
@@ -19,6 +19,7 @@ public sealed class FinalChoiceKeysTests : IDisposable
         ui.ShowFinalChoicePanel(true);
 
         _run.Tap(KeyCode.Escape);
+        _run.Click("UI/Game/Pause");
 
         Assert.True(ui.IsFinalChoiceShown);
         Assert.Equal(new[] { "Game" }, _run.ShownPanels);
