@@ -122,6 +122,7 @@ internal static class DesktopHost
         else session.Attach(runtime.Input, device);
 
         if (options.Dt is float step) runtime.Time.UseExactFrameStep(step);
+        using var stop = StopSignals.Listen();
         try
         {
             var display = new DisplayPreferences(options);
@@ -129,7 +130,7 @@ internal static class DesktopHost
             var clock = Stopwatch.StartNew();
             var last = clock.Elapsed.TotalSeconds;
             int frame = 0;
-            while (!Raylib.WindowShouldClose() && !runtime.Platform.QuitRequested)
+            while (!Raylib.WindowShouldClose() && !runtime.Platform.QuitRequested && !stop.Requested)
             {
                 display.Update(runtime, renderer);
                 UpdateScreen(runtime);
@@ -161,6 +162,7 @@ internal static class DesktopHost
                     break;
                 }
             }
+            if (stop.Requested) Log.Info("Asked to stop from outside: the game closes as its Quit does.");
         }
         catch (Exception ex)
         {
@@ -179,6 +181,7 @@ internal static class DesktopHost
             audio?.Dispose();
             Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
+            device.Dispose();
             if (captureFolder.Length > 0)
             {
                 try

@@ -13,7 +13,7 @@ namespace Gloam.Desktop.Devices;
 /// system maps the buttons onto the game's keys. Locking the cursor in the input system captures the
 /// pointer, unlocking releases it (the camera drops the pointer warp of the first frames).
 /// </summary>
-internal sealed class RaylibInputDevice : IInputDevice
+internal sealed class RaylibInputDevice : IInputDevice, IDisposable
 {
     private const float StickDeadZone = 0.15f;
 
@@ -35,9 +35,21 @@ internal sealed class RaylibInputDevice : IInputDevice
 
     private readonly InputSystem _input;
     private readonly StringBuilder _typed = new();
+    private readonly X11ButtonTaps? _taps = X11ButtonTaps.TryOpen();
     private bool _cursorLocked;
 
     public RaylibInputDevice(InputSystem input) => _input = input;
+
+    private static readonly (KeyCode Key, MouseButton Button, int XButton)[] Mouse =
+    {
+        (KeyCode.Mouse0, MouseButton.Left, 1), (KeyCode.Mouse1, MouseButton.Right, 3), (KeyCode.Mouse2, MouseButton.Middle, 2),
+    };
+
+    /// <summary>
+    /// Whether a press the X server reported is one raylib missed: it saw the button neither down now nor
+    /// let go this frame, so the press and its release both fell between two frames.
+    /// </summary>
+    public static bool MissedPress(int presses, bool downNow, bool releasedNow) => presses > 0 && !downNow && !releasedNow;
 
     public void Poll(InputFrame frame)
     {
@@ -58,9 +70,16 @@ internal sealed class RaylibInputDevice : IInputDevice
         {
             if (ByRaylibKey.TryGetValue((KeyboardKey)k, out var tapped)) frame.Held[(int)tapped] = true;
         }
-        if (Raylib.IsMouseButtonDown(MouseButton.Left)) frame.Held[(int)KeyCode.Mouse0] = true;
-        if (Raylib.IsMouseButtonDown(MouseButton.Right)) frame.Held[(int)KeyCode.Mouse1] = true;
-        if (Raylib.IsMouseButtonDown(MouseButton.Middle)) frame.Held[(int)KeyCode.Mouse2] = true;
+        // Presses elsewhere on the screen are not ours: only those over the focused window, or any while
+        // the window holds the pointer.
+        var pointerOurs = _cursorLocked || (Raylib.IsCursorOnScreen() && Raylib.IsWindowFocused());
+        foreach (var (key, button, xButton) in Mouse)
+        {
+            var down = Raylib.IsMouseButtonDown(button);
+            var presses = _taps?.Take(xButton) ?? 0;
+            // Like a tapped key: held for this frame, let go on the next.
+            if (down || (pointerOurs && MissedPress(presses, down, Raylib.IsMouseButtonReleased(button)))) frame.Held[(int)key] = true;
+        }
 
         frame.MouseDelta = Raylib.GetMouseDelta();
         frame.PointerPosition = Raylib.GetMousePosition();
@@ -84,6 +103,8 @@ internal sealed class RaylibInputDevice : IInputDevice
             frame.TypedText = _typed.ToString();
         }
     }
+
+    public void Dispose() => _taps?.Dispose();
 
     private static Vector2 Stick(float x, float y)
     {

@@ -35,6 +35,9 @@ public class NodeGraph
     /// </summary>
     public IReadOnlyList<string> Build(bool logProblems = true)
     {
+        // Content may write a list as null; that is an empty one.
+        Nodes ??= new List<Node>();
+        Connections ??= new List<NodeConnection>();
         var problems = Resolve(out var links);
         if (logProblems)
         {

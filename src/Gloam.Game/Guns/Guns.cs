@@ -95,7 +95,8 @@ public sealed class GunTrigger : Behaviour
             // A hair of slack: six frames of 1/60 s make a 0.1 s delay despite float rounding.
             if (_fireDelayTimer <= 1e-5f) _isFireDelay = false;
         }
-        if (_isActive && !_isFireDelay) Fire();
+        // No time passes in a paused game, so automatic fire waits too (with no delay it would fire every frame).
+        if (_isActive && !_isFireDelay && Time.TimeScale > 0f) Fire();
     }
 
     private void Fire()
@@ -151,6 +152,12 @@ public sealed class PlayerGunController : Behaviour
         Trigger?.QuitFire();
     }
 
+    // A gun put away mid-press never sees the release: it must not come back still firing.
+    protected override void OnDisable()
+    {
+        if (_isAttackHold || _isAutoFireStarted) Deactivate();
+    }
+
     protected override void Update()
     {
         if (!_isAttackHold || _isAutoFireStarted) return;
@@ -178,24 +185,42 @@ public sealed class PlayerGunInput : Behaviour
     {
         var controller = Controller;
         if (controller is null) return;
+        // In a paused game a press is not taken, and letting go of one taken before ends it without a shot.
+        var paused = Time.TimeScale <= 0f;
         if (InputManager.UseTouchControls)
         {
-            if (TouchControls.GetButtonDown(ShootButtonName)) controller.OnAttackStart();
-            else if (TouchControls.GetButtonUp(ShootButtonName)) controller.OnAttackEnd();
+            if (TouchControls.GetButtonDown(ShootButtonName)) Press(controller, paused);
+            else if (TouchControls.GetButtonUp(ShootButtonName)) Release(controller, paused);
             return;
         }
         // The mouse shoots only while it looks around; a freed pointer belongs to the interface.
         if (GameInput.GetKeyDown(KeyCode.Mouse0) && GameInput.CursorLocked)
         {
+            if (paused) return;
             _mouseHeld = true;
-            controller.OnAttackStart();
+            Press(controller, paused);
         }
-        else if (GameInput.GetKeyDown(KeyCode.O) || GameInput.GetKeyDown(KeyCode.JoystickButton5)) controller.OnAttackStart();
+        else if (GameInput.GetKeyDown(KeyCode.O) || GameInput.GetKeyDown(KeyCode.JoystickButton5)) Press(controller, paused);
         else if ((GameInput.GetKeyUp(KeyCode.Mouse0) && _mouseHeld) || GameInput.GetKeyUp(KeyCode.O) || GameInput.GetKeyUp(KeyCode.JoystickButton5))
         {
             _mouseHeld = false;
-            controller.OnAttackEnd();
+            Release(controller, paused);
         }
+    }
+
+    // A second button pressed while one is held joins that press: starting over would forget a running
+    // automatic fire, and nothing would ever quit it.
+    private static void Press(PlayerGunController controller, bool paused)
+    {
+        if (!paused && !controller.IsAttackHold) controller.OnAttackStart();
+    }
+
+    // A release whose press was never taken (held before the gun was given, or pressed in the pause) is no tap.
+    private static void Release(PlayerGunController controller, bool paused)
+    {
+        if (!controller.IsAttackHold) return;
+        if (paused) controller.Deactivate();
+        else controller.OnAttackEnd();
     }
 }
 
@@ -223,13 +248,15 @@ public sealed class PlayerGunAmmo : Behaviour, IAmmo
 {
     [SerializeField] private int _ammo;
 
-    public int GetAmmo() => _ammo;
+    // The count is never below zero, also when the scene gives a negative one.
+    public int GetAmmo() => Math.Max(0, _ammo);
 
     public void SetAmmo(int amount) => _ammo = Math.Max(0, amount);
 
-    public void Add(int amount) => _ammo = Math.Max(0, _ammo + amount);
+    // Worked out wide and clamped, so a huge amount saturates instead of wrapping round to a wrong count.
+    public void Add(int amount) => _ammo = (int)Math.Clamp((long)GetAmmo() + amount, 0L, int.MaxValue);
 
-    public void Decrease(int amount) => _ammo = Math.Max(0, _ammo - amount);
+    public void Decrease(int amount) => _ammo = (int)Math.Clamp((long)GetAmmo() - amount, 0L, int.MaxValue);
 
     public bool HasAmmo() => true;
 }

@@ -73,7 +73,14 @@ public sealed class BabkaMoveToGraveState : HunterState
     {
         if (Visible) { SwitchState<BabkaSuspiciousState>(); return; }
         if (Caught) { SwitchState<AttackState>(); return; }
-        if (Movement.IsGraveReached()) SwitchState<BabkaCastSpellState>();
+        // A grave taken out of the scene on her way: on to the next one, or idle when none is left.
+        if (!Obj.IsAlive(Movement.TargetGrave))
+        {
+            if (!Movement.MoveToRandomGrave()) SwitchState<IdleState>();
+            return;
+        }
+        // A standing point she cannot get to is cast at from where her path ends.
+        if (Movement.IsGraveReached() || Movement.IsAtPathEnd()) SwitchState<BabkaCastSpellState>();
     }
 
     public override void OnEnd()
@@ -95,7 +102,7 @@ public sealed class BabkaCastSpellState : HunterState
     {
         base.OnStart(controller);
         Main.AnimatorController?.SetBool(SpellBool, true);
-        Movement.TargetGrave?.Explode();
+        if (Obj.IsAlive(Movement.TargetGrave)) Movement.TargetGrave!.Explode();
         _timer = SpellCastTime;
     }
 

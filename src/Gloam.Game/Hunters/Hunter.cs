@@ -41,6 +41,9 @@ public sealed class Hunter : Behaviour
     /// <summary>The current behaviour state, or null while inert.</summary>
     public HunterState? CurrentState => StateController?.State;
 
+    /// <summary>Whether this hunter has caught the player: that is final, no later state follows.</summary>
+    public bool HasCaught => StateController?.State is AttackState;
+
     /// <summary>Why this hunter stays inert (null when it is complete).</summary>
     public string? Fault
     {
@@ -72,7 +75,7 @@ public sealed class Hunter : Behaviour
 
     public void Activate()
     {
-        if (IsInert) return;
+        if (IsInert || HasCaught) return;
         var anim = AnimatorController;
         anim?.SetBool(IdleBool, false);
         anim?.SetTrigger(CurseTrigger);
@@ -89,13 +92,18 @@ public sealed class Hunter : Behaviour
 
     public void Deactivate()
     {
-        if (IsInert) return;
+        if (IsInert || HasCaught) return;
         StateController?.SwitchState<IdleState>();
     }
 
     /// <summary>The player is caught: he stops, his view is taken, the capture sequence plays.</summary>
     public void OnPreyCaptured()
     {
+        var prey = Prey.Instance;
+        // This hunter's own catch already plays: a script arriving at the same moment must not start it over.
+        if (prey is { IsCaptured: true } && HasCaught) return;
+        // Other hunters no longer catch him: a second capture sequence must not start over this one.
+        prey?.MarkCaptured();
         Character.Instance?.OnCaptured();
         FirstPersonCamera.Instance?.DisableControls(true);
         if (_preyCaptureTimeline is not null) _preyCaptureTimeline.Play();
@@ -129,6 +137,8 @@ public sealed class HunterStateController : Behaviour
     /// <summary>Ends the current state and starts a new one of type T on this object (a state may switch again inside its start).</summary>
     public void SwitchState<T>() where T : HunterState, new()
     {
+        // A catch is final for the scene: the capture sequence has taken over.
+        if (_state is AttackState) return;
         var old = _state;
         _state = null;
         old?.OnEnd();
@@ -180,7 +190,7 @@ public abstract class HunterState : Behaviour
     // Shared terms of the states.
     protected bool Visible => Main.LookController?.IsPreyVisible() ?? false;
 
-    protected bool Caught => Prey.Instance is { } prey && (Main.MovementController?.IsTargetReached(prey.GetPosition(), HunterMovementController.CatchDistance) ?? false);
+    protected bool Caught => Prey.Instance is { IsCaptured: false } prey && (Main.MovementController?.IsTargetReached(prey.GetPosition(), HunterMovementController.CatchDistance) ?? false);
 
     protected HunterMovementController Movement => Main.MovementController!;
 

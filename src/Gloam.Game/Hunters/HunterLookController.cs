@@ -94,9 +94,8 @@ public sealed class HunterLookController : Behaviour
     private bool SeesCollider(Vector3 origin, Collider collider)
     {
         var direction = collider.Transform.Position - origin;
-        // Nothing beyond the body part can be its first hit, so the ray stops a little past it (never beyond the full length).
-        var length = MathF.Min(RayLength, direction.Length() + 1f);
-        if (!Gloam.Engine.Physics.Physics.Raycast(origin, direction, out var hit, length, _raycastMask)) return false;
+        // Always the full length: a collider may lie beyond its object's point on the same line.
+        if (!Gloam.Engine.Physics.Physics.Raycast(origin, direction, out var hit, RayLength, _raycastMask)) return false;
         return ReferenceEquals(hit.Collider, collider);
     }
 

@@ -76,6 +76,18 @@ public sealed class HunterMovementController : Behaviour
         return !agent.PathPending && agent.RemainingDistance <= agent.StoppingDistance && agent.Velocity == Vector3.Zero;
     }
 
+    /// <summary>
+    /// The agent has come to rest and will get no closer to where it was sent: at the end of its path, even
+    /// when that is short of the point (walled off, or a stopping distance wider than the reach asked for), or
+    /// halted with nowhere new to go (the point had no place on the mesh), or switched off.
+    /// </summary>
+    public bool IsAtPathEnd()
+    {
+        var agent = Agent;
+        if (agent is null || !agent.IsActiveAndEnabled) return true;
+        return !agent.PathPending && agent.Velocity == Vector3.Zero && (agent.IsStopped || agent.RemainingDistance <= agent.StoppingDistance);
+    }
+
     public void MoveToPrey(Vector3 destination)
     {
         SetSpeed(_runSpeed);

@@ -130,7 +130,8 @@ public abstract class ChaseToLastPositionStateBase<TChase, TArrived> : HunterSta
     protected override void Tick()
     {
         if (Visible) { SwitchState<TChase>(); return; }
-        if (Movement.IsTargetReached(Main.LookController!.LastSeenPreyPosition, HunterMovementController.CatchDistance))
+        // Where the path ends short of the point, the hunter searches from as close as it got.
+        if (Movement.IsTargetReached(Main.LookController!.LastSeenPreyPosition, HunterMovementController.CatchDistance) || Movement.IsAtPathEnd())
             SwitchState<TArrived>();
     }
 
@@ -199,7 +200,7 @@ public sealed class WanderingState : HunterState
     protected override void Tick()
     {
         if (Visible) { SwitchState<ChaseState>(); return; }
-        if (Movement.IsWanderingPointReached()) SetWanderingPoint();
+        if (Movement.IsWanderingPointReached() || Movement.IsAtPathEnd()) SetWanderingPoint();
     }
 
     private void SetWanderingPoint()

@@ -65,12 +65,13 @@ public sealed class IdleHunterController : Behaviour
             _state = States.Idle;
             _growlSoundPlayer?.Stop();
         }
-        if (d <= _attackRadius) Attack();
+        if (d <= _attackRadius && Prey.Instance is not { IsCaptured: true }) Attack();
     }
 
     private void Attack()
     {
         _state = States.Attack;
+        Prey.Instance?.MarkCaptured();
         Anim?.SetBool(Hunter.IdleBool, false);
         Character.Instance?.OnCaptured();
         FirstPersonCamera.Instance?.DisableControls(true);

@@ -17,6 +17,11 @@ public sealed class Prey : Behaviour
 
     public bool IsCrouch;
 
+    /// <summary>Whether a hunter has caught him in this scene: the others then leave him to that capture.</summary>
+    public bool IsCaptured { get; private set; }
+
+    public void MarkCaptured() => IsCaptured = true;
+
     /// <summary>The scene's player, set when created.</summary>
     public static Prey? Instance => SceneInstance<Prey>.Slot.Instance;
 

@@ -33,6 +33,9 @@ public class InteractiveObject : Behaviour, ISimpleTrigger, IHaveState
 
     public int State => _state;
 
+    /// <summary>The state a checkpoint records for the object; its current state unless a kind knows better.</summary>
+    public virtual int SavedState => _state;
+
     /// <summary>The object's state graph, found on first use; null when the object has none.</summary>
     public InteractiveObjectGraph? Graph
     {
@@ -84,7 +87,7 @@ public class InteractiveObject : Behaviour, ISimpleTrigger, IHaveState
         if (_prepareActions is null) return;
         foreach (var prepare in _prepareActions)
         {
-            if (prepare.State == state) prepare.Action?.PlayInstantly();
+            if (prepare?.State == state) prepare.Action?.PlayInstantly();
         }
     }
 

@@ -66,6 +66,26 @@ public class InteractiveObjectGraph : NodeGraph
     // The object is known from its first lookup, so an event that arrives before the first frame names it.
     internal void Attach(InteractiveObject intObject) => _intObject ??= intObject;
 
+    /// <summary>How many nodes may enter one another within one call before the graph gives up.</summary>
+    public const int MaxEntryChain = 64;
+
+    [NonSerialized] private int _entryDepth;
+
+    // Entry actions that lead on at once (or end at once) enter the next node inside the current call: nodes
+    // that lead to each other so would never stop, so the chain is cut, with an error naming the object.
+    internal bool BeginEntry(StateNode node)
+    {
+        if (_entryDepth >= MaxEntryChain)
+        {
+            Log.Error("State graph of " + (_intObject?.Info?.UniqueName ?? "an object") + " enters node after node without end; it stops in node '" + node.Id + "'.");
+            return false;
+        }
+        _entryDepth++;
+        return true;
+    }
+
+    internal void EndEntry() => _entryDepth--;
+
     public bool HasActionsNow() => _currentStateNode is { } n && n.HasActions();
 
     public void OnReceivedGlobalEvent(string eventName)

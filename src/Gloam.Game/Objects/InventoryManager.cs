@@ -198,7 +198,10 @@ public static class InventoryManager
         }
         foreach (var name in data.Artefacts ?? Array.Empty<string>())
         {
-            if (ObjectData.Load(name) is { } artefact) s.Artefacts.Add(artefact);
+            if (ObjectData.Load(name) is not { } artefact) continue;
+            // A damaged or edited file may name one twice; artefacts are carried once.
+            if (s.Artefacts.Contains(artefact)) Log.Error("Artefact " + artefact.Name + " already added to inventory.");
+            else s.Artefacts.Add(artefact);
         }
         s.ItemInHands = string.IsNullOrEmpty(data.ItemInHands) ? null : ObjectData.Load(data.ItemInHands);
     }

@@ -21,6 +21,10 @@ public class PickableObject : InteractiveObject
 
     public bool IsInUse => _isInUse;
 
+    // Once taken the item is in the inventory, even while it still flies (or when it had no hand view
+    // and was destroyed at once): a checkpoint then must not bring it back lying beside the carried one.
+    public override int SavedState => _isInUse ? PickedUpState : State;
+
     private Collider? Coll
     {
         get
@@ -75,6 +79,14 @@ public class PickableObject : InteractiveObject
         }
         ChangeState(PickedUpState);
         Obj.Destroy(GameObject);
-        dummy.Show(true);
+        // The hands may have been emptied or given another item while it flew.
+        if (IsHeld(Info)) dummy.Show(true);
+    }
+
+    private static bool IsHeld(ObjectData? item)
+    {
+        var player = Character.Instance;
+        var held = Obj.IsAlive(player) && player!.IntController is { } controller ? controller.ObjectInHands : InventoryManager.GetItemInHands();
+        return item is not null && held is not null && held.UniqueName == item.UniqueName;
     }
 }

@@ -45,6 +45,15 @@ public class StateNode : Node
 
     protected InteractiveObjectGraph? ObjectGraph => Graph as InteractiveObjectGraph;
 
+    // A list written as null in the content is an empty one; the ports were made from it as such.
+    protected override void OnGraphBuilt()
+    {
+        _entryAction ??= new MyActionInfo();
+        _actions ??= Array.Empty<MyActionInfo>();
+        _altActions ??= Array.Empty<MyActionInfo>();
+        _globalEvents ??= Array.Empty<string>();
+    }
+
     /// <summary>Ports carry no data here.</summary>
     public override object? GetValue(NodePort port) => null;
 
@@ -177,8 +186,16 @@ public class StateNode : Node
         _isInTransition = false;
         graph?.IntObject?.ChangeState(_state);
         if (_entryAction?.Action is null) return;
-        DoTransition(_entryAction, GetOutputPort(EntryActionPort));
-        _entryAction.Action.PlayAction();
+        if (graph is not null && !graph.BeginEntry(this)) return;
+        try
+        {
+            DoTransition(_entryAction, GetOutputPort(EntryActionPort));
+            _entryAction.Action.PlayAction();
+        }
+        finally
+        {
+            graph?.EndEntry();
+        }
     }
 
     private static StateNode? ConnectedNode(NodePort? port) => port?.Connection?.Node as StateNode;
@@ -189,6 +206,12 @@ public class StateNode : Node
 public class MultiObjectStateNode : StateNode
 {
     [Output(PerElement = true), SerializeField] private ObjectAction[] _requiredObjects = Array.Empty<ObjectAction>();
+
+    protected override void OnGraphBuilt()
+    {
+        base.OnGraphBuilt();
+        _requiredObjects ??= Array.Empty<ObjectAction>();
+    }
 
     public override bool HasActions() => _requiredObjects.Length > 0 || base.HasActions();
 
@@ -201,7 +224,7 @@ public class MultiObjectStateNode : StateNode
             for (int i = 0; i < _requiredObjects.Length; i++)
             {
                 var entry = _requiredObjects[i];
-                if (entry.ObjectData is null || entry.ObjectData.UniqueName != held.UniqueName) continue;
+                if (entry?.ObjectData is null || entry.ObjectData.UniqueName != held.UniqueName) continue;
                 if (entry.ActionInfo?.Action is { } action)
                 {
                     DoTransition(entry.ActionInfo, GetOutputPort(ListPortName(nameof(_requiredObjects), i)));
@@ -212,7 +235,7 @@ public class MultiObjectStateNode : StateNode
         }
         foreach (var entry in _requiredObjects)
         {
-            if (entry.ObjectData is not null && InventoryManager.HasItem(entry.ObjectData.UniqueName))
+            if (entry?.ObjectData is not null && InventoryManager.HasItem(entry.ObjectData.UniqueName))
             {
                 BlinkInventoryButton();
                 break;

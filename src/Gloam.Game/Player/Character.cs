@@ -3,8 +3,8 @@ using Gloam.Game.Objects;
 namespace Gloam.Game.Player;
 
 /// <summary>
-/// The player: the hub every other subsystem addresses. Each frame it reads the named buttons
-/// (interact and inventory always; crouch and sprint only while movement is enabled) and turns the
+/// The player: the hub every other subsystem addresses. Each frame of a running game it reads the named
+/// buttons (interact and inventory always; crouch and sprint only while movement is enabled) and turns the
 /// movement axes into the movement controller's intent; each physics step it moves the body.
 /// </summary>
 public sealed class Character : Behaviour
@@ -34,6 +34,11 @@ public sealed class Character : Behaviour
 
     protected override void Update()
     {
+        if (Time.TimeScale <= 0f)
+        {
+            UpdatePaused();
+            return;
+        }
         if (InputManager.GetButtonDown(InputManager.InteractButton)) IntController?.Interact();
         if (InputManager.GetButtonDown(InputManager.InventoryButton)) GameScreen.Panel?.ToggleInventoryPanel();
         if (_isMovementDisabled) return;
@@ -54,6 +59,17 @@ public sealed class Character : Behaviour
         }
         else if (InputManager.GetButtonUp(InputManager.SprintButton)) movement.SetSprint(false);
 
+        movement.SetMoveIntent(InputManager.GetAxis());
+    }
+
+    // The pause screen or an ad is up: the keys must not act on the world behind it. Letting go of sprint
+    // still counts, so a run does not outlast the pause, and the intent follows the keys for the resume.
+    private void UpdatePaused()
+    {
+        if (_isMovementDisabled) return;
+        var movement = Movement;
+        if (movement is null) return;
+        if (InputManager.GetButtonUp(InputManager.SprintButton)) movement.SetSprint(false);
         movement.SetMoveIntent(InputManager.GetAxis());
     }
 
@@ -94,7 +110,10 @@ public sealed class Character : Behaviour
     /// <summary>Places the player at once (a restored checkpoint).</summary>
     public void SetTransform(Vector3 position, Quaternion rotation)
     {
-        Transform.SetPositionAndRotation(position, rotation);
+        // A damaged checkpoint may hold no rotation at all: it would leave the view and the walk without a
+        // direction, so the player keeps the way he faces.
+        var turn = rotation.LengthSquared() > 1e-8f ? Quaternion.Normalize(rotation) : Transform.Rotation;
+        Transform.SetPositionAndRotation(position, turn);
     }
 
     /// <summary>Caught by a hunter: no movement, no interactions, and standing even under a low ceiling.</summary>

@@ -209,10 +209,16 @@ public sealed class FirstPersonCamera : Behaviour
     {
         var k = PlayerData.SenseRatio;
         var dt = Time.DeltaTime;
-        _rotationY += delta.X * k * _horizontalSpeed * dt;
         var pitch = delta.Y * k * _verticalSpeed * dt;
         // The player's own choice turns the scene's direction round.
-        _rotationX += _inverseY != PcPreferences.InvertY ? -pitch : pitch;
+        var rotationX = _rotationX + (_inverseY != PcPreferences.InvertY ? -pitch : pitch);
+        var rotationY = _rotationY + delta.X * k * _horizontalSpeed * dt;
+        // A sensitivity far beyond the slider's (a hand-edited settings file) must not make the view NaN.
+        if (float.IsFinite(rotationX) && float.IsFinite(rotationY))
+        {
+            _rotationX = rotationX;
+            _rotationY = rotationY;
+        }
         _rotationX = Mathf.Clamp(_rotationX, _verticalRotationMin, _verticalRotationMax);
         if (_isLockedVertical) _rotationX = _lockedVerticalAngle;
         if (_isLimitedHorizontal) _rotationY = Mathf.Clamp(_rotationY, _horizontalRotationMin, _horizontalRotationMax);

@@ -77,6 +77,8 @@ public static class InputManager
     /// <summary>Whether the named button went down this frame; false for any other name.</summary>
     public static bool GetButtonDown(string buttonName)
     {
+        // The touch controls' table takes no null name; a binding without one is simply never pressed.
+        if (buttonName is null) return false;
         if (S.UseTouchControls) return TouchControls.GetButtonDown(buttonName);
         var key = KeyOf(buttonName);
         if (key != KeyCode.None && GameInput.GetKeyDown(key)) return true;
@@ -87,6 +89,7 @@ public static class InputManager
     /// <summary>Whether the named button came up this frame; false for any other name.</summary>
     public static bool GetButtonUp(string buttonName)
     {
+        if (buttonName is null) return false;
         if (S.UseTouchControls) return TouchControls.GetButtonUp(buttonName);
         var key = KeyOf(buttonName);
         if (key != KeyCode.None && GameInput.GetKeyUp(key)) return true;

@@ -36,6 +36,12 @@ public sealed class InteractiveController : Behaviour
         else ResetHighlight();
     }
 
+    // A player switched off (or gone) points at nothing: the prompt and the glow must not stay behind.
+    protected override void OnDisable()
+    {
+        if (_pointedObject is not null && Runtime.HasCurrent) ResetHighlight();
+    }
+
     /// <summary>Uses the pointed object with the held item (null when the hands are empty).</summary>
     public void Interact()
     {

@@ -40,6 +40,7 @@ public sealed class MovementController : Behaviour
     private bool _isCrouch;
     private bool _isSprint;
     private bool _isEyePositionSet;
+    private bool _standingHeightsTaken;
 
     /// <summary>Raised after every crouch change with the new crouch flag.</summary>
     public event Action<bool>? SetCrouchEvent;
@@ -69,8 +70,14 @@ public sealed class MovementController : Behaviour
     /// <summary>True when the centre floor ray hits something.</summary>
     public bool IsGrounded => FloorRaycast(0f, 0f, out _);
 
-    protected override void Start()
+    protected override void Start() => TakeStandingHeights();
+
+    // Taken once, at the first frame or at the first crouch change if one comes sooner: a crouch before
+    // the first frame would otherwise scale heights of 0, and a later take would read crouched heights.
+    private void TakeStandingHeights()
     {
+        if (_standingHeightsTaken) return;
+        _standingHeightsTaken = true;
         var cam = CamTransform;
         if (!_isEyePositionSet && cam is not null) _eyesPosY = cam.LocalPosition.Y;
         var coll = MainCollider;
@@ -160,6 +167,7 @@ public sealed class MovementController : Behaviour
     /// <summary>Crouches or stands: sprint ends on crouching; eyes and capsule scale by the crouch factor.</summary>
     public void SetCrouch(bool isCrouch)
     {
+        TakeStandingHeights();
         if (isCrouch) _isSprint = false;
         _isCrouch = isCrouch;
         var factor = isCrouch ? _crouchHeightFactor : 1f;
@@ -172,6 +180,7 @@ public sealed class MovementController : Behaviour
     /// <summary>Nothing on the stand-obstacle layers within the standing capsule's top above the origin.</summary>
     public bool CanStand()
     {
+        TakeStandingHeights();
         var coll = MainCollider;
         var length = (coll?.Center.Y ?? 0f) + _colliderHeight * 0.5f;
         return !Physics.Raycast(Transform.Position, Vec.Up, out _, length, _standObstacleCheck, QueryTriggerInteraction.Ignore);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Gloam.Game.App;
 using Gloam.Game.Localization;
 using Gloam.Game.Objects;
@@ -125,7 +126,7 @@ public sealed class SceneState : Behaviour
         if (_prepareActions is null) return;
         foreach (var prepare in _prepareActions)
         {
-            if (prepare.State == state) prepare.Action?.PlayInstantly();
+            if (prepare?.State == state) prepare.Action?.PlayInstantly();
         }
     }
 
@@ -171,27 +172,20 @@ public sealed class SceneState : Behaviour
     public void SetNewState(int newState)
     {
         var scene = SceneBuildIndex;
+        var data = SceneStateManager.GetSceneStateData(scene, newState);
+        if (data is null && SceneStateManager.GetSceneStateDescriptions(scene) is not null && !SceneStateManager.IsKnownState(scene, newState))
+        {
+            // A state its description lacks (the store has logged it) could never be saved or restored:
+            // entering it would send the next reload back to the scene's first state. The scene stays put.
+            // A listed state whose record is unreadable is still entered: the scene must be able to go on.
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "Scene {0} cannot enter state {1}; it stays in state {2}.", MyUtility.GetSceneNameByIndex(scene), newState, State));
+            return;
+        }
         var markerKey = SceneStateManager.CurrentStateKey(MyUtility.GetSceneNameByIndex(scene));
         // Until this checkpoint is saved, the file keeps naming the last complete one.
         Preferences.HoldBack(markerKey);
         SceneStateManager.SetSceneStateUnsaved(scene, newState);
-        var data = SceneStateManager.GetSceneStateData(scene, newState);
-        var complete = false;
-        if (data is not null)
-        {
-            for (int i = 0; i < _intObjectList.Count; i++)
-            {
-                var o = _intObjectList[i];
-                if (o.IsHopeless || o.Info is null) continue;
-                data.SetObjectState(o.Info.UniqueName, o.State);
-            }
-            var player = Character.Instance;
-            // The way the player looks is kept too, so Continue faces where he looked, not a fixed way.
-            if (Obj.IsAlive(player)) data.SetPlayerTransform(player!.Transform.Position, player.ViewRotation);
-            data.SetInventory(InventoryManager.GetInventoryState());
-            SceneStateManager.SaveSnapshotStates(scene, newState);
-            complete = SaveCheckpoint(scene, newState, markerKey);
-        }
+        var complete = data is not null && SaveRecord(data, scene, newState, markerKey);
         if (complete)
         {
             Preferences.Release(markerKey);
@@ -206,6 +200,23 @@ public sealed class SceneState : Behaviour
         }
         StateSwitched?.Invoke(newState);
         ReportProgress();
+    }
+
+    // Everything a checkpoint holds goes into the record of the new state, which is then saved whole.
+    private bool SaveRecord(SceneStateData data, int scene, int newState, string markerKey)
+    {
+        for (int i = 0; i < _intObjectList.Count; i++)
+        {
+            var o = _intObjectList[i];
+            if (o.IsHopeless || o.Info is null) continue;
+            data.SetObjectState(o.Info.UniqueName, o.SavedState);
+        }
+        var player = Character.Instance;
+        // The way the player looks is kept too, so Continue faces where he looked, not a fixed way.
+        if (Obj.IsAlive(player)) data.SetPlayerTransform(player!.Transform.Position, player.ViewRotation);
+        data.SetInventory(InventoryManager.GetInventoryState());
+        SceneStateManager.SaveSnapshotStates(scene, newState);
+        return SaveCheckpoint(scene, newState, markerKey);
     }
 
     // Record, inventory and preferences in one save; false (logged) when it could not be written.
@@ -242,7 +253,7 @@ public sealed class SceneState : Behaviour
         var description = SceneStateManager.GetSceneStateDescriptions(SceneBuildIndex);
         var state = State;
         // A state the description lacks has been logged by the store; it has no name to report.
-        if (description is null || state < 0 || state >= description.States.Length) return;
-        analytics.ReportLevelProgressFunnel(description.SceneName, description.States[state].Name);
+        if (description is null || state < 0 || state >= description.States.Length || description.States[state] is not { } named) return;
+        analytics.ReportLevelProgressFunnel(description.SceneName, named.Name);
     }
 }

@@ -15,5 +15,5 @@ public class SceneStateDependentObject : Behaviour
     }
 
     public virtual void OnSceneStateSwitch(int sceneState) =>
-        GameObject.SetActive(Array.IndexOf(ActiveInSceneStates, sceneState) >= 0);
+        GameObject.SetActive(ActiveInSceneStates is { } states && Array.IndexOf(states, sceneState) >= 0);
 }

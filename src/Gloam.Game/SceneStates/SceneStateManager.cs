@@ -88,7 +88,7 @@ public static class SceneStateManager
         if (sceneBuildIndex < 0 || sceneBuildIndex >= Runtime.Current.Scenes.BuildList.Count) return false;
         var description = GetSceneStateDescriptions(sceneBuildIndex);
         if (description is null) return state == 0;
-        if (state >= 0 && state < description.States.Length) return true;
+        if (state >= 0 && state < description.States.Length && description.States[state] is not null) return true;
         // A state listed out of place still has its record (records go by number).
         foreach (var d in description.States)
         {
@@ -186,7 +186,7 @@ public static class SceneStateManager
     public static StateDescription? GetStateDescription(int sceneBuildIndex, int state)
     {
         var description = GetSceneStateDescriptions(sceneBuildIndex);
-        if (description is not null && state >= 0 && state < description.States.Length) return description.States[state];
+        if (description is not null && state >= 0 && state < description.States.Length && description.States[state] is { } found) return found;
         Log.Error(string.Format(CultureInfo.InvariantCulture, "Scene with build index {0} has no states with index {1}.", sceneBuildIndex, state));
         return null;
     }
@@ -218,7 +218,10 @@ public static class SceneStateManager
             if (Preferences.HasKey(key)) Preferences.DeleteKey(key);
             var description = GetSceneStateDescriptions(sceneName);
             if (description is null) continue;
-            foreach (var state in description.States) MyUtility.DeleteDataFile(DataFileName(sceneName, state.Index));
+            foreach (var state in description.States)
+            {
+                if (state is not null) MyUtility.DeleteDataFile(DataFileName(sceneName, state.Index));
+            }
         }
         Preferences.Flush();
         BuildScenesInfo(s);
@@ -244,7 +247,10 @@ public static class SceneStateManager
         for (int i = 0; i < count; i++)
         {
             var d = Resources.Load<SceneStatesDescription>(DescriptionsFolder + MyUtility.GetSceneNameByIndex(i));
-            if (d is not null) descriptions.Add(d);
+            if (d is null) continue;
+            // A description without a list (or with holes in it) keeps the states it does list.
+            d.States ??= Array.Empty<StateDescription>();
+            descriptions.Add(d);
         }
         s.SceneDescriptions = descriptions.ToArray();
         BuildScenesInfo(s);
@@ -264,9 +270,12 @@ public static class SceneStateManager
             var sceneName = MyUtility.GetSceneNameByIndex(i);
             var description = GetSceneStateDescriptions(sceneName);
             if (description is null) continue;
-            var records = new SceneStateData[description.States.Length];
-            for (int k = 0; k < records.Length; k++) records[k] = LoadRecord(s, sceneName, description.States[k].Index, missing);
-            s.ScenesInfo[sceneName] = records;
+            var records = new List<SceneStateData>(description.States.Length);
+            foreach (var state in description.States)
+            {
+                if (state is not null) records.Add(LoadRecord(s, sceneName, state.Index, missing));
+            }
+            s.ScenesInfo[sceneName] = records.ToArray();
         }
         // A new data folder gets every default record as one change: one wait for the disk, not one a file.
         if (missing.Count > 0) MyUtility.SaveJsonBytesTogether(missing);

@@ -57,9 +57,10 @@ public sealed class SceneStateSwitcher : Behaviour
         }
         if (_isSaveRoutine || sceneState is null) return;
         var state = sceneState.State;
+        if (_switchEvents is null) return;
         foreach (var entry in _switchEvents)
         {
-            if (entry.State != state || entry.EventName != eventName) continue;
+            if (entry is null || entry.State != state || entry.EventName != eventName) continue;
             if (debug)
             {
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "SCENE SWITCH. Received event {0} switch from {1} to {2}", eventName, entry.State, entry.NewState));

@@ -56,9 +56,11 @@ public sealed class StateOverseer : Behaviour, IBoolCheck
     public bool Check()
     {
         var result = true;
+        if (_objectsToWatch is null) return result;
         foreach (var watch in _objectsToWatch)
         {
-            if (!watch.CompareState()) result = false;
+            // A hole in the authored list watches nothing.
+            if (watch is not null && !watch.CompareState()) result = false;
         }
         return result;
     }

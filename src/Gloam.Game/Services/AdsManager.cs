@@ -30,6 +30,8 @@ public sealed class AdsManager : Behaviour
     private AdPlacementHandler[] _placementHandlers = Array.Empty<AdPlacementHandler>();
     private bool _isInitPending;
     private RemoteConfigManager? _subscribedConfig;
+    private ManagerUI? _connectionShownOn;
+    private string? _panelUnderConnection;
 
     public static AdsManager? Instance => RunLongInstance<AdsManager>.Slot.Instance;
 
@@ -175,10 +177,11 @@ public sealed class AdsManager : Behaviour
         _rewardTimer = _rewardVideoLoadingTimeout;
         if (!IsInit || !IsReady(AdType.Rewarded))
         {
-            ManagerUI.Instance?.ShowPanel(ConnectionPanelName);
+            ShowConnection();
             return;
         }
         _isRequesterWaiting = false;
+        HideConnection();
         if (!TryShow(AdType.Rewarded)) FailRequester();
     }
 
@@ -188,9 +191,50 @@ public sealed class AdsManager : Behaviour
         _rewardTimer -= Time.DeltaTime;
         if (_rewardTimer > 0f) return;
         _isRequesterWaiting = false;
+        HideConnection();
         // The stored requester now waits for the interstitial's closed callback.
         if (IsReady(AdType.Interstitial) && TryShow(AdType.Interstitial)) return;
         FailRequester();
+    }
+
+    // The notice has no button: it must give the screen back once the wait ends, or a video closed early
+    // (which calls nothing back) would leave the player on it with no way on.
+    private void ShowConnection()
+    {
+        var ui = ManagerUI.Instance;
+        if (ui is null) return;
+        if (_connectionShownOn != ui)
+        {
+            _panelUnderConnection = null;
+            foreach (var panel in ui.Panels)
+            {
+                if (Obj.IsAlive(panel) && panel.GameObject.ActiveSelf && panel.Name != ConnectionPanelName)
+                {
+                    _panelUnderConnection = panel.Name;
+                    break;
+                }
+            }
+            _connectionShownOn = ui;
+        }
+        ui.ShowPanel(ConnectionPanelName);
+    }
+
+    private void HideConnection()
+    {
+        var ui = _connectionShownOn;
+        var under = _panelUnderConnection;
+        _connectionShownOn = null;
+        _panelUnderConnection = null;
+        // Another scene's interface, or one that has moved on from the notice, is left as it is.
+        if (ui is null || ui != ManagerUI.Instance) return;
+        var showing = false;
+        foreach (var panel in ui.Panels)
+        {
+            if (Obj.IsAlive(panel) && panel.Name == ConnectionPanelName && panel.GameObject.ActiveSelf) showing = true;
+        }
+        if (!showing) return;
+        if (under is not null) ui.ShowPanel(under);
+        else ui.GetPanel(ConnectionPanelName)?.Hide();
     }
 
     private AdPlacementHandler? GetPlacementHandler(AdPlacement placement)

@@ -1,3 +1,5 @@
+using Gloam.Game.UI;
+
 namespace Gloam.Game.Services;
 
 /// <summary>
@@ -200,7 +202,7 @@ public sealed class HouseAdManager : IAdManager
         if (!CanClose) return false;
         var type = ShowingType!.Value;
         ShowingType = null;
-        _service.Runtime.Time.TimeScale = _savedTimeScale;
+        _service.Runtime.Time.TimeScale = IsPauseScreenShown() ? 0f : _savedTimeScale;
         if (type == AdType.Interstitial)
         {
             _interstitialTimer = _service.Settings.InterstitialLoadSeconds;
@@ -208,6 +210,18 @@ public sealed class HouseAdManager : IAdManager
         }
         else _rewardedTimer = _service.Settings.RewardedLoadSeconds;
         return true;
+    }
+
+    // Escape still reaches the game under the ad: a pause screen opened there keeps the game stopped after it.
+    private static bool IsPauseScreenShown()
+    {
+        var ui = ManagerUI.Instance;
+        if (ui is null) return false;
+        foreach (var panel in ui.Panels)
+        {
+            if (Obj.IsAlive(panel) && panel is PausePanel && panel.GameObject.ActiveInHierarchy) return true;
+        }
+        return false;
     }
 
     internal void Tick(float dt)

@@ -85,12 +85,22 @@ public sealed class RemoteConfigManager : Behaviour
         if (response.RequestOrigin == ConfigOrigin.Default) return;
         var service = _service!;
         UnapprovedVersion = service.GetString(UnapprovedVersionKey, "");
-        AdMinDelay_MainGame = service.GetFloat(AdMinDelayMainGameKey, 0f);
-        AdMinDelay_Stories = service.GetFloat(AdMinDelayStoriesKey, 0f);
+        AdMinDelay_MainGame = ReadPause(service, AdMinDelayMainGameKey);
+        AdMinDelay_Stories = ReadPause(service, AdMinDelayStoriesKey);
         PersonalityTestEnabled = service.GetBool(PersonalityTestEnabledKey, false);
         // Publishing one release's version string switches its interstitials off, whatever "AdsDisabled" says.
         AdsDisabled = UnapprovedVersion == Runtime.Platform.AppVersion || service.GetBool(AdsDisabledKey, false);
         HasSettings = true;
         ConfigFetchedEvent?.Invoke();
+    }
+
+    // The answer comes from outside: a pause that is not a number or is endless would never run out and
+    // keep its placement's ads off for the whole run, so it reads as missing.
+    private static float ReadPause(IRemoteConfigService service, string key)
+    {
+        var value = service.GetFloat(key, 0f);
+        if (float.IsFinite(value)) return value;
+        Log.Warning("Remote setting " + key + " is not a finite number of seconds; 0 is used.");
+        return 0f;
     }
 }

@@ -53,6 +53,7 @@ public sealed class StampWorkspaceManager : Behaviour
             Log.Error("Stamp workspace " + Name + " has no sheets controller or stamp.");
             return;
         }
+        if (IgnoredWhileRunning()) return;
         _isActive = true;
         _canStamp = false;
         Character.Instance?.DisableInteractions(true);
@@ -72,9 +73,17 @@ public sealed class StampWorkspaceManager : Behaviour
 
     public void StartSecondPart()
     {
-        if (_paperSheetsController is null) return;
+        if (_paperSheetsController is null || IgnoredWhileRunning()) return;
         _isActive = true;
         _paperSheetsController.InNextSheet();
+    }
+
+    // A second start while sheets are moving would bring the next sheet in over the one on the desk.
+    private bool IgnoredWhileRunning()
+    {
+        if (!_isActive) return false;
+        Log.Warning("Stamp workspace " + Name + " is already running a part; the new start is ignored.");
+        return true;
     }
 
     private void OnInteractButton()

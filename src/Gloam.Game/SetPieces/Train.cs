@@ -7,12 +7,17 @@ namespace Gloam.Game.SetPieces;
 /// <summary>
 /// Rolls its object along its own forward axis by setting the transform once per physics step, at a
 /// speed between the move's start and end speed shaped by a curve over the covered share of the distance.
-/// A new move drops the one in progress without its StopEvent. The last step may overshoot by less than one step.
+/// A new move drops the one in progress without its StopEvent. The last step may overshoot by less than one step;
+/// a move whose speed drops to a standstill (zero, negative or not a number; or braked below 1 cm/s) ends
+/// where the train stands.
 /// </summary>
 public sealed class Train : Behaviour, IStartStopTrigger
 {
     public event Action? StartEvent;
     public event Action? StopEvent;
+
+    /// <summary>Below this speed (m/s) the train counts as standing: a move that gets there ends.</summary>
+    public const float StandstillSpeed = 0.01f;
 
     private Routine? _move;
 
@@ -35,6 +40,14 @@ public sealed class Train : Behaviour, IStartStopTrigger
             var progress = 1f - remaining / distance;
             var a = Mathf.Clamp01(speedCurve?.Evaluate(progress) ?? progress);
             var speed = startSpeed + (endSpeed - startSpeed) * a;
+            // Standing, rolling back, or braked down to a crawl it would never arrive (braking to 0 only ever
+            // covers part of what is left), and whoever waits for the end would wait for ever.
+            if (!(speed > StandstillSpeed))
+            {
+                if (!(remaining < distance))
+                    Log.Warning("Train " + Name + " cannot advance at speed " + speed.ToString(System.Globalization.CultureInfo.InvariantCulture) + "; its move ends here.");
+                break;
+            }
             var step = speed * Time.FixedDeltaTime;
             remaining -= step;
             Transform.Position += Transform.Forward * step;

@@ -104,6 +104,18 @@ public class NodeGraphTests
     }
 
     [Fact]
+    public void A_graph_written_without_its_lists_builds_empty()
+    {
+        using var w = new TestWorld();
+        var g = new NodeGraph { Nodes = null!, Connections = null! };
+
+        Assert.Empty(g.Build());
+        Assert.Empty(g.Nodes);
+        Assert.Null(g.FindNode("a"));
+        Assert.Empty(w.Log.Errors);
+    }
+
+    [Fact]
     public void Building_again_does_not_double_the_connections()
     {
         using var w = new TestWorld();

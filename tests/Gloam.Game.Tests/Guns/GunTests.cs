@@ -112,6 +112,47 @@ public sealed class GunTests : IDisposable
         Assert.Equal(0, ammo.GetAmmo());
     }
 
+    [Theory]
+    [InlineData(5, int.MaxValue, 0, int.MaxValue)]
+    [InlineData(int.MaxValue, 1, 0, int.MaxValue)]
+    [InlineData(5, 0, int.MinValue, int.MaxValue)]
+    [InlineData(5, 0, int.MaxValue, 0)]
+    [InlineData(5, int.MinValue, 0, 0)]
+    public void The_ammunition_count_saturates_instead_of_wrapping_round(int start, int add, int decrease, int expected)
+    {
+        var (_, _, _, ammo) = Gun(0f);
+        ammo.SetAmmo(start);
+        ammo.Add(add);
+        ammo.Decrease(decrease);
+        Assert.Equal(expected, ammo.GetAmmo());
+    }
+
+    [Fact]
+    public void Automatic_fire_with_no_fire_delay_waits_while_the_game_is_paused()
+    {
+        var (trigger, _, gun, _) = Gun(0f);
+        _world.Step();
+        trigger.OpenFire();
+        _world.Step(3);
+        var before = gun.Shots.Count;
+        Assert.True(before >= 3);
+        Time.TimeScale = 0f;
+        try { _world.Step(10); }
+        finally { Time.TimeScale = 1f; }
+        Assert.Equal(before, gun.Shots.Count);
+        _world.Step(2);
+        Assert.Equal(before + 2, gun.Shots.Count);
+    }
+
+    [Fact]
+    public void A_negative_ammunition_count_from_the_scene_reads_as_none()
+    {
+        var ammo = _world.Add<PlayerGunAmmo>("Gun", ("_ammo", -7));
+        Assert.Equal(0, ammo.GetAmmo());
+        ammo.Add(2);
+        Assert.Equal(2, ammo.GetAmmo());
+    }
+
     [Fact]
     public void A_gun_without_an_ammo_component_reports_it_once_and_stays_silent()
     {
@@ -225,6 +266,140 @@ public sealed class PlayerGunInputTests : IDisposable
         input.Release(KeyCode.Mouse0);
         _world.Step();
         Assert.Empty(gun.Shots);
+    }
+
+    [Fact]
+    public void A_second_shoot_button_pressed_during_automatic_fire_does_not_leave_the_gun_firing_on_its_own()
+    {
+        var (gun, trigger) = _world.Build(() =>
+        {
+            var go = new GameObject("Gun");
+            var g = go.AddComponent<CountingGun>();
+            go.AddComponent<PlayerAim>();
+            go.AddComponent<PlayerGunAmmo>();
+            var t = go.AddComponent<GunTrigger>();
+            Fields.Set(t, "_fireDelay", 0.1f);
+            go.AddComponent<PlayerGunController>();
+            go.AddComponent<PlayerGunInput>();
+            return (g, t);
+        });
+        GameInput.CursorLocked = true;
+        var input = (ScriptedInputDevice)_world.Runtime.Input.Device;
+        _world.Step();
+        input.Press(KeyCode.Mouse0);
+        _world.Step(25, 0.02f);
+        Assert.True(trigger.IsActive);
+        input.Press(KeyCode.O);
+        _world.Step(2, 0.02f);
+        input.Release(KeyCode.O);
+        _world.Step(2, 0.02f);
+        input.Release(KeyCode.Mouse0);
+        _world.Step(2, 0.02f);
+        var shots = gun.Shots.Count;
+        _world.Step(30, 0.02f);
+        Assert.False(trigger.IsActive);
+        Assert.Equal(shots, gun.Shots.Count);
+    }
+
+    [Fact]
+    public void A_gun_put_away_during_automatic_fire_comes_back_idle_though_the_release_happened_while_away()
+    {
+        var (gun, controller, trigger) = _world.Build(() =>
+        {
+            var go = new GameObject("Gun");
+            var g = go.AddComponent<CountingGun>();
+            go.AddComponent<PlayerAim>();
+            go.AddComponent<PlayerGunAmmo>();
+            var t = go.AddComponent<GunTrigger>();
+            Fields.Set(t, "_fireDelay", 0.1f);
+            var c = go.AddComponent<PlayerGunController>();
+            go.AddComponent<PlayerGunInput>();
+            return (g, c, t);
+        });
+        var input = (ScriptedInputDevice)_world.Runtime.Input.Device;
+        _world.Step();
+        input.Press(KeyCode.O);
+        _world.Step(25, 0.02f);
+        Assert.True(trigger.IsActive);
+        var burst = gun.Shots.Count;
+        Assert.True(burst > 0);
+
+        gun.GameObject.SetActive(false);
+        _world.Step(1, 0.02f);
+        input.Release(KeyCode.O);
+        _world.Step(1, 0.02f);
+        gun.GameObject.SetActive(true);
+        _world.Step(30, 0.02f);
+        Assert.Equal(burst, gun.Shots.Count);
+        Assert.False(trigger.IsActive);
+        Assert.False(controller.IsAttackHold);
+
+        // The next press works as ever: a tap fires one shot.
+        input.Press(KeyCode.O);
+        _world.Step(1, 0.02f);
+        input.Release(KeyCode.O);
+        _world.Step(1, 0.02f);
+        Assert.Equal(burst + 1, gun.Shots.Count);
+    }
+
+    [Fact]
+    public void Pressing_or_letting_go_of_the_shoot_key_in_a_paused_game_fires_nothing_and_leaves_the_gun_idle()
+    {
+        var (gun, controller, trigger) = _world.Build(() =>
+        {
+            var go = new GameObject("Gun");
+            var g = go.AddComponent<CountingGun>();
+            go.AddComponent<PlayerAim>();
+            go.AddComponent<PlayerGunAmmo>();
+            var t = go.AddComponent<GunTrigger>();
+            var c = go.AddComponent<PlayerGunController>();
+            go.AddComponent<PlayerGunInput>();
+            return (g, c, t);
+        });
+        var input = (ScriptedInputDevice)_world.Runtime.Input.Device;
+        _world.Step();
+        Time.TimeScale = 0f;
+        try
+        {
+            input.Press(KeyCode.O);
+            _world.Step();
+            input.Release(KeyCode.O);
+            _world.Step();
+            Assert.Empty(gun.Shots);
+        }
+        finally { Time.TimeScale = 1f; }
+
+        // Held into the pause (long enough for automatic fire) and let go there: the pause ends the burst.
+        input.Press(KeyCode.O);
+        _world.Step(30, 0.02f);
+        Assert.True(trigger.IsActive);
+        var burst = gun.Shots.Count;
+        Time.TimeScale = 0f;
+        try
+        {
+            input.Release(KeyCode.O);
+            _world.Step();
+            _world.Step(5);
+        }
+        finally { Time.TimeScale = 1f; }
+        Assert.False(trigger.IsActive);
+        Assert.False(controller.IsAttackHold);
+        Assert.Equal(burst, gun.Shots.Count);
+
+        // A short press begun before the pause and let go in it: no shot in the pause, and none later.
+        _world.Step(30, 0.02f);
+        input.Press(KeyCode.O);
+        _world.Step(1, 0.02f);
+        Time.TimeScale = 0f;
+        try
+        {
+            input.Release(KeyCode.O);
+            _world.Step();
+        }
+        finally { Time.TimeScale = 1f; }
+        _world.Step(30, 0.02f);
+        Assert.Equal(burst, gun.Shots.Count);
+        Assert.False(trigger.IsActive);
     }
 }
 

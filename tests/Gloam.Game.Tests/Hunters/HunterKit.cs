@@ -97,46 +97,10 @@ internal sealed class HunterKit
                 graveList[i] = grave;
             }
 
-            var go = new GameObject("Hunter") { Layer = Layers.NameToLayer("Hunter") };
-            var animator = go.AddComponent<Animator>();
-            var anim = go.AddComponent<AnimatorController>();
-            Fields.Set(anim, "_walkParamName", "Walk");
-            Fields.Set(anim, "_runParamName", "Run");
-            Fields.Set(anim, "_standingParamName", "Standing");
-            Fields.Set(anim, "_idleParam", "Idle");
-            var agent = go.AddComponent<NavMeshAgent>();
-            agent.StoppingDistance = 0.2f;
-            agent.Acceleration = 20f;
-            agent.AngularSpeed = 720f;
-            var look = go.AddComponent<HunterLookController>();
-            if (eyes)
-            {
-                var eyesGo = new GameObject("Eyes", go.Transform);
-                eyesGo.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
-                Fields.Set(look, "_detectionRaycastOrigin", eyesGo.Transform);
-            }
-            Fields.Set(look, "_raycastMask", RayMask);
-            Fields.Set(look, "_viewAngle", viewAngle);
-            Fields.Set(look, "_detectionDistance", distance);
-            if (crouchFactor is { } factor) Fields.Set(look, "_crouchDetectionFactor", factor);
-            Fields.Set(look, "_detectionThresholds", thresholds ?? Array.Empty<PreyDetectionThreshold>());
-            var movement = go.AddComponent<HunterMovementController>();
-            Fields.Set(movement, "_walkSpeed", 1.5f);
-            Fields.Set(movement, "_runSpeed", 4f);
-            Fields.Set(movement, "_wanderingAngleLimit", 60f);
-            Fields.Set(movement, "_wanderingRadius", 3f);
-            Fields.Set(movement, "_waypoints", points);
-            Fields.Set(movement, "_graves", graveList);
-            Fields.Set(movement, "_noGravesLeftAction", noGraves);
             var capturePose = new GameObject("CapturePose", playerGo.Transform);
             capturePose.Transform.LocalPosition = new Vector3(0, 0, 1f);
-            Fields.Set(movement, "_capturePreyTransformDummy", capturePose.Transform);
-            go.AddComponent<HunterStateController>();
-            var hunter = go.AddComponent<Hunter>();
-            Fields.Set(hunter, "_preyCaptureTimeline", capture);
-            Fields.Set(hunter, "_startDeactivated", startDeactivated);
-            Fields.Set(hunter, "_startIdle", startIdle);
-            Fields.Set(hunter, "_isBabka", babka);
+            var (hunter, look, movement, agent, animator) = CreateHunter("Hunter", Vector3.Zero, capture, capturePose.Transform, points, graveList,
+                noGraves, viewAngle, distance, crouchFactor, thresholds, eyes, startDeactivated, startIdle, babka);
 
             var manager = new GameObject("Hunters").AddComponent<HuntersManager>();
             Fields.Set(manager, "_hunters", new[] { hunter });
@@ -149,6 +113,69 @@ internal sealed class HunterKit
         });
         return kit;
     }
+
+    private static (Hunter, HunterLookController, HunterMovementController, NavMeshAgent, Animator) CreateHunter(string name, Vector3 position,
+        Gloam.Game.Cutscenes.TimelinePlayer capture, Transform capturePose, Transform[] points, Grave[] graveList, MyAction noGraves,
+        float viewAngle, float distance, float? crouchFactor, PreyDetectionThreshold[]? thresholds, bool eyes, bool startDeactivated,
+        bool startIdle, bool babka)
+    {
+        var go = new GameObject(name) { Layer = Layers.NameToLayer("Hunter") };
+        go.Transform.Position = position;
+        var animator = go.AddComponent<Animator>();
+        var anim = go.AddComponent<AnimatorController>();
+        Fields.Set(anim, "_walkParamName", "Walk");
+        Fields.Set(anim, "_runParamName", "Run");
+        Fields.Set(anim, "_standingParamName", "Standing");
+        Fields.Set(anim, "_idleParam", "Idle");
+        var agent = go.AddComponent<NavMeshAgent>();
+        agent.StoppingDistance = 0.2f;
+        agent.Acceleration = 20f;
+        agent.AngularSpeed = 720f;
+        var look = go.AddComponent<HunterLookController>();
+        if (eyes)
+        {
+            var eyesGo = new GameObject("Eyes", go.Transform);
+            eyesGo.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
+            Fields.Set(look, "_detectionRaycastOrigin", eyesGo.Transform);
+        }
+        Fields.Set(look, "_raycastMask", RayMask);
+        Fields.Set(look, "_viewAngle", viewAngle);
+        Fields.Set(look, "_detectionDistance", distance);
+        if (crouchFactor is { } factor) Fields.Set(look, "_crouchDetectionFactor", factor);
+        Fields.Set(look, "_detectionThresholds", thresholds ?? Array.Empty<PreyDetectionThreshold>());
+        var movement = go.AddComponent<HunterMovementController>();
+        Fields.Set(movement, "_walkSpeed", 1.5f);
+        Fields.Set(movement, "_runSpeed", 4f);
+        Fields.Set(movement, "_wanderingAngleLimit", 60f);
+        Fields.Set(movement, "_wanderingRadius", 3f);
+        Fields.Set(movement, "_waypoints", points);
+        Fields.Set(movement, "_graves", graveList);
+        Fields.Set(movement, "_noGravesLeftAction", noGraves);
+        Fields.Set(movement, "_capturePreyTransformDummy", capturePose);
+        go.AddComponent<HunterStateController>();
+        var hunter = go.AddComponent<Hunter>();
+        Fields.Set(hunter, "_preyCaptureTimeline", capture);
+        Fields.Set(hunter, "_startDeactivated", startDeactivated);
+        Fields.Set(hunter, "_startIdle", startIdle);
+        Fields.Set(hunter, "_isBabka", babka);
+        return (hunter, look, movement, agent, animator);
+    }
+
+    /// <summary>A second hunter on the same patrol, awake, with its own capture sequence (played as "NAMECapture play").</summary>
+    public Hunter AddHunter(string name, Vector3 position, float viewAngle = 60f) =>
+        World.Build(() =>
+        {
+            var capture = new GameObject(name + "Capture").AddComponent<TapeTimeline>();
+            capture.Tape = Played;
+            var pose = new GameObject(name + "Pose", Prey.Transform);
+            pose.Transform.LocalPosition = new Vector3(0, 0, -1f);
+            var noGraves = new GameObject(name + "NoGraves").AddComponent<TapeAction>();
+            noGraves.Tape = Played;
+            var (hunter, _, _, agent, _) = CreateHunter(name, position, capture, pose.Transform, Waypoints, Array.Empty<Grave>(), noGraves,
+                viewAngle, 10f, 0.5f, null, true, false, false, false);
+            agent.StoppingDistance = Agent.StoppingDistance;
+            return hunter;
+        });
 
     /// <summary>A solid box on the ray mask, centred at (x, height/2, z).</summary>
     public void Wall(float z, float height, float x = 0f, float width = 4f, string layer = "Obstacle", float depth = 0.1f) =>

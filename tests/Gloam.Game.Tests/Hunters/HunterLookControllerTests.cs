@@ -1,3 +1,5 @@
+using Gloam.Engine.Physics;
+
 namespace Gloam.Game.Tests.Hunters;
 
 public class HunterLookControllerTests
@@ -64,6 +66,38 @@ public class HunterLookControllerTests
         kit.Prey.IsCrouch = true;
         Assert.Equal(2, kit.Look.GetDetectionThreshold(2.5f, 3));
         Assert.Equal(3, kit.Look.GetDetectionThreshold(3.5f, 3));
+    }
+
+    [Fact]
+    public void A_sight_ray_reaches_past_the_body_part_s_own_point_to_its_collider()
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: new Vector3(0, 0, 5), parts: new[] { 1.6f });
+        // The sphere sits three metres beyond its object's point, on the same line of sight.
+        var part = (SphereCollider)kit.Prey.GetVisionColliders()[0];
+        part.Center = new Vector3(0, 0, 3);
+        Assert.True(kit.Look.IsPreyVisible());
+    }
+
+    [Theory]
+    // Out of order: the nearer band still answers first.
+    [InlineData(new[] { 0.6f, 0.3f }, new[] { 2, 1 }, 2f, 1)]
+    [InlineData(new[] { 0.6f, 0.3f }, new[] { 2, 1 }, 5f, 2)]
+    // Equal limits: the one listed first wins.
+    [InlineData(new[] { 0.5f, 0.5f }, new[] { 1, 2 }, 4f, 1)]
+    [InlineData(new[] { 0.5f, 0.5f }, new[] { 2, 1 }, 4f, 2)]
+    // A band's limit itself still belongs to it.
+    [InlineData(new[] { 0.3f }, new[] { 0 }, 3f, 0)]
+    [InlineData(new[] { 0.3f }, new[] { 0 }, 3.01f, 3)]
+    public void Bands_are_taken_nearest_first_and_equal_ones_in_their_listed_order(float[] parts, int[] needed, float d, int expected)
+    {
+        using var w = new GameWorld();
+        var bands = parts.Select((p, i) => new PreyDetectionThreshold { DistancePart = p, VisibleColliders = needed[i] }).ToArray();
+        var kit = HunterKit.Build(w, thresholds: bands);
+        Assert.Equal(expected, kit.Look.GetDetectionThreshold(d, 3, factor: 1f));
+        // Asking does not reorder what the scene gave.
+        var kept = (PreyDetectionThreshold[])Fields.Find(typeof(HunterLookController), "_detectionThresholds")!.GetValue(kit.Look)!;
+        Assert.Equal(parts, kept.Select(b => b.DistancePart));
     }
 
     [Theory]

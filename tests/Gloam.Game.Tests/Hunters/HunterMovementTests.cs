@@ -79,4 +79,54 @@ public class HunterMovementTests
         var stand = kit.Movement.TargetGrave!.StandingPoint!.Position;
         Assert.True(Vector3.Distance(kit.Hunter.Transform.Position, stand) <= kit.Agent.StoppingDistance + HunterMovementController.GraveReachSlack);
     }
+    [Fact]
+    public void Wandering_points_lie_ahead_within_the_turn_limit_at_the_wandering_radius()
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: Away);
+        w.Step();
+        var t = kit.Hunter.Transform;
+        var angles = new List<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            kit.Movement.MoveToRandomWanderingPoint();
+            var offset = kit.Movement.WanderingPoint - t.Position;
+            Assert.Equal(3f, new Vector3(offset.X, 0, offset.Z).Length(), 2);
+            var angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(offset), t.Forward), -1f, 1f)) * 180f / MathF.PI;
+            Assert.True(angle <= 60.5f, "turned " + angle + " degrees");
+            angles.Add(MathF.Sign(offset.X) * angle);
+        }
+        // Both sides are chosen, not one fixed turn.
+        Assert.Contains(angles, a => a < -5f);
+        Assert.Contains(angles, a => a > 5f);
+        Assert.Equal(1.5f, kit.Agent.Speed);
+    }
+
+    [Fact]
+    public void A_wandering_point_with_no_mesh_near_it_is_where_the_hunter_stands_and_counts_as_reached()
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: Away, floor: false);
+        w.Step();
+        kit.Movement.MoveToRandomWanderingPoint();
+        Assert.Equal(kit.Hunter.Transform.Position, kit.Movement.WanderingPoint);
+        Assert.True(kit.Movement.IsWanderingPointReached());
+    }
+
+    [Fact]
+    public void A_chase_follows_a_player_who_keeps_moving_and_catches_him()
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: new Vector3(0, 0, 6), startDeactivated: false, viewAngle: 180f);
+        w.Step(2);
+        w.StepUntil(() => kit.StateName == nameof(ChaseState), 120);
+        // He runs sideways at 2 m/s; the hunter runs at 4 and must keep turning after him.
+        w.StepUntil(() =>
+        {
+            kit.PlacePlayer(kit.Prey.Transform.Position + new Vector3(2f / 60f, 0, 0));
+            return kit.StateName == nameof(AttackState);
+        }, 600);
+        Assert.True(kit.Prey.Transform.Position.X > 1f);
+        Assert.Equal(new[] { "CaptureTimeline play" }, kit.Played);
+    }
 }

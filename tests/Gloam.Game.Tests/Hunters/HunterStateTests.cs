@@ -149,6 +149,8 @@ public class HunterStateTests
     // 0.3 m is what the scenes' agents use: they halt right at the wandering point's reach.
     [InlineData(0.2f)]
     [InlineData(0.3f)]
+    // Halting farther out than the point's reach: each point counts once the agent is at rest.
+    [InlineData(0.8f)]
     public void A_wander_ends_in_the_patrol_when_the_agent_stops_at_the_reach_of_its_points(float stoppingDistance)
     {
         using var w = new GameWorld();
@@ -281,6 +283,128 @@ public class HunterStateTests
         w.Step();
         Assert.Equal(nameof(AttackState), kit.StateName);
         Assert.Equal(new[] { "CaptureTimeline play" }, kit.Played);
+    }
+
+    [Fact]
+    public void A_catch_is_final_neither_a_finishing_curse_nor_a_deactivation_moves_the_hunter_on()
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: Away, startDeactivated: false);
+        w.Step(2);
+        kit.Hunter.Activate();
+        w.Step(10);
+        kit.PlacePlayer(kit.Hunter.Transform.Position - kit.Hunter.Transform.Forward * 1.5f);
+        w.Step();
+        Assert.Equal(nameof(AttackState), kit.StateName);
+        HuntersManager.Instance!.DeactivateHunters();
+        kit.Hunter.Activate();
+        w.Step(300);
+        Assert.Equal(nameof(AttackState), kit.StateName);
+        Assert.Equal(new[] { "CaptureTimeline play" }, kit.Played);
+        Assert.False(kit.Animator.GetBool("Idle"));
+        Assert.False(kit.Animator.GetBool("Walk"));
+    }
+
+    [Fact]
+    public void A_player_caught_by_one_hunter_is_not_caught_again_by_another()
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: Away, startDeactivated: false);
+        var second = kit.AddHunter("Second", new Vector3(1.5f, 0, -3f));
+        w.Step(2);
+        // Within two metres of both hunters at once.
+        kit.PlacePlayer(new Vector3(0, 0, -1.9f));
+        w.Step();
+        w.Step(240);
+        Assert.Single(kit.Played);
+        var catchers = new[] { kit.Hunter, second }.Count(h => h.CurrentState is AttackState);
+        Assert.Equal(1, catchers);
+    }
+
+    [Fact]
+    public void A_patrolling_hunter_sent_at_the_player_by_a_script_plays_one_capture_whichever_catches_first()
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: Away, startDeactivated: false);
+        w.Step(2);
+        var attack = w.Add<Gloam.Game.Actions.HunterAttackAction>("Attack", ("_hunter", kit.Hunter));
+        kit.PlacePlayer(new Vector3(0, 0, -1.8f));
+        attack.PlayAction();
+        w.Step(120);
+        Assert.Equal(new[] { "CaptureTimeline play" }, kit.Played);
+        Assert.False(kit.Agent.Enabled);
+    }
+
+    [Theory]
+    // The agent halts farther from the point than the two metres that count as there.
+    [InlineData("stops short")]
+    // The point is walled in: the path ends at the nearest reachable spot, over three metres away.
+    [InlineData("walled in")]
+    public void A_search_that_cannot_get_to_the_last_seen_point_looks_around_where_it_stops(string why)
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: Away, startDeactivated: false);
+        var lastSeen = new Vector3(0, 0, 8);
+        if (why == "stops short") kit.Agent.StoppingDistance = 2.5f;
+        else WallIn(kit, lastSeen);
+        w.Step(2);
+        Fields.Set(kit.Look, "_lastSeenPreyPosition", lastSeen);
+        kit.Hunter.GetComponent<HunterStateController>()!.SwitchState<ChaseToLastPositionState>();
+        w.StepUntil(() => kit.StateName == nameof(StandingAfterChaseState), 600);
+        Assert.True(Vector3.Distance(kit.Hunter.Transform.Position, lastSeen) > HunterMovementController.CatchDistance);
+    }
+
+    [Fact]
+    public void A_grave_whose_standing_point_cannot_be_reached_is_still_blown_up_from_where_she_stops()
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: Away, babka: true, graves: 1);
+        WallIn(kit, new Vector3(-6, 0, 4.5f));
+        w.Step(2);
+        kit.Hunter.GetComponent<HunterStateController>()!.SwitchState<BabkaMoveToGraveState>();
+        w.StepUntil(() => kit.StateName == nameof(BabkaCastSpellState), 900);
+        Assert.Equal(new[] { "Grave0 play" }, kit.Played);
+    }
+
+    [Fact]
+    public void A_grave_taken_out_of_the_scene_on_her_way_is_skipped_for_the_next()
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: Away, babka: true, graves: 2);
+        w.Step(2);
+        kit.Hunter.GetComponent<HunterStateController>()!.SwitchState<BabkaMoveToGraveState>();
+        w.Step(5);
+        Obj.Destroy(kit.Movement.TargetGrave!.GameObject);
+        w.StepUntil(() => kit.StateName == nameof(BabkaCastSpellState), 900);
+        Assert.Equal("Grave1", kit.Movement.TargetGrave!.Name);
+        Assert.Equal(new[] { "Grave1 play" }, kit.Played);
+    }
+
+    [Fact]
+    public void A_grave_without_a_standing_point_is_cast_at_from_where_her_patrol_stopped()
+    {
+        using var w = new GameWorld();
+        var kit = HunterKit.Build(w, player: Away, startDeactivated: false, babka: true, graves: 1);
+        var grave = w.Build(() => GameObject.Find("Grave0")!.GetComponent<Grave>()!);
+        grave.StandingPoint = null;
+        w.StepUntil(() => kit.StateName == nameof(BabkaMoveToGraveState), 1500);
+        w.StepUntil(() => kit.StateName == nameof(BabkaCastSpellState), 300);
+        Assert.Equal(new[] { "Grave0 play" }, kit.Played);
+        Assert.Contains(w.Log.Errors, e => e == "Grave Grave0 has no standing point.");
+    }
+
+    // A six-metre box of walls around the point; the mesh is built again so the walls carve it.
+    private static void WallIn(HunterKit kit, Vector3 p)
+    {
+        kit.Wall(p.Z - 3f, 3f, x: p.X, width: 6.2f);
+        kit.Wall(p.Z + 3f, 3f, x: p.X, width: 6.2f);
+        kit.Wall(p.Z, 3f, x: p.X - 3f, width: 0.1f, depth: 6.2f);
+        kit.Wall(p.Z, 3f, x: p.X + 3f, width: 0.1f, depth: 6.2f);
+        kit.World.Build(() =>
+        {
+            NavMesh.Build();
+            return 0;
+        });
     }
 
     private static void PutInFront(HunterKit kit, float distance)

@@ -45,6 +45,20 @@ public class IdleHunterAndSoundsTests
     }
 
     [Fact]
+    public void A_player_another_hunter_has_caught_is_left_to_that_capture()
+    {
+        using var w = new GameWorld();
+        var rig = Build(w, attack: 1.5f, feel: 4f, grunt: 100f);
+        var prey = w.Build(() => rig.Player.GameObject.AddComponent<Prey>());
+        w.Step();
+        prey.MarkCaptured();
+        rig.Player.Position = new Vector3(0, 0, 1f);
+        w.Step(5);
+        Assert.NotEqual(IdleHunterController.States.Attack, rig.Idle.State);
+        Assert.DoesNotContain("Capture play", rig.Tape);
+    }
+
+    [Fact]
     public void Coming_closer_growls_first_then_catches_and_stays_caught()
     {
         using var w = new GameWorld();

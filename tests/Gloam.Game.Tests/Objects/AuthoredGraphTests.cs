@@ -66,4 +66,64 @@ public sealed class AuthoredGraphTests : IDisposable
         Assert.Equal("open", door.Graph!.CurrentStateNode!.Id);
         Assert.Empty(door.Graph.Problems);
     }
+
+    [Fact]
+    public void Lists_written_as_null_are_empty_and_a_graph_of_them_neither_crashes_nor_offers_the_object()
+    {
+        LoadScene("""
+            { "objects": [ { "name": "Door", "components": [
+                { "type": "UsableObject", "_data": "asset:IntObjects/door" },
+                { "type": "NodeGraphHolder", "Graph": { "type": "InteractiveObjectGraph",
+                    "Nodes": [
+                      { "type": "StateNode", "Id": "closed", "_state": 0,
+                        "_entryAction": null, "_actions": null, "_altActions": null, "_globalEvents": null },
+                      { "type": "MultiObjectStateNode", "Id": "empty", "_state": 1, "_requiredObjects": null },
+                      { "type": "MultiObjectStateNode", "Id": "holes", "_state": 2,
+                        "_requiredObjects": [ null, { "ObjectData": "asset:IntObjects/door", "ActionInfo": null } ] } ] } } ] } ] }
+            """);
+        var door = _w.ActiveScene.RootObjects.Single(o => o.Name == "Door").GetComponent<UsableObject>()!;
+        var doorData = door.Info!;
+
+        Assert.False(door.HasActionsNow());
+        door.Interact(null);
+        door.ReceiveGlobalEvent("Wind");
+        Assert.Equal("closed", door.Graph!.CurrentStateNode!.Id);
+
+        door.Graph.Initialize(door, 1);
+        Assert.False(door.HasActionsNow());
+        door.Interact(null);
+
+        door.Graph.Initialize(door, 2);
+        Assert.True(door.HasActionsNow());
+        InventoryManager.SetItemInHands(doorData);
+        door.Interact(doorData);
+        InventoryManager.FreeHands();
+        door.Interact(null);
+
+        Assert.Equal("holes", door.Graph.CurrentStateNode!.Id);
+        Assert.Empty(_w.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData("door", null)]
+    [InlineData("Door", "differs from the file's name")]
+    [InlineData("", "needs a unique name")]
+    public void The_content_check_wants_an_item_named_as_its_file(string uniqueName, string? error)
+    {
+        Write("scenes/Shed.json", """{ "objects": [] }""");
+        Write("resources/IntObjects/door.json", "{ \"asset\": { \"type\": \"ObjectData\", \"_uniqueName\": \"" + uniqueName + "\", \"_displayedName\": \"\" } }");
+        Write("build.json", JsonSerializer.Serialize(new { scenes = new[] { new { path = "Assets/_Game/Scenes/Shed.scene", file = "scenes/Shed.json" } } }));
+
+        var errors = ContentLibrary.CheckAll(_dir, stopAtFirstError: false, typeof(ObjectData).Assembly).SelectMany(r => r.Errors).ToList();
+
+        if (error is null)
+        {
+            Assert.Empty(errors);
+            return;
+        }
+        var found = Assert.Single(errors);
+        Assert.Equal("resources/IntObjects/door.json", found.File);
+        Assert.Equal("$.asset._uniqueName", found.Path);
+        Assert.Contains(error, found.Message, StringComparison.Ordinal);
+    }
 }

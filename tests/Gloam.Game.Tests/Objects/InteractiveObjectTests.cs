@@ -79,6 +79,27 @@ public sealed class InteractiveObjectTests : IDisposable
     }
 
     [Fact]
+    public void Hands_emptied_during_the_flight_stay_empty_when_it_lands()
+    {
+        ObjectsViewManager views = null!;
+        Character player = null!;
+        var lighter = _w.Build(() =>
+        {
+            (player, views) = Player(_lighter);
+            return Pickable(_lighter, new Vector3(0f, 1f, 4f));
+        });
+        _w.Step();
+
+        lighter.Interact(null);
+        player.FreeHands();
+        _w.StepUntil(() => !Obj.IsAlive(lighter), maxFrames: 20);
+
+        Assert.Equal(1, lighter.State);
+        Assert.False(views.GetObjectView("name_lighter")!.GameObject.ActiveSelf);
+        Assert.Null(InventoryManager.GetItemInHands());
+    }
+
+    [Fact]
     public void Without_a_hand_view_the_object_is_destroyed_at_once_and_keeps_its_state()
     {
         var lighter = _w.Build(() =>
@@ -140,6 +161,49 @@ public sealed class InteractiveObjectTests : IDisposable
         var record = JsonRecord.Deserialize<SceneStateData>(_w.ReadData("stateInfo_Yard_1"));
         Assert.Equal(new[] { ("lighter", 1) }, record.ObjectsInfo.Select(o => (o.UniqueName, o.State)));
         Assert.Equal(new[] { "lighter" }, record.InventoryInfo.Items);
+    }
+
+    // A checkpoint taken while the object is still flying (or one destroyed at once for want of a hand view)
+    // already holds the item in its inventory: the object must be saved as taken, or the restored scene
+    // would show it lying there again beside the carried one.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_checkpoint_taken_right_after_a_pick_up_saves_the_object_as_taken(bool withHandView)
+    {
+        _w.Scene("Menu");
+        var yard = _w.Scene("Yard", StateTestKit.State(0), StateTestKit.State(1));
+        SceneState scene = null!;
+        PickableObject lighter = null!;
+        _w.Load(yard, () =>
+        {
+            scene = new GameObject("SceneState").AddComponent<SceneState>();
+            if (withHandView) Player(_lighter);
+            else Player();
+            lighter = Pickable(_lighter, Vector3.Zero);
+            return 0;
+        });
+        _w.Step();
+
+        lighter.Interact(null);
+        scene.SetNewState(1);
+
+        var record = JsonRecord.Deserialize<SceneStateData>(_w.ReadData("stateInfo_Yard_1"));
+        Assert.Equal(new[] { ("lighter", 1) }, record.ObjectsInfo.Select(o => (o.UniqueName, o.State)));
+        Assert.Equal(new[] { "lighter" }, record.InventoryInfo.Items);
+
+        SceneStateManager.IsSnapshotLoad = true;
+        PickableObject restored = null!;
+        _w.Load(yard, () =>
+        {
+            new GameObject("SceneState").AddComponent<SceneState>();
+            restored = Pickable(_lighter, Vector3.Zero);
+            return 0;
+        });
+        _w.Step();
+
+        Assert.False(restored.GameObject.ActiveSelf);
+        Assert.Equal(new[] { _lighter }, InventoryManager.GetItems());
     }
 
     [Fact]

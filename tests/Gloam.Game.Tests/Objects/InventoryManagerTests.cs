@@ -221,6 +221,20 @@ public sealed class InventoryManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_saved_artefact_named_twice_is_carried_once()
+    {
+        var amulet = _w.Item("amulet");
+        var ring = _w.Item("ring");
+        _w.WriteData("CommonInventoryState", "{\n    \"Items\": [],\n    \"Artefacts\": [\"amulet\", \"ring\", \"amulet\"],\n    \"ItemInHands\": \"\"\n}");
+
+        InventoryManager.LoadCommonInventoryDataFromFile();
+
+        Assert.Equal(new[] { amulet, ring }, InventoryManager.GetArtefacts());
+        Assert.Equal(new[] { "Artefact name_amulet already added to inventory." }, _w.Log.Errors);
+        Assert.Empty(_events);
+    }
+
+    [Fact]
     public void A_snapshot_replaces_the_inventory_and_saves_it()
     {
         var stone = _w.Item("stone");

@@ -532,4 +532,34 @@ public sealed class StateGraphTests : IDisposable
         Assert.Equal(0, lamp.State);
         Assert.Equal(new[] { door }, SceneState.Instance!.InteractiveObjects);
     }
+
+    // Two nodes whose entry actions lead to each other at once would otherwise enter each other until the
+    // stack runs out and the game dies.
+    [Theory]
+    [InlineData(ActionTransitionType.Start)]
+    [InlineData(ActionTransitionType.End)]
+    public void Nodes_that_lead_to_each_other_at_once_stop_with_an_error_instead_of_looping(ActionTransitionType type)
+    {
+        var door = Object(
+            new Node[]
+            {
+                Node("idle", 0, ("_globalEvents", new[] { "Go" })),
+                Node("ping", 1, ("_entryAction", Info("ping", type))),
+                Node("pong", 2, ("_entryAction", Info("pong", type))),
+            },
+            Link("idle", "_globalEvents 0", "ping"), Link("ping", StateNode.EntryActionPort, "pong"), Link("pong", StateNode.EntryActionPort, "ping"));
+
+        door.ReceiveGlobalEvent("Go");
+
+        var error = Assert.Single(_w.Log.Errors);
+        Assert.Contains("door", error, StringComparison.Ordinal);
+        Assert.InRange(_tape.Count, 2, 200);
+        Assert.Contains(door.State, new[] { 1, 2 });
+
+        // The graph is still usable afterwards.
+        _tape.Clear();
+        door.Graph!.Initialize(door, 0);
+        door.ReceiveGlobalEvent("Go");
+        Assert.NotEmpty(_tape);
+    }
 }

@@ -225,4 +225,24 @@ public class FirstPersonCameraTests
         Assert.Same(cam, FirstPersonCamera.Instance);
         Assert.Same(cam.Transform, cam.CamTransform);
     }
+
+    [Fact]
+    public void A_sensitivity_so_huge_that_the_angles_overflow_keeps_the_last_good_view()
+    {
+        using var w = new GameWorld();
+        var cam = Camera(w);
+        Look(w, 1f, 1f);
+        var (yaw, pitch) = (cam.RotationY, cam.RotationX);
+        // A hand-edited settings file: finite, but far beyond what the slider offers.
+        PlayerData.SenseRatio = 3e38f;
+        Look(w, 1f, 1f, frames: 3);
+        Assert.True(float.IsFinite(cam.RotationY) && float.IsFinite(cam.RotationX), $"{cam.RotationY} {cam.RotationX}");
+        var forward = cam.Transform.Forward;
+        Assert.True(float.IsFinite(forward.X) && float.IsFinite(forward.Y) && float.IsFinite(forward.Z), forward.ToString());
+        Assert.Equal(yaw, cam.RotationY, 3);
+        Assert.Equal(pitch, cam.RotationX, 3);
+        PlayerData.SenseRatio = 1f;
+        Look(w, 1f, 0f);
+        Assert.Equal(yaw + 2f, cam.RotationY, 3);
+    }
 }

@@ -158,4 +158,18 @@ public class InputManagerTests
         Assert.True(touchOnly.GameObject.ActiveSelf);
         Assert.False(desktopOnly.GameObject.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_missing_button_name_reads_false_with_keys_and_with_touch_controls(bool touch)
+    {
+        using var w = new GameWorld();
+        InputManager.UseTouchControls = touch;
+        if (touch) TouchScene(w);
+        w.Step();
+        Assert.False(InputManager.GetButtonDown(null!));
+        Assert.False(InputManager.GetButtonUp(null!));
+        Assert.False(InputManager.GetButtonDown(""));
+    }
 }

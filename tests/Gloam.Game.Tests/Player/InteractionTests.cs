@@ -189,4 +189,43 @@ public class InteractionTests
         Assert.Null(p.Interaction.PointedObject);
         Assert.Empty(w.Log.Errors);
     }
+
+    [Fact]
+    public void A_player_switched_off_while_pointing_takes_the_prompt_away_with_him()
+    {
+        using var w = new GameWorld();
+        var ui = GameScreenRig.Build(w);
+        var p = Player(w);
+        Thing<Probe>(w, "Door", 1.5f, "doorName");
+        w.Step(2, Dt);
+        Assert.True(ui.InteractButton.ActiveSelf);
+        p.Character.GameObject.SetActive(false);
+        w.Step(1, Dt);
+        Assert.Null(p.Interaction.PointedObject);
+        Assert.False(ui.InteractButton.ActiveSelf);
+        Assert.False(ui.ObjectName.GameObject.ActiveSelf);
+        p.Character.GameObject.SetActive(true);
+        w.Step(1, Dt);
+        Assert.True(ui.InteractButton.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_interact_key_in_the_pause_screen_does_not_use_the_pointed_object()
+    {
+        using var w = new GameWorld();
+        var ui = GameScreenRig.Build(w);
+        var p = Player(w);
+        var door = Thing<Probe>(w, "Door", 1.5f, "doorName");
+        w.Step(2, Dt);
+        Assert.Same(door, p.Interaction.PointedObject);
+        ui.Manager.ShowPanel(ManagerUI.PausePanelName);
+        Time.TimeScale = 0f;
+        try { p.Tap(KeyCode.E); }
+        finally { Time.TimeScale = 1f; }
+        Assert.Empty(door.Uses);
+        ui.Manager.ShowPanel(ManagerUI.GamePanelName);
+        w.Step(1, Dt);
+        p.Tap(KeyCode.E);
+        Assert.Single(door.Uses);
+    }
 }

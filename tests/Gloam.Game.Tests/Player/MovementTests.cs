@@ -275,4 +275,68 @@ public class MovementTests
         w.Step(3, Dt);
         Assert.True(Vector3.Distance(new Vector3(5, 0, -3), p.Position) < 0.01f);
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f)] // a damaged checkpoint: no rotation at all
+    [InlineData(0f, 0f, 0f, 2f)] // not of unit length
+    [InlineData(0f, 1.4142135f, 0f, 1.4142135f)] // a half turn, twice too long
+    public void A_restored_rotation_that_is_not_a_unit_rotation_still_leaves_a_player_who_walks_and_looks(float x, float y, float z, float wq)
+    {
+        using var w = new GameWorld();
+        var p = OnGround(w);
+        p.Camera.DisableControls(true);
+        p.Character.SetTransform(new Vector3(2, 0, 0), new Quaternion(x, y, z, wq));
+        Assert.Equal(1f, p.Character.Transform.Rotation.Length(), 4);
+        Assert.Equal(1f, p.Camera.Transform.Forward.Length(), 4);
+        p.Input.Press(KeyCode.W);
+        w.Step(11, Dt);
+        Assert.Equal(10f, p.Movement.CurrentSpeed);
+        Assert.InRange(Vector3.Distance(new Vector3(2, 0, 0), p.Position), 1.8f, 2.2f);
+        Assert.Equal(0f, p.Position.Y, 3);
+    }
+
+    [Fact]
+    public void Crouching_or_standing_before_the_first_frame_keeps_the_standing_heights_of_capsule_and_eyes()
+    {
+        using var w = new GameWorld();
+        PlayerRig.Ground(w);
+        var p = PlayerRig.Build(w, Vector3.Zero);
+        // A script or a capture may reach the player in the frame it is created, before its first frame.
+        p.Movement.ForceStanding();
+        Assert.Equal(1.8f, p.Capsule.Height, 5);
+        Assert.Equal(1.6f, p.Camera.Transform.LocalPosition.Y, 5);
+        Assert.True(p.Movement.ToggleCrouch());
+        Assert.Equal(0.9f, p.Capsule.Height, 5);
+        Assert.Equal(0.8f, p.Camera.Transform.LocalPosition.Y, 5);
+        w.Step(2, Dt);
+        p.Movement.ToggleCrouch();
+        Assert.Equal(1.8f, p.Capsule.Height, 5);
+        Assert.Equal(1.6f, p.Camera.Transform.LocalPosition.Y, 5);
+    }
+
+    [Fact]
+    public void While_the_game_is_paused_the_player_keys_do_nothing_but_letting_go_of_sprint_still_ends_it()
+    {
+        using var w = new GameWorld();
+        var ui = GameScreenRig.Build(w);
+        var p = OnGround(w);
+        p.Press(KeyCode.LeftShift);
+        Assert.True(p.Movement.IsSprint);
+        Time.TimeScale = 0f;
+        try
+        {
+            p.Release(KeyCode.LeftShift);
+            Assert.False(p.Movement.IsSprint);
+            p.Tap(KeyCode.LeftControl);
+            p.Tap(KeyCode.I);
+            p.Press(KeyCode.LeftShift);
+            Assert.False(p.Movement.IsCrouch);
+            Assert.False(p.Movement.IsSprint);
+            Assert.False(ui.ItemsPanel.ActiveSelf);
+        }
+        finally { Time.TimeScale = 1f; }
+        p.Release(KeyCode.LeftShift);
+        p.Tap(KeyCode.LeftControl);
+        Assert.True(p.Movement.IsCrouch);
+    }
 }

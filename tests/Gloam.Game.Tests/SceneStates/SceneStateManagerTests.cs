@@ -186,6 +186,29 @@ public sealed class SceneStateManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_description_with_holes_or_without_a_state_list_keeps_its_other_states()
+    {
+        var cellar = _w.AddScene("Cellar");
+        _w.Runtime.Resources.Register(SceneStateManager.DescriptionsFolder + "Cellar",
+            new SceneStatesDescription { SceneName = "Cellar", States = new[] { StateTestKit.State(0), null!, StateTestKit.State(2, flashback: true) } });
+        var attic = _w.AddScene("Attic");
+        _w.Runtime.Resources.Register(SceneStateManager.DescriptionsFolder + "Attic",
+            new SceneStatesDescription { SceneName = "Attic", States = null! });
+
+        SceneStateManager.Prepare();
+        Assert.True(_w.HasData("stateInfo_Yard_0"));
+        Assert.NotNull(SceneStateManager.GetSceneStateData(cellar, 2));
+        Assert.True(SceneStateManager.GetStateDescription(cellar, 2)!.IsFlashback);
+        Assert.Null(SceneStateManager.GetStateDescription(cellar, 1));
+        Assert.Null(SceneStateManager.GetStateDescription(attic, 0));
+        Assert.False(SceneStateManager.IsKnownState(cellar, 1));
+        Assert.True(_w.HasData("stateInfo_Cellar_2"));
+
+        SceneStateManager.ClearAllData();
+        Assert.True(_w.HasData("stateInfo_Cellar_0"));
+    }
+
+    [Fact]
     public void Missing_records_are_logged_and_changes_to_them_do_nothing()
     {
         Assert.Null(SceneStateManager.GetSceneStateData(_menu, 0));

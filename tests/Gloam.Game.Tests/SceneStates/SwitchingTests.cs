@@ -142,6 +142,73 @@ public sealed class SwitchingTests : IDisposable
     }
 
     [Fact]
+    public void A_switch_into_a_state_the_scene_does_not_describe_keeps_the_scene_and_its_checkpoint()
+    {
+        var events = Scene(false, Row(0, "A", 1), Row(1, "B", 9), Row(1, "C", 2));
+        var dependent = _w.Build(() =>
+        {
+            var d = new GameObject("OnlyIn1").AddComponent<SceneStateDependentObject>();
+            Fields.Set(d, "ActiveInSceneStates", new[] { 1 });
+            return d;
+        });
+        events.OnEvent("A");
+        _w.Step();
+        _w.Log.Clear();
+
+        events.OnEvent("B");
+        _w.Step();
+
+        Assert.Equal(1, SceneState.Instance!.State);
+        Assert.True(dependent.GameObject.ActiveSelf);
+        Assert.Contains("State data not found for scene Yard; state 9.", _w.Log.Errors);
+        Assert.False(_w.HasData("stateInfo_Yard_9"));
+
+        // A reload still comes back to the last checkpoint, and the scene can go on from it.
+        SceneStateManager.IsSnapshotLoad = true;
+        _w.Enter(_yard);
+        Assert.Equal(1, SceneState.Instance!.State);
+        SceneState.Instance.SetNewState(2);
+        Assert.Equal(2, SceneState.Instance.State);
+    }
+
+    [Fact]
+    public void A_listed_state_whose_file_names_another_state_is_still_entered_and_the_scene_goes_on()
+    {
+        _w.WriteData("stateInfo_Yard_2", StateTestKit.DefaultRecord("Yard", 5));
+        var events = Scene(false, Row(0, "A", 2), Row(2, "B", 3));
+
+        events.OnEvent("A");
+        _w.Step();
+        Assert.Equal(2, SceneState.Instance!.State);
+        Assert.Contains("State data not found for scene Yard; state 2.", _w.Log.Errors);
+
+        events.OnEvent("B");
+        _w.Step();
+        Assert.Equal(3, SceneState.Instance!.State);
+        Assert.Equal(3, JsonRecord.Deserialize<SceneStateData>(_w.ReadData("stateInfo_Yard_3")).State);
+    }
+
+    [Fact]
+    public void Holes_and_nulls_in_the_authored_lists_are_passed_over()
+    {
+        var events = Scene(false, null!, Row(0, "A", 1));
+        var (overseer, a, _) = Overseer(true, false, (1, false));
+        Fields.Set(overseer, "_objectsToWatch", new[] { null!, Fields.Get<ObjectStateWatch[]>(overseer, "_objectsToWatch")[0] });
+        var dependent = _w.Build(() => new GameObject("Nowhere").AddComponent<SceneStateDependentObject>());
+        Fields.Set(dependent, "ActiveInSceneStates", null);
+        _w.Step();
+        Assert.False(dependent.GameObject.ActiveSelf);
+        Assert.Empty(_tape);
+
+        a.Value = 1;
+        events.OnEvent("A");
+        _w.Step();
+
+        Assert.Equal(1, SceneState.Instance!.State);
+        Assert.Equal(new[] { "match play" }, _tape);
+    }
+
+    [Fact]
     public void A_destroyed_switcher_no_longer_switches()
     {
         var events = Scene(true, Row(0, "A", 1));

@@ -326,6 +326,41 @@ public sealed class AdsManagerTests : IDisposable
         Assert.Equal(new[] { "complete" }, requester.Calls);
     }
 
+    // The waiting notice has no button of its own: left up, a video closed early would strand the player on it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_waiting_notice_gives_way_to_the_screen_it_covered_once_the_wait_ends(bool videoLoads)
+    {
+        Settings.RewardedLoadSeconds = videoLoads ? 3f : HouseAdSettings.Never;
+        Settings.InterstitialLoadSeconds = HouseAdSettings.Never;
+        CreateManager();
+        ManagerUI.Instance!.ShowPanel("Reward");
+        var reward = ManagerUI.Instance.GetPanel("Reward")!;
+        var requester = new RecordingRequester();
+
+        _manager.ShowRewardedVideo(AdPlacement.MainGameChapterBlock, requester);
+        Assert.True(_connection.GameObject.ActiveSelf);
+        Assert.False(reward.GameObject.ActiveSelf);
+
+        if (videoLoads)
+        {
+            Seconds(3.1f);
+            Assert.Equal(AdType.Rewarded, Showing.ShowingType);
+            Seconds(2.1f);
+            Assert.True(Showing.Close());
+            _world.Step();
+            Assert.Empty(requester.Calls);
+        }
+        else
+        {
+            Seconds(RewardTimeout + 0.1f);
+            Assert.Equal(new[] { "failed" }, requester.Calls);
+        }
+        Assert.False(_connection.GameObject.ActiveSelf);
+        Assert.True(reward.GameObject.ActiveSelf);
+    }
+
     [Fact]
     public void A_rewarded_request_that_times_out_shows_a_ready_interstitial_whose_closing_completes_it()
     {
@@ -403,6 +438,31 @@ public sealed class AdsManagerTests : IDisposable
         CloseShownAd();
 
         Assert.Equal(1f, _world.Runtime.Time.TimeScale);
+    }
+
+    [Fact]
+    public void An_ad_closed_while_the_game_was_paused_under_it_leaves_the_game_paused()
+    {
+        CreateManager();
+        var ui = ManagerUI.Instance!;
+        _world.Build(() =>
+        {
+            var go = new GameObject("Pause", ui.Transform);
+            go.SetActive(false); // a pause screen that is switched on stops the game
+            var pause = go.AddComponent<PausePanel>();
+            Fields.Set(pause, "_name", ManagerUI.PausePanelName);
+            Fields.Set(ui, "_panels", ui.Panels.Append(pause).ToArray());
+            return pause;
+        });
+        WaitUntilLoaded();
+        Assert.Equal(1f, _world.Runtime.Time.TimeScale);
+
+        _manager.ShowInterstitial(AdPlacement.MainGame, null);
+        ui.ShowPanel(ManagerUI.PausePanelName); // Escape reaches the game under the ad
+        CloseShownAd();
+
+        Assert.True(ui.GetPanel(ManagerUI.PausePanelName)!.GameObject.ActiveSelf);
+        Assert.Equal(0f, _world.Runtime.Time.TimeScale);
     }
 
     [Fact]

@@ -159,6 +159,28 @@ public sealed class RemoteConfigManagerTests : IDisposable
         Assert.False(manager.AdsDisabled);
     }
 
+    // A pause that is not a number, or is endless, would keep a placement's pause running for the whole run.
+    [Theory]
+    [InlineData("\"NaN\"")]
+    [InlineData("\"Infinity\"")]
+    [InlineData("\"-Infinity\"")]
+    [InlineData("1e39")]
+    public void A_pause_that_is_not_a_finite_number_reads_as_missing_and_is_reported(string value)
+    {
+        Online(true);
+        var document = $$"""{ "AdMinDelay_MainGame": {{value}}, "AdMinDelay_Stories": {{value}}, "PersonalityTestEnabled": true }""";
+        var service = ServiceWorld.InstallRemoteConfig(_world, Url, new CannedHttpHandler(HttpStatusCode.OK, document));
+
+        var manager = Create(service);
+
+        Assert.Equal(1, _fetchedEvents);
+        Assert.True(manager.PersonalityTestEnabled);
+        Assert.Equal(0f, manager.AdMinDelay_MainGame);
+        Assert.Equal(0f, manager.AdMinDelay_Stories);
+        Assert.Contains(_world.Log.Warnings, w => w.Contains(RemoteConfigManager.AdMinDelayMainGameKey, StringComparison.Ordinal));
+        Assert.Contains(_world.Log.Warnings, w => w.Contains(RemoteConfigManager.AdMinDelayStoriesKey, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_failing_start_up_is_logged_and_never_fetches()
     {

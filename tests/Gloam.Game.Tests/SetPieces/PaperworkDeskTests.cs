@@ -134,6 +134,27 @@ public sealed class PaperworkDeskTests : IDisposable
     }
 
     [Fact]
+    public void Starting_a_part_again_while_one_runs_is_ignored_and_the_running_part_ends_as_usual()
+    {
+        _world.Step();
+        _desk.StartFirstPart();
+        _desk.StartFirstPart();
+        _desk.StartSecondPart();
+        Assert.Equal(0, _sheets.CurrentSheetIndex);
+        StampWhenReady();
+        _desk.StartSecondPart(); // while the stamped sheet is on its way out
+        for (int i = 0; i < 2; i++) StampWhenReady();
+        _world.StepUntil(() => _firstPartEnd.PlayCount == 1, 300);
+        _world.Step(60);
+
+        Assert.Equal(2, _sheets.CurrentSheetIndex);
+        Assert.Equal(1, _firstPartEnd.PlayCount);
+        Assert.All(_secondPart, a => Assert.Equal(0, a.PlayCount));
+        Assert.Equal(3, _world.Log.Warnings.Count(w => w.Contains("already running", StringComparison.Ordinal)));
+        Assert.Empty(_world.Log.Errors);
+    }
+
+    [Fact]
     public void More_sheets_asked_for_than_there_are_is_reported_with_the_index_and_count()
     {
         _world.Step();

@@ -85,6 +85,43 @@ public sealed class TrainTests : IDisposable
         Assert.Equal(Vector3.Zero, train.Transform.Position);
     }
 
+    // Speeds that leave the train standing (or rolling backwards) would never cover the distance, and the
+    // script waiting for the move's end would wait for ever.
+    [Theory]
+    [InlineData(0f, 0f, 10f)]
+    [InlineData(0f, 8f, 10f)]
+    [InlineData(-2f, -2f, 10f)]
+    [InlineData(5f, 5f, float.NaN)]
+    public void A_move_that_cannot_advance_ends_where_the_train_stands_with_a_warning(float startSpeed, float endSpeed, float distance)
+    {
+        var train = NewTrain();
+        var stops = 0;
+        train.StopEvent += () => stops++;
+        train.MoveTrain(startSpeed, endSpeed, distance, AnimationCurve.Linear(0, 0, 1, 1));
+        _world.Step(3, Time.FixedDeltaTime);
+
+        Assert.Equal(1, stops);
+        Assert.False(train.IsMoving);
+        Assert.Equal(Vector3.Zero, train.Transform.Position);
+        Assert.Contains(_world.Log.Warnings, w => w.Contains("Train", StringComparison.Ordinal) && w.Contains("cannot advance", StringComparison.Ordinal));
+    }
+
+    // Braking to 0 with a plain ramp slows the train as it nears the end, so it only ever covers part of
+    // what is left: it would crawl for ever just short of the distance.
+    [Fact]
+    public void A_move_that_brakes_to_a_standstill_ends_when_the_train_has_stopped_just_short_of_its_distance()
+    {
+        var train = NewTrain();
+        var stops = 0;
+        train.StopEvent += () => stops++;
+        train.MoveTrain(10f, 0f, 5f, AnimationCurve.Linear(0, 0, 1, 1));
+        _world.StepUntil(() => !train.IsMoving, 600, Time.FixedDeltaTime);
+
+        Assert.Equal(1, stops);
+        Assert.InRange(-train.Transform.Position.Z, 4.99f, 5f);
+        Assert.Empty(_world.Log.Warnings);
+    }
+
     [Fact]
     public void The_train_move_action_ends_with_the_train_and_without_a_curve_reports_and_lets_the_script_go_on()
     {
