@@ -7,13 +7,16 @@ namespace Gloam.Game.UI;
 /// <summary>
 /// Opens a panel once the scene's own start-up has shown its first one: a developer's way to look at a
 /// screen without clicking to it (the --panel option). <see cref="Target"/> is "Panel", "Panel/Block",
-/// "StoryChapters:story id" to pick the story whose chapters are listed, or "PersonalityTest:result" to
-/// answer every question with its first answer. Removes itself when done.
+/// "StoryChapters:story id" to pick the story whose chapters are listed, "PersonalityTest:result" to
+/// answer every question with its first answer, or "Settings:display" (general, display, controls) for a tab. Removes itself when done.
 /// </summary>
 public sealed class PanelPreview : Behaviour
 {
     // The scene's start-up panel is requested at the end of its first frame; opening later wins over it.
     private const int FramesToWait = 3;
+
+    // "Settings:display" opens the settings on that tab.
+    private static readonly string[] SettingsTabs = { "general", "display", "controls" };
 
     public string Target = "";
 
@@ -33,6 +36,12 @@ public sealed class PanelPreview : Behaviour
         {
             ui.ShowPanel(story[0]);
             AnswerAll(ui.GetPanel(story[0])?.GetComponentInChildren<QuestionBlock>(includeInactive: true));
+            return;
+        }
+        if (story.Length == 2 && Array.IndexOf(SettingsTabs, story[1]) is var tab and >= 0 && ui.HasPanel(story[0]))
+        {
+            ui.ShowPanel(story[0]);
+            (ui.GetPanel(story[0]) as SettingsPanel)?.ShowTab(tab);
             return;
         }
         if (story.Length == 2)

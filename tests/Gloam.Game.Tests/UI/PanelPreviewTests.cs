@@ -26,4 +26,24 @@ public sealed class PanelPreviewTests : IDisposable
         Assert.Equal(visible, Visible(ui));
         Assert.Equal(error is null ? Array.Empty<string>() : new[] { error }, _world.Log.Errors);
     }
+
+    [Fact]
+    public void A_settings_tab_target_opens_the_settings_on_that_tab()
+    {
+        var (ui, settings) = _world.Build(() =>
+        {
+            var manager = FlowScenes.BuildUi("Menu");
+            var go = new GameObject("SettingsPanel", manager.Transform);
+            var panel = go.AddComponent<SettingsPanel>();
+            Fields.Set(panel, "_name", "Settings");
+            go.SetActive(false);
+            Fields.Set(manager, "_panels", new PanelUI[] { manager.Panels[0], panel });
+            return (manager, panel);
+        });
+
+        PanelPreview.Open(ui, "Settings:controls");
+
+        Assert.Equal(new[] { "Settings" }, Visible(ui));
+        Assert.Equal(2, settings.Tab);
+    }
 }
