@@ -21,6 +21,8 @@ public sealed class ItemsListUI : Behaviour
         {
             view.Hide();
             view.SetDone(false);
+            // A hidden entry stands for nothing, so an item of an earlier list is reported as not found.
+            view.Forget();
         }
         var count = Math.Min(inventoryItems.Length, _views.Length);
         for (int i = 0; i < count; i++)
@@ -38,7 +40,7 @@ public sealed class ItemsListUI : Behaviour
     {
         foreach (var view in _views)
         {
-            if (ReferenceEquals(view.ItemData, itemData))
+            if (itemData is not null && ReferenceEquals(view.ItemData, itemData))
             {
                 view.SetDone(true);
                 return;
@@ -72,6 +74,8 @@ public sealed class ItemsListEntryUI : Behaviour
     }
 
     public void Hide() => GameObject.SetActive(false);
+
+    internal void Forget() => ItemData = null;
 
     public void SetDone(bool isDone) => _doneMarker?.SetActive(isDone);
 }

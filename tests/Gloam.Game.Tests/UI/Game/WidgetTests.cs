@@ -101,6 +101,23 @@ public class WidgetTests
         Assert.Contains("ItemsListUI Checklist. View not found for object " + axe + ".", w.Log.Errors);
     }
 
+    [Fact]
+    public void An_item_of_an_earlier_list_is_not_found_in_the_next_one()
+    {
+        using var w = new GameWorld();
+        var (list, entries) = BuildList(w, 2);
+        var key = new ObjectData("key", "itemKey");
+        var lamp = new ObjectData("lamp", "itemLamp");
+        list.ShowList(new[] { key, lamp });
+
+        list.ShowList(new[] { key });
+        list.OnItemDone(lamp);
+
+        Assert.Contains("ItemsListUI Checklist. View not found for object " + lamp + ".", w.Log.Errors);
+        Assert.Null(entries[1].ItemData);
+        Assert.False(Fields.Get<GameObject>(entries[1], "_doneMarker").ActiveSelf);
+    }
+
     private static (ItemsListUI, ItemsListEntryUI[]) BuildList(GameWorld w, int count) => w.Build(() =>
     {
         var go = new GameObject("Checklist");
