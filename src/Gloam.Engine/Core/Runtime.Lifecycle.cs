@@ -351,6 +351,7 @@ public sealed partial class Runtime
     /// <summary>Destroys every object of a scene at once (a scene switch), except those kept across loads.</summary>
     internal void DestroySceneObjects(Scene scene)
     {
+        scene.IsUnloading = true;
         foreach (var root in scene.RootObjects.ToArray()) DestroyObjectNow(root);
         scene.ClearRoots();
         // Anything queued for destruction in the old scene is gone already.

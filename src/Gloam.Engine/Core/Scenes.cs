@@ -22,6 +22,9 @@ public sealed class Scene
     public int BuildIndex { get; }
     internal bool IsTemplateScene { get; }
 
+    /// <summary>The scene's objects are being destroyed for a scene switch (their OnDisable and OnDestroy run now).</summary>
+    public bool IsUnloading { get; internal set; }
+
     public IReadOnlyList<GameObject> RootObjects => _roots;
     public int RootCount => _roots.Count;
 

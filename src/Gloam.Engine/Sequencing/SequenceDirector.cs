@@ -169,15 +169,23 @@ public sealed class SequenceDirector : Behaviour, IContentCheck
         if (_playOnAwake) Play();
     }
 
+    // A sequence that goes with its scene ends without a word: listeners would otherwise go on with
+    // the story (next actions, an advertisement) in a scene the player has already left.
     protected override void OnDisable()
     {
-        if (_playing) Stop();
+        if (_playing) Stop(report: GameObject.Scene is not { IsUnloading: true });
     }
 
     /// <summary>Builds and starts the sequence from time 0; a sequence already playing is left alone.</summary>
     public void Play()
     {
         if (_playing) return;
+        // It would not be updated, so it would "play" for ever and hold whoever waits for its end.
+        if (!Obj.IsAlive(this) || !IsActiveAndEnabled)
+        {
+            Log.Error($"Sequence director {Name} is {(Obj.IsAlive(this) ? "switched off" : "destroyed")}; it plays nothing.");
+            return;
+        }
         var asset = Asset;
         if (asset is null) return;
         Build(asset);
@@ -192,7 +200,9 @@ public sealed class SequenceDirector : Behaviour, IContentCheck
     }
 
     /// <summary>Stops at once: active clips pause, every clip hears the stop, then <see cref="Stopped"/>.</summary>
-    public void Stop()
+    public void Stop() => Stop(report: true);
+
+    private void Stop(bool report)
     {
         if (!_playing) return;
         _playing = false;
@@ -204,7 +214,7 @@ public sealed class SequenceDirector : Behaviour, IContentCheck
             clip.Behaviour.OnClipPause(new ClipFrame(Mathf.Clamp(_time - clip.Start, 0f, clip.Duration), clip.Duration, clip.Binding));
         }
         foreach (var clip in _clips) clip.Behaviour.OnSequenceStop();
-        Stopped?.Invoke(this);
+        if (report) Stopped?.Invoke(this);
     }
 
     protected override void Update()

@@ -124,13 +124,15 @@ public sealed class TweenSequence
 
     private static void Apply(ref Step s, float k)
     {
-        var p = s.From;
+        var from = s.From;
+        // A one-axis move writes its axis only: the other two stay wherever other steps (or code) put them.
+        var p = s.Target.LocalPosition;
         switch (s.Kind)
         {
-            case Kind.LocalMove: s.Target.LocalPosition = p + (s.To - p) * k; return;
-            case Kind.LocalMoveX: p.X += (s.To.X - p.X) * k; s.Target.LocalPosition = p; return;
-            case Kind.LocalMoveY: p.Y += (s.To.Y - p.Y) * k; s.Target.LocalPosition = p; return;
-            case Kind.LocalMoveZ: p.Z += (s.To.Z - p.Z) * k; s.Target.LocalPosition = p; return;
+            case Kind.LocalMove: s.Target.LocalPosition = from + (s.To - from) * k; return;
+            case Kind.LocalMoveX: p.X = from.X + (s.To.X - from.X) * k; s.Target.LocalPosition = p; return;
+            case Kind.LocalMoveY: p.Y = from.Y + (s.To.Y - from.Y) * k; s.Target.LocalPosition = p; return;
+            case Kind.LocalMoveZ: p.Z = from.Z + (s.To.Z - from.Z) * k; s.Target.LocalPosition = p; return;
             case Kind.LocalRotate: s.Target.LocalRotation = Quaternion.Slerp(s.FromRotation, s.ToRotation, k); return;
         }
     }

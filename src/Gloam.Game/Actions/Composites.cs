@@ -9,13 +9,21 @@ namespace Gloam.Game.Actions;
 /// </summary>
 public sealed class ActionSequence : MyAction
 {
+    // Entries that end at once advance the sequence from inside their own stop, one call deeper each time.
+    // Past this depth the next entry is left to the outermost call, so a long list cannot overflow the stack.
+    private const int MaxNestedEntries = 32;
+
     [SerializeField] private MyAction[] _actions = Array.Empty<MyAction>();
     private int _currentActionIndex;
     private MyAction? _waitingOn;
+    private int _entryDepth;
+    private int _run;
+    private int _deferredRun = -1;
 
     protected override void Play()
     {
         DropRun();
+        var run = ++_run;
         CallStartEvent();
         if (_actions is null || _actions.Length == 0)
         {
@@ -24,13 +32,39 @@ public sealed class ActionSequence : MyAction
             return;
         }
         _currentActionIndex = 0;
-        PlayEntry(_currentActionIndex);
+        PlayEntries(run);
+    }
+
+    // Plays the current entry, then every entry that a deeper call left to this one, while the run lasts.
+    private void PlayEntries(int run)
+    {
+        _entryDepth++;
+        try
+        {
+            PlayEntry(_currentActionIndex);
+            while (_deferredRun == run && _run == run && _waitingOn is null && _currentActionIndex < _actions.Length)
+            {
+                _deferredRun = -1;
+                PlayEntry(_currentActionIndex);
+            }
+        }
+        finally
+        {
+            _entryDepth--;
+        }
     }
 
     private void PlayEntry(int index)
     {
         // Subscribe first, so an entry that ends inside its own PlayAction advances at once.
         var entry = _actions[index];
+        if (entry is null)
+        {
+            // A hole in the list must not hold the script: it counts as an entry that ended.
+            Log.Error("Action sequence " + Name + " has an empty entry " + index + "; it is skipped.");
+            OnEntryStopped();
+            return;
+        }
         _waitingOn = entry;
         entry.StopEvent += OnEntryStopped;
         entry.PlayAction();
@@ -40,8 +74,9 @@ public sealed class ActionSequence : MyAction
     {
         DropRun();
         _currentActionIndex++;
-        if (_currentActionIndex < _actions.Length) PlayEntry(_currentActionIndex);
-        else CallEndEvent();
+        if (_currentActionIndex >= _actions.Length) CallEndEvent();
+        else if (_entryDepth >= MaxNestedEntries) _deferredRun = _run;
+        else PlayEntries(_run);
     }
 
     private void DropRun()
@@ -60,7 +95,9 @@ public sealed class ActionMultiple : MyAction
 {
     [SerializeField] private MyAction[] _actions = Array.Empty<MyAction>();
     private int _actionsCounter;
+    private int _expected;
     private bool _isRunning;
+    private bool _isPlayingInstantly;
 
     protected override void Play()
     {
@@ -73,15 +110,30 @@ public sealed class ActionMultiple : MyAction
             return;
         }
         _actionsCounter = 0;
+        // Holes in the list are reported and not waited for.
+        _expected = 0;
+        foreach (var a in _actions)
+        {
+            if (a is not null) _expected++;
+        }
+        if (_expected < _actions.Length) Log.Error("ActionMultiple " + Name + " has empty entries; they are skipped.");
+        if (_expected == 0)
+        {
+            CallEndEvent();
+            return;
+        }
         _isRunning = true;
-        foreach (var a in _actions) a.StopEvent += OnEntryStopped;
-        foreach (var a in _actions) a.PlayAction();
+        foreach (var a in _actions)
+        {
+            if (a is not null) a.StopEvent += OnEntryStopped;
+        }
+        foreach (var a in _actions) a?.PlayAction();
     }
 
     private void OnEntryStopped()
     {
         _actionsCounter++;
-        if (_actionsCounter < _actions.Length) return;
+        if (_actionsCounter < _expected) return;
         DropRun();
         CallEndEvent();
     }
@@ -90,13 +142,30 @@ public sealed class ActionMultiple : MyAction
     {
         if (!_isRunning) return;
         _isRunning = false;
-        foreach (var a in _actions) a.StopEvent -= OnEntryStopped;
+        foreach (var a in _actions)
+        {
+            if (a is not null) a.StopEvent -= OnEntryStopped;
+        }
     }
 
     public override void PlayInstantly()
     {
         if (_actions is null) return;
-        foreach (var a in _actions) a.PlayInstantly();
+        if (_isPlayingInstantly)
+        {
+            // A multiple inside itself would restore forever (and overflow the stack on every checkpoint load).
+            Log.Error("ActionMultiple " + Name + " contains itself; its instant play is not repeated.");
+            return;
+        }
+        _isPlayingInstantly = true;
+        try
+        {
+            foreach (var a in _actions) a?.PlayInstantly();
+        }
+        finally
+        {
+            _isPlayingInstantly = false;
+        }
     }
 }
 

@@ -17,16 +17,40 @@ public class MyAction : Behaviour, IStartStopTrigger
 
     public float PlayDelay => _playDelay;
 
+    /// <summary>
+    /// How often an action may be started again from inside its own start (an action whose end plays it
+    /// again at once, a sequence holding itself): deeper than this is a loop that would only end by
+    /// overflowing the stack, so it is cut with an error.
+    /// </summary>
+    public const int MaxNestedPlays = 64;
+
+    private int _nestedPlays;
+
     /// <summary>Starts the action; a run still pending or animating is cancelled without its StopEvent.</summary>
     public void PlayAction()
     {
-        StopAllRoutines();
-        if (_playDelay <= 0f)
+        if (_nestedPlays >= MaxNestedPlays)
         {
-            Play();
+            Log.Error("Action " + Name + " keeps playing itself again at once; the loop is cut after " + MaxNestedPlays + " rounds.");
             return;
         }
-        StartRoutine(DelayedPlay());
+        _nestedPlays++;
+        try
+        {
+            StopAllRoutines();
+            if (_playDelay <= 0f) Play();
+            else StartRoutine(DelayedPlay());
+        }
+        catch (Exception ex)
+        {
+            // A broken action (or whatever its events started) must not take down the trigger, the
+            // event or the sequence that played it: the others listening there still run.
+            Log.Error("Action " + Name + " failed: " + ex);
+        }
+        finally
+        {
+            _nestedPlays--;
+        }
     }
 
     private System.Collections.IEnumerator DelayedPlay()

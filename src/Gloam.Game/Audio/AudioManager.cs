@@ -53,22 +53,22 @@ public sealed class AudioManager : Behaviour
     public float MinSoundDistance => _minDefaultSoundDistance;
     public float MaxSoundDistance => _maxDefaultSoundDistance;
 
-    /// <summary>The stored voice volume, 0..1 (1 on a fresh install); setting it saves at once.</summary>
+    /// <summary>The stored voice volume, 0..1 (1 on a fresh install); setting it saves at once (<see cref="SetVoiceVolume"/> also applies it).</summary>
     public float VoiceVolume
     {
         get => Preferences.GetFloat(VoiceVolumeKey, 1f);
-        private set
+        set
         {
             Preferences.SetFloat(VoiceVolumeKey, value);
             Preferences.Flush();
         }
     }
 
-    /// <summary>The stored sound volume, 0..1 (1 on a fresh install); setting it saves at once.</summary>
+    /// <summary>The stored sound volume, 0..1 (1 on a fresh install); setting it saves at once (<see cref="SetSoundVolume"/> also applies it).</summary>
     public float SoundVolume
     {
         get => Preferences.GetFloat(SoundVolumeKey, 1f);
-        private set
+        set
         {
             Preferences.SetFloat(SoundVolumeKey, value);
             Preferences.Flush();

@@ -67,9 +67,10 @@ public class TimelinePlayer : Behaviour, IStartStopTrigger
     protected bool IsSkipping => _isSkipping;
 
     // The director is stopped whoever started it: a sequence this player did not start is skippable too.
+    // Not while the game is paused: a key pressed on the pause screen must not end the scene behind it.
     protected override void Update()
     {
-        if (_director is null || !_director.IsPlaying || !GameInput.GetKeyDown(SkipKey)) return;
+        if (_director is null || !_director.IsPlaying || Time.TimeScale <= 0f || !GameInput.GetKeyDown(SkipKey)) return;
         _isSkipping = true;
         try { _director.Stop(); }
         finally { _isSkipping = false; }

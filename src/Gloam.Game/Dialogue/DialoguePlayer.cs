@@ -25,6 +25,7 @@ public class DialoguePlayer : Behaviour
     private AudioSource? _genericAudioSource;
     private int _lastLine;
     private bool _isDisabled;
+    private bool _heldByPause;
     private HashSet<int>? _reportedVoices;
     // One wait for every line: the scheduler reads its length when it is yielded, so routines may share it.
     private readonly WaitForSeconds _wait = new(0f);
@@ -60,20 +61,65 @@ public class DialoguePlayer : Behaviour
 
     public void SetDialogueData(DialogueData? dialogueData) => _dialogueInfo = dialogueData;
 
+    // The lines wait in game time, so the voice holds with them while the game is paused; otherwise the
+    // take runs on under the pause screen and its subtitle lingers in silence afterwards.
+    protected override void Update()
+    {
+        var source = Obj.IsAlive(_customAudioSource) ? _customAudioSource : Obj.IsAlive(_genericAudioSource) ? _genericAudioSource : null;
+        if (source is null) return;
+        if (Time.TimeScale <= 0f)
+        {
+            if (!source.IsPlaying) return;
+            source.Pause();
+            _heldByPause = true;
+        }
+        else if (_heldByPause)
+        {
+            _heldByPause = false;
+            source.UnPause();
+        }
+    }
+
+    // Its routines end with the object; a line it was showing must not stay on screen without it.
+    protected override void OnDisable()
+    {
+        _heldByPause = false;
+        HideLine();
+    }
+
     // The start is reported before the routine runs: a dialogue that ends at once (no lines, or no game
     // screen to show them on) must not report its end before its start.
     public void Play()
     {
         StopAllRoutines();
         DialoguePlayEvent?.Invoke(true);
-        StartRoutine(DialogueRoutine());
+        if (CanWait) StartRoutine(DialogueRoutine());
+        else EndAtOnce();
     }
 
     public void PlayRandomLoop()
     {
         StopAllRoutines();
         DialoguePlayEvent?.Invoke(true);
-        StartRoutine(DialogueRandomLoopRoutine());
+        if (CanWait) StartRoutine(DialogueRandomLoopRoutine());
+        else EndAtOnce();
+    }
+
+    // A switched-off object runs no routines: its dialogue would never report its end, and a script
+    // waiting for that end would wait for ever.
+    private bool CanWait => Obj.IsAlive(this) && GameObject.ActiveInHierarchy;
+
+    private void EndAtOnce()
+    {
+        Log.Error($"Dialogue player {Name} is switched off: its dialogue ends at once.");
+        HideLine();
+        DialoguePlayEvent?.Invoke(false);
+    }
+
+    private void HideLater(float delay)
+    {
+        if (CanWait) StartRoutine(DelayHideLineRoutine(delay));
+        else EndAtOnce();
     }
 
     /// <summary>Ends whatever runs and hides the line; the voice is left to finish.</summary>
@@ -114,7 +160,7 @@ public class DialoguePlayer : Behaviour
         }
         source.Play();
         var duration = line.Duration;
-        if (hide) StartRoutine(DelayHideLineRoutine(duration));
+        if (hide) HideLater(duration);
         return duration;
     }
 
@@ -126,7 +172,7 @@ public class DialoguePlayer : Behaviour
         if (index == _lastLine && count > 0) index = (index + 1) % count;
         _lastLine = index;
         var duration = PlayLine(index, false);
-        if (hide) StartRoutine(DelayHideLineRoutine(duration));
+        if (hide) HideLater(duration);
         return duration;
     }
 

@@ -20,5 +20,53 @@ public class EventManager : Behaviour
 
     protected override void Awake() => SceneInstance<EventManager>.Of(Runtime).Set(this);
 
-    public void OnEvent(string eventName) => EventReceived?.Invoke(eventName);
+    /// <summary>
+    /// How deep raises may nest (a subscriber raising while it handles a name): deeper than this is a
+    /// loop of names raising each other, cut with an error before it overflows the stack.
+    /// </summary>
+    public const int MaxNestedRaises = 64;
+
+    private int _nestedRaises;
+
+    // The subscriber list as an array, made again only when the subscriptions change, so raising allocates nothing.
+    private Action<string>? _listed;
+    private Delegate[] _subscribers = Array.Empty<Delegate>();
+
+    public void OnEvent(string eventName)
+    {
+        var current = EventReceived;
+        if (current is null) return;
+        if (_nestedRaises >= MaxNestedRaises)
+        {
+            Log.Error("Event " + eventName + " was raised from inside " + MaxNestedRaises + " nested events; it is dropped to end the loop.");
+            return;
+        }
+        if (!ReferenceEquals(current, _listed))
+        {
+            _listed = current;
+            _subscribers = current.GetInvocationList();
+        }
+        // A local copy: subscriptions made while delivering change the list for later raises only.
+        var subscribers = _subscribers;
+        _nestedRaises++;
+        try
+        {
+            foreach (var subscriber in subscribers)
+            {
+                try
+                {
+                    ((Action<string>)subscriber)(eventName);
+                }
+                catch (Exception ex)
+                {
+                    // One failing subscriber must not keep the name from the rest (the scene state among them).
+                    Log.Error("Event " + eventName + " failed in a subscriber: " + ex);
+                }
+            }
+        }
+        finally
+        {
+            _nestedRaises--;
+        }
+    }
 }

@@ -36,8 +36,12 @@ public sealed class Parallacs : Behaviour
         if (_layers.Length > 1) _handsImage = _layers[1].GetComponent<Image>();
     }
 
+    // Hidden mid-flash or mid-sway, it comes back with its normal pictures where it started: a run from
+    // a displaced layer would snap back visibly, and the flash would stay up until the next flicker.
     protected override void OnEnable()
     {
+        for (int i = 0; i < _layers.Length; i++) _layers[i].AnchoredPosition = _defaultPositions[i];
+        Show(0);
         StartRoutine(MoveRoutine(true));
         StartRoutine(Blink(Rand.Range(1f, 5f), Rand.Range(0.5f, 1.5f), Rand.Range(0.1f, 0.2f)));
     }
@@ -48,6 +52,12 @@ public sealed class Parallacs : Behaviour
     {
         while (true)
         {
+            // A period of no time (content left it 0) sways nothing, and must not spin within one frame.
+            if (!(_periodSec > 0f))
+            {
+                yield return WaitForEndOfFrame.Instance;
+                continue;
+            }
             var timer = _periodSec;
             // A hair of slack so float rounding of the frame times adds no extra frame to a period.
             while (timer > 1e-5f)

@@ -87,6 +87,12 @@ public sealed class FloatingAnim : Behaviour
         var up = true;
         while (true)
         {
+            // A leg of no time holds the object still rather than spinning within one frame.
+            if (!(_time > 0f))
+            {
+                yield return null;
+                continue;
+            }
             var start = Transform.Position.Y;
             var target = up ? _lowerY + _range : _lowerY;
             var elapsed = 0f;

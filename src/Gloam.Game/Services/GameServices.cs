@@ -32,6 +32,9 @@ public static class GameServices
         set => S.Analytics = value;
     }
 
+    /// <summary>Whether the house ad covers the screen; it answers without making the ad service.</summary>
+    public static bool AdOnScreen => S.Ads is HouseAdService { Showing: not null };
+
     public static IRemoteConfigService RemoteConfig
     {
         get => S.RemoteConfig ??= new LocalRemoteConfigService(Runtime.Current, RemoteConfigSettings.FromEnvironment());

@@ -6,7 +6,7 @@ namespace Gloam.Game.Services;
 /// <summary>
 /// The full-screen view of the house ad on screen: a dark cover over everything (it takes every press),
 /// a plate with the ad's title and text, a countdown and a close button that works once the countdown
-/// is over. Made once with the ad service and kept across loads; the desktop layer draws it like any
+/// is over (the screens' keys close it then as well; while it is up they reach nothing under it). Made once with the ad service and kept across loads; the desktop layer draws it like any
 /// other canvas. Texts change only when the ad or the whole second of its countdown changes.
 /// </summary>
 public sealed class HouseAdOverlay : Behaviour
@@ -65,6 +65,17 @@ public sealed class HouseAdOverlay : Behaviour
     }
 
     private void OnCloseClicked() => _shown?.Close();
+
+    /// <summary>The screens' keys close the ad too once it may be closed: Escape, Enter, Space, the gamepad's A or B.</summary>
+    protected override void Update()
+    {
+        if (_shown is null || !_shown.CanClose || !IsVisible) return;
+        var input = Runtime.Input;
+        if (input.GetKeyDown(Gloam.Engine.Input.KeyCode.Escape) || input.GetKeyDown(Gloam.Engine.Input.KeyCode.Return)
+            || input.GetKeyDown(Gloam.Engine.Input.KeyCode.Space) || input.GetKeyDown(Gloam.Engine.Input.KeyCode.JoystickButton0)
+            || input.GetKeyDown(Gloam.Engine.Input.KeyCode.JoystickButton1))
+            _shown.Close();
+    }
 
     protected override void LateUpdate()
     {

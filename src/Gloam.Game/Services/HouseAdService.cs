@@ -55,7 +55,18 @@ public sealed class HouseAdService : IAdMediation
     public IReadOnlyList<string> ManagerIds { get; } = new[] { ManagerId };
 
     /// <summary>The ad on screen, if any.</summary>
-    public HouseAdManager? Showing => _managers.FirstOrDefault(m => m.ShowingType is not null);
+    public HouseAdManager? Showing
+    {
+        get
+        {
+            // Asked every frame by the screens' keys: a plain loop allocates nothing.
+            foreach (var m in _managers)
+            {
+                if (m.ShowingType is not null) return m;
+            }
+            return null;
+        }
+    }
 
     internal Runtime Runtime => _runtime;
 

@@ -25,6 +25,8 @@ public sealed class MenuKeys
         var ui = UiSystem.Current;
         var panel = TopPanel(manager);
         if (panel is null || panel.Name == ManagerUI.LoadingPanelName) return;
+        // The house ad over everything takes the keys; Escape would pause the game behind it.
+        if (Gloam.Game.Services.GameServices.AdOnScreen) return;
         // A key binding takes the next key itself, Escape included.
         if (KeyBindButton.IsWaitingForKey || KeyBindButton.CancelledThisFrame) return;
 

@@ -95,6 +95,47 @@ public sealed class SequenceDirectorTests : IDisposable
         Assert.Equal(new[] { "b.frame@1:Director", "b.pause@1", "a.stop", "b.stop" }, _journal.TakeLast(4));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_sequence_switched_off_reports_its_stop_but_one_that_goes_with_its_scene_ends_quietly(bool sceneSwitch)
+    {
+        var next = _w.Runtime.Scenes.AddScene("Next", _ => { });
+        var (director, _) = Director(new JournalTrack { Name = "A", Clips = { Clip("a", 0f, 2f) } });
+        var stopped = 0;
+        director.Stopped += _ => stopped++;
+        director.Play();
+        _w.Step(10);
+        if (sceneSwitch) _w.Runtime.Scenes.LoadScene(next);
+        else director.GameObject.SetActive(false);
+        _w.Step(3);
+        Assert.False(director.IsPlaying);
+        Assert.Empty(SequenceDirector.PlayingIn(_w.Runtime));
+        Assert.Equal(sceneSwitch ? 0 : 1, stopped);
+        // Either way every clip heard the end, so nothing is left half done.
+        Assert.Contains("a.stop", _journal);
+    }
+
+    [Theory]
+    [InlineData(true, "destroyed")]
+    [InlineData(false, "switched off")]
+    public void A_destroyed_or_switched_off_director_plays_nothing_and_says_so_instead_of_playing_for_ever(bool destroy, string message)
+    {
+        var (director, _) = Director(new JournalTrack { Name = "A", Clips = { Clip("a", 0f, 0.5f) } });
+        var played = 0;
+        director.Played += _ => played++;
+        if (destroy) Obj.Destroy(director.GameObject);
+        else director.GameObject.SetActive(false);
+        _w.Step();
+        director.Play();
+        _w.Step(60, 0.02f);
+        Assert.False(director.IsPlaying);
+        Assert.Equal(0, played);
+        Assert.Empty(_journal);
+        Assert.Empty(SequenceDirector.PlayingIn(_w.Runtime));
+        Assert.Contains(_w.Log.Errors, e => e.Contains(message, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Stop_pauses_the_active_clip_then_stops_every_clip_then_reports()
     {

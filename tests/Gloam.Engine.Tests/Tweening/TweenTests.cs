@@ -88,4 +88,19 @@ public sealed class TweenTests : IDisposable
         player.Update(2f);
         Assert.Equal(0, player.RunningCount);
     }
+
+    [Fact]
+    public void A_one_axis_move_leaves_the_other_axes_to_whatever_else_moves_them()
+    {
+        var t = NewTransform();
+        var player = new TweenPlayer();
+        player.Create().AppendLocalMoveZ(t, 1f, 1f, Ease.Linear).JoinLocalMoveY(t, 2f, 1f, Ease.Linear);
+
+        player.Update(0.5f);
+        Assert.Equal(new Vector3(0f, 1f, 0.5f), t.LocalPosition);
+        t.LocalPosition = t.LocalPosition with { X = 3f };
+        player.Update(0.6f);
+
+        Assert.Equal(new Vector3(3f, 2f, 1f), t.LocalPosition);
+    }
 }

@@ -127,6 +127,28 @@ public sealed class ActionFrameworkTests : IDisposable
     }
 
     [Fact]
+    public void A_huge_sequence_of_entries_that_end_at_once_plays_them_all_in_order_within_one_call()
+    {
+        const int count = 20000;
+        var started = new List<int>();
+        var dummies = new MyAction[4];
+        for (int i = 0; i < dummies.Length; i++)
+        {
+            var n = i;
+            dummies[i] = _world.Dummy("D" + i);
+            dummies[i].StartEvent += () => started.Add(n);
+        }
+        // The same few actions over and over, as a sequence may hold an action more than once.
+        var seq = _tape.Watch(_world.Sequence("Long", Enumerable.Range(0, count).Select(i => dummies[i % 4]).ToArray()), "seq");
+
+        seq.PlayAction();
+
+        Assert.Equal(new[] { "seq start", "seq stop" }, _tape.Lines);
+        Assert.Equal(Enumerable.Range(0, count).Select(i => i % 4), started);
+        Assert.Empty(_world.Log.Errors);
+    }
+
+    [Fact]
     public void A_sequence_whose_second_entry_never_stops_never_plays_its_third_nor_ends()
     {
         var a = _world.Dummy("A");
@@ -377,5 +399,78 @@ public sealed class ActionFrameworkTests : IDisposable
         Assert.Equal(0, a.PlayCount + b.PlayCount);
         Assert.Empty(_tape.Lines);
         Assert.Empty(_world.Log.Entries);
+    }
+
+    // ------------------------------------------------------------ broken scripts
+
+    [Fact]
+    public void Actions_that_play_themselves_again_at_once_are_cut_with_an_error_instead_of_overflowing()
+    {
+        var a = _world.Timed("Loop");
+        a.StopEvent += a.PlayAction;
+        var self = _world.Sequence("Self");
+        Fields.Set(self, "_actions", new MyAction[] { self });
+
+        var restore = _world.Timed("Restore");
+        var selfMulti = _world.Multiple("SelfMulti", restore);
+        Fields.Set(selfMulti, "_actions", new MyAction[] { restore, selfMulti, restore });
+
+        a.PlayAction();
+        self.PlayAction();
+        selfMulti.PlayInstantly();
+        _world.Step(2);
+
+        Assert.Equal(2, restore.InstantCount);
+        Assert.Contains("ActionMultiple SelfMulti contains itself; its instant play is not repeated.", _world.Log.Errors);
+
+        Assert.Equal(MyAction.MaxNestedPlays, a.PlayCount);
+        Assert.Contains("Action Loop keeps playing itself again at once; the loop is cut after 64 rounds.", _world.Log.Errors);
+        Assert.Contains("Action Self keeps playing itself again at once; the loop is cut after 64 rounds.", _world.Log.Errors);
+        // Cut loops leave the action playable again.
+        a.StopEvent -= a.PlayAction;
+        a.PlayAction();
+        Assert.Equal(MyAction.MaxNestedPlays + 1, a.PlayCount);
+    }
+
+    [Fact]
+    public void A_failing_entry_is_logged_and_does_not_keep_the_stop_of_the_entry_before_it_from_its_other_listeners()
+    {
+        var first = _world.Timed("First", duration: 0.5f);
+        var broken = _world.Add<MoveAction>("NoTarget", ("_animTime", 1f));
+        var seq = _tape.Watch(_world.Sequence("Seq", first, broken), "seq");
+        seq.PlayAction();
+        // Listens after the sequence, so it hears the stop only if the failing next entry lets it.
+        first.StopEvent += () => _tape.Add("first stop heard");
+
+        _world.Step(40);
+
+        Assert.Equal(new[] { "seq start", "first stop heard" }, _tape.Lines);
+        Assert.Contains(_world.Log.Errors, e => e.StartsWith("Action NoTarget failed: System.NullReferenceException", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Empty_entries_of_composites_are_reported_and_skipped_so_the_composite_still_ends()
+    {
+        var a = _world.Timed("A", duration: 0.5f);
+        var b = _world.Timed("B");
+        var seq = _tape.Watch(_world.Sequence("Seq", a, null!, b), "seq");
+        var multi = _tape.Watch(_world.Multiple("Multi", null!, a), "multi");
+        var holes = _tape.Watch(_world.Multiple("Holes", null!, null!), "holes");
+
+        seq.PlayAction();
+        _world.Step(31);
+        Assert.Equal(new[] { "seq start", "seq stop" }, _tape.Lines);
+        Assert.Equal(1, b.PlayCount);
+        Assert.Contains("Action sequence Seq has an empty entry 1; it is skipped.", _world.Log.Errors);
+
+        _tape.Lines.Clear();
+        multi.PlayAction();
+        holes.PlayAction();
+        multi.PlayInstantly();
+        Assert.Equal(new[] { "multi start", "holes start", "holes stop" }, _tape.Lines);
+        _world.Step(31);
+        Assert.Equal(new[] { "multi start", "holes start", "holes stop", "multi stop" }, _tape.Lines);
+        Assert.Equal(1, a.InstantCount);
+        Assert.Contains("ActionMultiple Multi has empty entries; they are skipped.", _world.Log.Errors);
     }
 }

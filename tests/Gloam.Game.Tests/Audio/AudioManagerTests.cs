@@ -74,6 +74,33 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_volume_properties_write_the_store_at_once_so_a_restarted_game_reads_them()
+    {
+        var audio = Create(AudioMixer.CreateDefault());
+        audio.VoiceVolume = 0.3f;
+        audio.SoundVolume = 0.7f;
+        Assert.Equal(0.3f, audio.VoiceVolume);
+
+        using (var restarted = new Runtime(new RuntimeOptions { DataPath = _world.DataPath }))
+        {
+            Gloam.Game.App.GameBoot.Prepare(restarted);
+            restarted.Scenes.CreateEmptyScene("Start");
+            var mixer = AudioMixer.CreateDefault();
+            var again = restarted.Build(() =>
+            {
+                var a = new GameObject("AudioManager").AddComponent<AudioManager>();
+                Fields.Set(a, "_audioMixer", mixer);
+                return a;
+            });
+            Assert.Equal(0.3f, again.VoiceVolume);
+            Assert.Equal(0.7f, again.SoundVolume);
+            Assert.True(mixer.GetFloat("VoiceVolume", out var voiceDb));
+            Assert.Equal(-56f, voiceDb, 3);
+        }
+        _world.Runtime.MakeCurrent();
+    }
+
+    [Fact]
     public void A_second_manager_destroys_itself_and_the_first_survives_scene_loads()
     {
         var first = Create(AudioMixer.CreateDefault());

@@ -197,6 +197,48 @@ public sealed class CutsceneTests : IDisposable
         Assert.Equal(2, events.Count);
     }
 
+    [Fact]
+    public void P_on_the_pause_screen_leaves_the_sequence_held_and_skips_it_once_the_game_goes_on()
+    {
+        var (player, director) = Player();
+        var stops = 0;
+        player.StopEvent += () => stops++;
+        _w.Step();
+        player.Play();
+        _w.Step(5);
+        var input = (ScriptedInputDevice)_w.Runtime.Input.Device;
+        Time.TimeScale = 0f;
+        input.Press(KeyCode.P);
+        _w.Step();
+        input.Release(KeyCode.P);
+        _w.Step();
+        Assert.True(director.IsPlaying);
+        Assert.Equal(0, stops);
+        Time.TimeScale = 1f;
+        input.Press(KeyCode.P);
+        _w.Step();
+        input.Release(KeyCode.P);
+        Assert.False(director.IsPlaying);
+        Assert.Equal(1, stops);
+    }
+
+    [Fact]
+    public void Leaving_the_scene_mid_sequence_ends_it_without_a_stop_so_nothing_goes_on_in_the_scene_left()
+    {
+        var menu = _w.AddScene("Menu");
+        var (player, _) = Player();
+        var stops = 0;
+        player.StopEvent += () => stops++;
+        _w.Step();
+        player.Play();
+        _w.Step(10);
+        Assert.True(TimelinePlayer.AnyPlaying);
+        _w.Runtime.Scenes.LoadScene(menu);
+        _w.Step(200, 0.02f);
+        Assert.Equal(0, stops);
+        Assert.False(TimelinePlayer.AnyPlaying);
+    }
+
     [Theory]
     [InlineData(0, true)]
     [InlineData(1, false)]

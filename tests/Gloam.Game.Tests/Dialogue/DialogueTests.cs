@@ -97,6 +97,79 @@ public sealed class DialogueTests : IDisposable
     }
 
     [Fact]
+    public void A_paused_game_holds_the_voice_with_its_line_and_lets_both_go_on_together()
+    {
+        var player = DialogueRig.Player(_w, "Guide", DialogueRig.Line(0, 0.5f, 0.5f), DialogueRig.Line(1, 0.5f, 0.5f));
+        player.Play();
+        _w.Step(10, 0.02f);
+        var heard = player.Source.Time;
+        Time.TimeScale = 0f;
+        _w.Step(100, 0.02f);
+        Assert.True(player.Source.IsPaused);
+        Assert.Equal(heard, player.Source.Time, 3);
+        Assert.Equal("Wake up.", _rig.Subtitles.MessageText);
+        Time.TimeScale = 1f;
+        _w.Step(2, 0.02f);
+        Assert.True(player.Source.IsPlaying);
+        // The rest of the take and the rest of its line end together: the next line starts with its voice.
+        _w.StepUntil(() => _rig.Subtitles.MessageText == "We are here.", 100, 0.02f);
+        Assert.True(player.Source.IsPlaying);
+        Assert.Equal("en1", player.Source.Clip?.Name);
+        Assert.InRange(player.Source.Time, 0f, 0.05f);
+    }
+
+    [Fact]
+    public void A_voice_stopped_by_the_scene_during_a_pause_stays_stopped_when_the_game_goes_on()
+    {
+        var player = DialogueRig.Player(_w, "Guide", DialogueRig.Line(0, 2f, 2f));
+        player.PlayLine(0, false);
+        Time.TimeScale = 0f;
+        _w.Step(2, 0.02f);
+        player.Source.Stop();
+        Time.TimeScale = 1f;
+        _w.Step(2, 0.02f);
+        Assert.False(player.Source.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_switched_off_speaker_told_to_speak_ends_at_once_so_no_script_waits_for_ever(int how)
+    {
+        var player = DialogueRig.Player(_w, "Guide", DialogueRig.Line(0, 1f, 1f), DialogueRig.Line(1, 1f, 1f));
+        player.GameObject.SetActive(false);
+        var events = new List<bool>();
+        player.DialoguePlayEvent += events.Add;
+        if (how == 0) player.Play();
+        else if (how == 1) player.PlayRandomLoop();
+        else player.PlayRandomLine(true);
+        _w.Step(5);
+        Assert.Equal(how == 2 ? new[] { false } : new[] { true, false }, events);
+        Assert.False(_rig.Subtitles.IsShown);
+    }
+
+    [Fact]
+    public void A_speaker_switched_off_mid_line_takes_its_subtitle_with_it_and_spares_another_speakers()
+    {
+        var first = DialogueRig.Player(_w, "First", DialogueRig.Line(0, 2f), DialogueRig.Line(1, 2f));
+        first.Play();
+        _w.Step(5, 0.02f);
+        first.GameObject.SetActive(false);
+        _w.Step();
+        Assert.False(_rig.Subtitles.IsShown);
+
+        var second = DialogueRig.Player(_w, "Second", DialogueRig.Line(2, 2f));
+        first.GameObject.SetActive(true);
+        first.PlayLine(0, false);
+        second.PlayLine(0, false);
+        first.GameObject.SetActive(false);
+        _w.Step();
+        Assert.True(_rig.Subtitles.IsShown);
+        Assert.Equal("Go.", _rig.Subtitles.MessageText);
+    }
+
+    [Fact]
     public void Random_lines_never_repeat_so_two_lines_alternate_starting_with_the_second()
     {
         var player = DialogueRig.Player(_w, "Guide", DialogueRig.Line(0, 0.1f), DialogueRig.Line(1, 0.1f));

@@ -277,4 +277,89 @@ public sealed class GlobalEventsTests : IDisposable
             "SimpleEventSender Lonely has no simple trigger on its object.",
         }, _world.Log.Errors);
     }
+
+    [Fact]
+    public void Subscriptions_changed_during_a_broadcast_apply_from_the_next_raise_on()
+    {
+        var manager = Manager();
+        var heard = new List<string>();
+        Action<string> late = n => heard.Add("late " + n);
+        manager.EventReceived += n =>
+        {
+            heard.Add("first " + n);
+            if (n == "A") manager.EventReceived += late;
+        };
+
+        manager.OnEvent("A");
+        manager.OnEvent("B");
+        manager.EventReceived -= late;
+        manager.OnEvent("C");
+
+        Assert.Equal(new[] { "first A", "first B", "late B", "first C" }, heard);
+    }
+
+    [Fact]
+    public void A_failing_subscriber_is_logged_and_the_name_still_reaches_the_others()
+    {
+        var manager = Manager();
+        var heard = Listen(manager);
+        manager.EventReceived += n => throw new InvalidOperationException("broken graph");
+        var after = Listen(manager);
+
+        manager.OnEvent("DoorOpened");
+
+        Assert.Equal(new[] { "DoorOpened" }, heard);
+        Assert.Equal(new[] { "DoorOpened" }, after);
+        Assert.Contains(_world.Log.Errors, e => e.StartsWith("Event DoorOpened failed in a subscriber: System.InvalidOperationException: broken graph", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Names_that_raise_each_other_without_end_are_cut_with_an_error()
+    {
+        var manager = Manager();
+        int pings = 0;
+        manager.EventReceived += n =>
+        {
+            if (n != "Ping") return;
+            pings++;
+            manager.OnEvent("Ping");
+        };
+
+        manager.OnEvent("Ping");
+
+        Assert.Equal(EventManager.MaxNestedRaises, pings);
+        Assert.Contains("Event Ping was raised from inside 64 nested events; it is dropped to end the loop.", _world.Log.Errors);
+        manager.OnEvent("Pong");
+        manager.OnEvent("Ping");
+        Assert.Equal(2 * EventManager.MaxNestedRaises, pings);
+    }
+
+    [Fact]
+    public void Raising_to_an_unchanged_list_of_subscribers_allocates_nothing()
+    {
+        var manager = Manager();
+        var counter = new HeardCounter();
+        manager.EventReceived += counter.Hear;
+        manager.EventReceived += counter.Hear;
+        manager.OnEvent("Warm");
+
+        // The best of a few windows, so a one-off recompilation of a hot method does not count.
+        var best = long.MaxValue;
+        for (int round = 0; round < 4; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 500; i++) manager.OnEvent("Tick");
+            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, best);
+        Assert.Equal(2 + 2 * 4 * 500, counter.Count);
+    }
+
+    private sealed class HeardCounter
+    {
+        public int Count;
+
+        public void Hear(string eventName) => Count++;
+    }
 }

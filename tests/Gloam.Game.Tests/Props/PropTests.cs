@@ -45,6 +45,73 @@ public sealed class PropTests : IDisposable
     }
 
     [Fact]
+    public void A_background_hidden_mid_flash_or_mid_sway_comes_back_with_its_normal_pictures_where_it_started()
+    {
+        var normal = new Sprite("normal.png");
+        var flash = new Sprite("flash.png");
+        var (root, layers, images) = _world.Build(() =>
+        {
+            var root = new GameObject("Menu");
+            root.AddComponent<RectTransform>();
+            var layers = new RectTransform[2];
+            var images = new Image[2];
+            for (int i = 0; i < 2; i++)
+            {
+                var go = new GameObject("Layer" + i, root.Transform);
+                layers[i] = go.AddComponent<RectTransform>();
+                layers[i].AnchoredPosition = new Vector2(5 * i, 7);
+                images[i] = go.AddComponent<Image>();
+                images[i].Sprite = normal;
+            }
+            var p = root.AddComponent<Parallacs>();
+            Fields.Set(p, "_periodSec", 3f);
+            Fields.Set(p, "_layers", layers);
+            Fields.Set(p, "_backgrounds", new[] { normal, flash });
+            Fields.Set(p, "_hands", new[] { normal, flash });
+            Fields.Set(p, "_logos", new[] { normal, flash });
+            return (root, layers, images);
+        });
+        // Every flicker ends on the flash pictures, held for 2 s: hide the menu then.
+        _world.StepUntil(() => images[0].Sprite == flash, 2000, 0.02f);
+        _world.StepUntil(() => images[0].Sprite == flash && images[1].Sprite == flash, 2000, 0.02f);
+        root.SetActive(false);
+        root.SetActive(true);
+        Assert.Same(normal, images[0].Sprite);
+        Assert.Same(normal, images[1].Sprite);
+        Assert.Equal(new Vector2(0, 7), layers[0].AnchoredPosition);
+        Assert.Equal(new Vector2(5, 7), layers[1].AnchoredPosition);
+    }
+
+    // A period or leg of no time (or no number) used to spin its routine forever inside one frame.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void A_sway_period_or_float_leg_of_no_time_moves_nothing_and_lets_the_frame_end(float seconds)
+    {
+        var (parallax, layer, floating) = _world.Build(() =>
+        {
+            var root = new GameObject("Menu");
+            root.AddComponent<RectTransform>();
+            var layer = new GameObject("Layer0", root.Transform).AddComponent<RectTransform>();
+            layer.AnchoredPosition = new Vector2(3, 4);
+            var p = root.AddComponent<Parallacs>();
+            Fields.Set(p, "_periodSec", seconds);
+            Fields.Set(p, "_layers", new[] { layer });
+            var go = new GameObject("Float");
+            go.Transform.Position = new Vector3(0, 2, 0);
+            var f = go.AddComponent<FloatingAnim>();
+            Fields.Set(f, "_range", 0.2f);
+            Fields.Set(f, "_time", seconds);
+            return (p, layer, f);
+        });
+        _world.Step(30);
+        Assert.Equal(new Vector2(3, 4), layer.AnchoredPosition);
+        Assert.InRange(floating.Transform.Position.Y, 2f - 1e-4f, 2.2f + 1e-4f);
+        Assert.True(parallax.IsActiveAndEnabled);
+    }
+
+    [Fact]
     public void A_floating_object_rises_its_range_in_one_leg_and_comes_back_down_in_the_next()
     {
         var f = _world.Build(() =>

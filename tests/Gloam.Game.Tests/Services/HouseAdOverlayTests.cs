@@ -84,4 +84,34 @@ public sealed class HouseAdOverlayTests : IDisposable
         Assert.Equal(1, _completed);
         Assert.Equal("", Overlay.CountdownText);
     }
+
+    [Theory]
+    [InlineData(Gloam.Engine.Input.KeyCode.Escape)]
+    [InlineData(Gloam.Engine.Input.KeyCode.Return)]
+    [InlineData(Gloam.Engine.Input.KeyCode.JoystickButton1)]
+    public void The_keys_close_the_ad_once_its_countdown_is_over_and_not_before(Gloam.Engine.Input.KeyCode key)
+    {
+        var keys = (Gloam.Engine.Input.ScriptedInputDevice)_world.Runtime.Input.Device;
+        void Tap()
+        {
+            keys.Press(key);
+            _world.Step();
+            keys.Release(key);
+            _world.Step();
+        }
+        GameServices.Ads = _ads;
+        Assert.False(GameServices.AdOnScreen);
+        _manager.Show(AdType.Interstitial);
+        _world.Step();
+        Assert.True(GameServices.AdOnScreen);
+
+        Tap();
+        Assert.True(Overlay.IsVisible);
+
+        _world.Step(200);
+        Tap();
+        Assert.False(Overlay.IsVisible);
+        Assert.False(GameServices.AdOnScreen);
+        Assert.Equal(1, _closed);
+    }
 }

@@ -72,8 +72,9 @@ public sealed class TrainMoveAction : MyAction
 
     private void OnTrainStopped()
     {
-        CallEndEvent();
+        // Let go first: whatever this stop starts may move the train with this action again.
         _train!.StopEvent -= _onStop;
+        CallEndEvent();
     }
 }
 
@@ -164,6 +165,7 @@ public sealed class WayAction : MyAction
     [SerializeField] private bool _isStop;
 
     private Action? _onStop;
+    private bool _isWaiting;
 
     protected override void Play()
     {
@@ -183,10 +185,13 @@ public sealed class WayAction : MyAction
         _onStop ??= OnAgentStopped;
         _wayAgent.StopEvent -= _onStop;
         _wayAgent.StopEvent += _onStop;
+        _isWaiting = true;
         _wayAgent.StartWay();
-        // An agent without a way never sets off: end here rather than hold the script forever.
-        if (!_wayAgent.IsMoving)
+        // An agent without a way never sets off: end here rather than hold the script forever
+        // (unless it already stopped, and so ended this action, while setting off).
+        if (_isWaiting && !_wayAgent.IsMoving)
         {
+            _isWaiting = false;
             _wayAgent.StopEvent -= _onStop;
             CallEndEvent();
         }
@@ -194,6 +199,7 @@ public sealed class WayAction : MyAction
 
     private void OnAgentStopped()
     {
+        _isWaiting = false;
         _wayAgent!.StopEvent -= _onStop;
         CallEndEvent();
     }

@@ -18,6 +18,7 @@ public sealed class LoadSceneAction : MyAction, IShowAd
     [SerializeField] private bool _skipAd;
 
     private int _sceneIndex = -1;
+    private bool _isWaitingForAd;
 
     public string SceneName => _sceneName;
 
@@ -36,15 +37,30 @@ public sealed class LoadSceneAction : MyAction, IShowAd
             LoadNow();
             return;
         }
+        _isWaitingForAd = true;
         ads.ShowAdByHandler(AdPlacement.MainGame, this);
     }
 
-    public void OnAdComplete() => LoadNow();
+    public void OnAdComplete() => OnAdOver();
 
-    public void OnAdFailed() => LoadNow();
+    public void OnAdFailed() => OnAdOver();
+
+    // Only the first answer to the request that is waiting loads: a second or a late one would start a second
+    // load, and one that comes after the player left this scene (the action went with it) would drag him back.
+    private void OnAdOver()
+    {
+        if (!_isWaitingForAd) return;
+        if (!Obj.IsAlive(this))
+        {
+            _isWaitingForAd = false;
+            return;
+        }
+        LoadNow();
+    }
 
     private void LoadNow()
     {
+        _isWaitingForAd = false;
         CallEndEvent();
         GameFlow.Instance.LoadScene(_sceneIndex, true, null);
     }

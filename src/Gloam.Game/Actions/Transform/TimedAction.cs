@@ -30,7 +30,14 @@ public abstract class TimedAction : MyAction
     protected void StartAnimation()
     {
         StopAllRoutines();
-        StartRoutine(Animate());
+        if (Duration > 0f)
+        {
+            StartRoutine(Animate());
+            return;
+        }
+        // Nothing to animate: no routine, so the end lands even from an action on an inactive object.
+        Finish();
+        CallEndEvent();
     }
 
     private IEnumerator Animate()

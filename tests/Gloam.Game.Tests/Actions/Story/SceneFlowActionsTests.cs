@@ -63,6 +63,67 @@ public sealed class SceneFlowActionsTests : IDisposable
     }
 
     [Fact]
+    public void LoadSceneAction_loads_once_however_often_and_whenever_the_ads_facade_answers()
+    {
+        var stale = InYard<LoadSceneAction>(null, ("_sceneName", "Cellar"));
+        // An answer to a request never made loads nothing.
+        stale.OnAdFailed();
+        Assert.Empty(_tape.Lines);
+        Assert.DoesNotContain(_world.Log.Errors, e => e.Contains("cannot be loaded", StringComparison.Ordinal));
+
+        var action = _world.Add<LoadSceneAction>("Leave", ("_sceneName", "Cellar"), ("_skipAd", true));
+        var stops = 0;
+        action.StopEvent += () => stops++;
+        action.PlayAction();
+        action.OnAdComplete();
+        action.OnAdFailed();
+
+        Assert.Equal(1, stops);
+        // Once by the action, once by the one load it asked for.
+        Assert.Equal(2, _world.Log.Infos.Count(l => l == "Last scene set to Cellar"));
+        _world.Step(10, Dt);
+        Assert.Equal("Cellar", _world.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void LoadSceneAction_whose_scene_the_player_left_during_the_ad_loads_nothing_when_the_ad_ends()
+    {
+        _world.Runtime.Platform.Internet = new FixedInternetReachability(true);
+        var service = new HouseAdService(_world.Runtime, new HouseAdSettings
+        {
+            InitSeconds = 0f,
+            InterstitialLoadSeconds = 0.5f,
+            InterstitialCloseAfterSeconds = 1f,
+            RewardedLoadSeconds = 0.5f,
+            RewardedSeconds = 5f,
+            RewardedCloseAfterSeconds = 1f,
+        });
+        GameServices.Ads = service;
+        var action = InYard<LoadSceneAction>(null, ("_sceneName", "Cellar"));
+        var ads = _world.Build(() =>
+        {
+            var manager = new GameObject("Ads").AddComponent<AdsManager>();
+            var handler = new GameObject("MainGame", manager.Transform).AddComponent<AdPlacementHandler>();
+            Fields.Set(handler, "_adPlacement", AdPlacement.MainGame);
+            handler.MinDelaySec = 0f;
+            return manager;
+        });
+        ads.Init();
+        _world.Step(4, Dt);
+        action.PlayAction();
+        Assert.NotNull(service.Showing);
+
+        // The player goes back to the menu while the ad is on screen.
+        _scenes.Open(_scenes.Menu);
+        _world.Step(8, Dt);
+        Assert.True(service.Showing!.Close());
+        _world.Step(16, Dt);
+
+        Assert.Equal(new[] { "action start" }, _tape.Lines);
+        Assert.Equal("Menu", _world.ActiveScene.Name);
+    }
+
+    [Fact]
     public void LoadSceneAction_with_a_scene_the_list_lacks_changes_nothing_and_says_so()
     {
         var action = InYard<LoadSceneAction>(null, ("_sceneName", "Attic"));

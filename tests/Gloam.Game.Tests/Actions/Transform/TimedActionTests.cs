@@ -87,6 +87,14 @@ public class TimedActionTests
         action.PlayAction();
         Assert.Equal((1, 1), (events.Starts, events.Stops));
         Assert.Equal(new Vector3(10, 0, 0), target.Transform.LocalPosition);
+
+        // Nothing to animate needs no routine, so it also works from an action kept on an inactive object.
+        var (parked, parkedTarget, parkedEvents) = Move(w, time, to: new Vector3(0, 3, 0));
+        parked.GameObject.SetActive(false);
+        parked.PlayAction();
+        Assert.Equal((1, 1), (parkedEvents.Starts, parkedEvents.Stops));
+        Assert.Equal(new Vector3(0, 3, 0), parkedTarget.Transform.LocalPosition);
+        Assert.Empty(w.Log.Errors);
     }
 
     /// <summary>One animated action of each kind with no duration, and a check that its end values are applied.</summary>
