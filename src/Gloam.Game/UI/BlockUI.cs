@@ -50,13 +50,23 @@ public class BlockUI : Behaviour
     /// <summary>The last open block inside this one (a notice over a list), else this block.</summary>
     public BlockUI InnermostOpen()
     {
-        var inner = GetComponentsInChildren<BlockUI>();
+        var inner = Scratch;
+        GameObject.GetComponentsInChildren(inner);
+        BlockUI found = this;
         for (int i = inner.Count - 1; i >= 0; i--)
         {
-            if (inner[i] != this && inner[i].GameObject.ActiveInHierarchy) return inner[i];
+            if (inner[i] != this && inner[i].GameObject.ActiveInHierarchy)
+            {
+                found = inner[i];
+                break;
+            }
         }
-        return this;
+        inner.Clear();
+        return found;
     }
+
+    // Reused by every block (one thread), so looking for the open block allocates nothing.
+    private static readonly List<BlockUI> Scratch = new();
 
     protected override void Update()
     {
