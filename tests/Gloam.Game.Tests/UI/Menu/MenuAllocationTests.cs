@@ -15,6 +15,31 @@ public sealed class MenuAllocationTests
         run.Click("UI/GameModes/Plate/Stories");
         run.Step(120);
 
+        Assert.Equal(0, AllocatedOver120Frames(run));
+        Assert.True(run.At("UI/GameModes/Stories").ActiveSelf);
+        Assert.Empty(run.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData("Menu")]
+    [InlineData("Settings")]
+    [InlineData("Credits")]
+    [InlineData("PersonalityTest")]
+    [InlineData("PersonalityTestNoInternet")]
+    [InlineData("GameModesSpecial")]
+    public void Resting_on_a_menu_screen_allocates_nothing(string panel)
+    {
+        using var run = new GameRun();
+        run.WaitForMenu();
+        ManagerUI.Instance!.ShowPanel(panel);
+        run.Step(120);
+
+        Assert.Equal(0, AllocatedOver120Frames(run));
+        Assert.Empty(run.Log.Errors);
+    }
+
+    private static long AllocatedOver120Frames(GameRun run)
+    {
         long allocated;
         Assert.True(GC.TryStartNoGCRegion(16 * 1024 * 1024));
         try
@@ -28,8 +53,6 @@ public sealed class MenuAllocationTests
             if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
         }
 
-        Assert.True(run.At("UI/GameModes/Stories").ActiveSelf);
-        Assert.Empty(run.Log.Errors);
-        Assert.Equal(0, allocated);
+        return allocated;
     }
 }
