@@ -1,10 +1,10 @@
 using Gloam.Engine.Input;
 using Gloam.Game.Tests.Playthrough;
 
-namespace Gloam.Game.Tests.UI.Menu;
+namespace Gloam.Game.Tests.UI;
 
-/// <summary>Escape through the shipped menu screens: one screen back each time, never two.</summary>
-public sealed class BackKeyTests : IDisposable
+/// <summary>The keys through the shipped stories screens: Escape one screen back each time, the arrows inside what is open.</summary>
+public sealed class StoriesListKeysTests : IDisposable
 {
     private readonly GameRun _run = new();
 
@@ -75,5 +75,28 @@ public sealed class BackKeyTests : IDisposable
             var focused = Gloam.Engine.UI.UiSystem.Of(_run.Runtime).SelectedObject;
             Assert.True(focused is not null && focused.Transform.IsChildOf(list), $"After {key} the focus is on '{focused?.Name}', outside the stories list.");
         }
+    }
+
+    [Fact]
+    public void A_story_chapter_can_be_reached_and_started_with_the_keys_alone()
+    {
+        _run.WaitForMenu();
+        _run.Tap(KeyCode.DownArrow);
+        _run.Tap(KeyCode.Return);
+        Assert.Equal(new[] { "GameModes" }, _run.ShownPanels);
+        // Down to the stories button (new game, continue is dimmed, stories).
+        for (int i = 0; i < 5 && Gloam.Engine.UI.UiSystem.Of(_run.Runtime).SelectedObject?.Name != "Stories"; i++) _run.Tap(KeyCode.DownArrow);
+        _run.Tap(KeyCode.Return);
+        Assert.True(StoriesListShown);
+
+        _run.Tap(KeyCode.DownArrow);
+        Assert.Equal("Story0", Gloam.Engine.UI.UiSystem.Of(_run.Runtime).SelectedObject?.Name);
+        _run.Tap(KeyCode.Return);
+        Assert.Equal(new[] { "StoryChapters" }, _run.ShownPanels);
+
+        _run.Tap(KeyCode.DownArrow);
+        _run.Tap(KeyCode.Return);
+        _run.StepUntil(() => _run.SceneName != "Menu", 5f, "the first chapter's scene");
+        Assert.Equal(Gloam.Game.Stories.StoriesManager.Instance.Stories[0].Chapters[0].SceneBuildName, _run.SceneName);
     }
 }
