@@ -37,6 +37,12 @@ public sealed class CommandLine
     /// <summary>The longest frame step --dt accepts, in seconds.</summary>
     public const float MaxFrameStep = 1f;
 
+    /// <summary>The shortest frame step --dt accepts, in seconds.</summary>
+    public const float MinFrameStep = 0.0001f;
+
+    /// <summary>The highest code of the system-language numbering (Hindi).</summary>
+    public const int MaxLanguageCode = 43;
+
     /// <summary>The widest and tallest window --width and --height accept, as a recording's header does.</summary>
     public const int MaxWindowSize = 16384;
 
@@ -91,23 +97,23 @@ public sealed class CommandLine
                 case "--fullscreen": o.Fullscreen = true; o.Windowed = false; break;
                 case "--width": o.Width = WindowSize(a, Next(ref i)); break;
                 case "--height": o.Height = WindowSize(a, Next(ref i)); break;
-                case "--data-dir": o.DataDir = Path.GetFullPath(Next(ref i)); break;
-                case "--content": o.ContentDir = Path.GetFullPath(Next(ref i)); break;
-                case "--scene": o.Scene = Next(ref i); break;
+                case "--data-dir": o.DataDir = Path.GetFullPath(NextNonEmpty(ref i)); break;
+                case "--content": o.ContentDir = Path.GetFullPath(NextNonEmpty(ref i)); break;
+                case "--scene": o.Scene = NextNonEmpty(ref i); break;
                 case "--panel": o.Panel = Next(ref i); break;
                 case "--headless": o.Headless = true; break;
                 case "--frames": o.Frames = PositiveInt(a, Next(ref i)); break;
                 case "--dt": o.Dt = FrameStep(a, Next(ref i)); break;
-                case "--screenshot": o.Screenshot = Path.GetFullPath(Next(ref i)); break;
+                case "--screenshot": o.Screenshot = Path.GetFullPath(NextNonEmpty(ref i)); break;
                 case "--touch": o.Touch = true; break;
                 case "--max-fps": o.MaxFps = PositiveInt(a, Next(ref i)); break;
                 case "--no-vsync": o.VSync = false; break;
                 case "--bench-render": o.BenchRender = true; break;
                 case "--startup-report": o.StartupReport = true; break;
                 case "--quality": o.Quality = Drawing.QualityLevel.Parse(Next(ref i)) ?? throw new ArgumentException("--quality takes low, medium or high."); break;
-                case "--record": o.Record = Path.GetFullPath(Next(ref i)); break;
-                case "--replay": o.Replay = Path.GetFullPath(Next(ref i)); break;
-                case "--lang": o.Language = int.TryParse(Next(ref i), NumberStyles.Integer, CultureInfo.InvariantCulture, out var l) ? l : throw new ArgumentException("--lang takes a language code number, e.g. 10 for English."); break;
+                case "--record": o.Record = Path.GetFullPath(NextNonEmpty(ref i)); break;
+                case "--replay": o.Replay = Path.GetFullPath(NextNonEmpty(ref i)); break;
+                case "--lang": o.Language = LanguageCode(a, Next(ref i)); break;
                 case "--check-content": o.CheckContent = true; break;
                 case "--dev": o.Dev = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
@@ -118,6 +124,8 @@ public sealed class CommandLine
             throw new ArgumentException("--screenshot needs the window: it cannot be taken with --headless.");
         if (o.StartupReport && o.Headless)
             throw new ArgumentException("--startup-report times the window's start: it cannot be used with --headless.");
+        if (o.Screenshot is not null && Directory.Exists(o.Screenshot))
+            throw new ArgumentException($"--screenshot needs a file name, and {o.Screenshot} is a folder.");
         if (o.Screenshot is not null && o.Frames is null)
             throw new ArgumentException("--screenshot needs --frames N: the picture is the last of those frames.");
         if (o.Replay is not null)
@@ -131,11 +139,25 @@ public sealed class CommandLine
         }
         return o;
 
+        // A value that is itself an option means the value was left out ("--scene --headless").
         string Next(ref int i)
         {
             if (i + 1 >= args.Count) throw new ArgumentException($"{args[i]} needs a value.");
+            if (args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"{args[i]} needs a value, and '{args[i + 1]}' is an option.");
             return args[++i];
         }
+
+        string NextNonEmpty(ref int i)
+        {
+            var name = args[i];
+            var v = Next(ref i);
+            return string.IsNullOrWhiteSpace(v) ? throw new ArgumentException($"{name} needs a value, not an empty one.") : v;
+        }
+
+        // The device-language numbering runs from 0 to 43; anything else is no device's language.
+        static int LanguageCode(string name, string v) =>
+            int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0 && n <= MaxLanguageCode ? n
+                : throw new ArgumentException($"{name} takes a language code from 0 to {MaxLanguageCode} (10 English, 30 Russian, 1 Arabic, ...), not '{v}'.");
 
         static int PositiveInt(string name, string v) =>
             int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : throw new ArgumentException($"{name} takes a positive whole number, not '{v}'.");
@@ -150,6 +172,8 @@ public sealed class CommandLine
         {
             if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !(f > 0)) throw new ArgumentException($"{name} takes a positive number of seconds, not '{v}'.");
             if (!float.IsFinite(f) || f > MaxFrameStep) throw new ArgumentException($"{name} takes at most {MaxFrameStep.ToString(CultureInfo.InvariantCulture)} seconds a frame, not '{v}'.");
+            // Steps far below a frame would leave the clock stuck: its float sum stops growing.
+            if (f < MinFrameStep) throw new ArgumentException($"{name} takes at least {MinFrameStep.ToString(CultureInfo.InvariantCulture)} seconds a frame, not '{v}'.");
             return f;
         }
     }

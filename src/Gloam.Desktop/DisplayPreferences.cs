@@ -43,7 +43,13 @@ internal sealed class DisplayPreferences
             if (PcPreferences.TryParseResolution(resolution, out var w, out var h) && _mode <= (int)WindowMode.Windowed
                 && !Raylib.IsWindowFullscreen() && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
             {
-                Raylib.SetWindowSize(w, h);
+                // A window past the screen cannot be seen whole, and a huge one (a hand-edited setting) takes
+                // the renderer seconds a frame.
+                var monitor = Raylib.GetCurrentMonitor();
+                var (screenW, screenH) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+                if (screenW > 0 && screenH > 0 && (w > screenW || h > screenH))
+                    Log.Warning($"The window size {resolution} is larger than the screen ({screenW}x{screenH}); the window keeps its size.");
+                else Raylib.SetWindowSize(w, h);
             }
         }
         if (_options.Dt is not null) return;
@@ -59,7 +65,7 @@ internal sealed class DisplayPreferences
         }
         if (prefs.HasKey(PcPreferences.FrameCapKey))
         {
-            var cap = Math.Max(0, prefs.GetInt(PcPreferences.FrameCapKey, 0));
+            var cap = PcPreferences.ReadFrameCap(prefs.GetInt(PcPreferences.FrameCapKey, 0));
             if (cap != _cap) Raylib.SetTargetFPS(cap);
             _cap = cap;
         }

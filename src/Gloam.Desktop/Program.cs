@@ -32,6 +32,8 @@ public static class Program
         {
             try
             {
+                if (!Directory.Exists(dataDir) && new FileInfo(dataDir).LinkTarget is not null) throw new IOException("it is a link that leads to no folder");
+                if (File.Exists(dataDir)) throw new IOException("it is a file, not a folder");
                 Directory.CreateDirectory(dataDir);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

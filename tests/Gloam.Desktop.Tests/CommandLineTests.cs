@@ -42,6 +42,33 @@ public class CommandLineTests
     [InlineData(new[] { "--record", "a.rec", "--replay", "b.rec" }, "--record and --replay cannot be used together.")]
     [InlineData(new[] { "--replay", "b.rec", "--scene", "Yard" }, "--replay takes --scene from the recording; leave it out.")]
     [InlineData(new[] { "--replay", "b.rec", "--dt", "0.02" }, "--replay takes --dt from the recording; leave it out.")]
+    [InlineData(new[] { "--dt", "1e-30" }, "--dt takes at least 0.0001 seconds a frame, not '1e-30'.")]
+    [InlineData(new[] { "--scene", "--headless" }, "--scene needs a value, and '--headless' is an option.")]
+    [InlineData(new[] { "--data-dir", "--frames", "3" }, "--data-dir needs a value, and '--frames' is an option.")]
+    [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a value, not an empty one.")]
+    [InlineData(new[] { "--content", " " }, "--content needs a value, not an empty one.")]
+    [InlineData(new[] { "--scene", "" }, "--scene needs a value, not an empty one.")]
+    [InlineData(new[] { "--lang", "999" }, "--lang takes a language code from 0 to 43 (10 English, 30 Russian, 1 Arabic, ...), not '999'.")]
+    [InlineData(new[] { "--lang", "-5" }, "--lang takes a language code from 0 to 43 (10 English, 30 Russian, 1 Arabic, ...), not '-5'.")]
+    [InlineData(new[] { "--lang", "en" }, "--lang takes a language code from 0 to 43 (10 English, 30 Russian, 1 Arabic, ...), not 'en'.")]
     public void Bad_options_are_refused_with_a_message(string[] args, string message) =>
         Assert.Equal(message, Assert.Throws<ArgumentException>(() => CommandLine.Parse(args)).Message);
+
+    [Fact]
+    public void A_screenshot_path_that_is_a_folder_is_refused_before_the_run()
+    {
+        var folder = Path.GetTempPath();
+        var ex = Assert.Throws<ArgumentException>(() => CommandLine.Parse(new[] { "--frames", "3", "--screenshot", folder }));
+        Assert.Equal($"--screenshot needs a file name, and {Path.GetFullPath(folder)} is a folder.", ex.Message);
+    }
+
+    [Fact]
+    public void A_repeated_option_takes_its_last_value_and_a_dash_value_is_still_a_value()
+    {
+        var o = CommandLine.Parse(new[] { "--frames", "3", "--frames", "4", "--lang", "30", "--lang", "1", "--quality", "low" });
+        Assert.Equal(4, o.Frames);
+        Assert.Equal(1, o.Language);
+        var ex = Assert.Throws<ArgumentException>(() => CommandLine.Parse(new[] { "--frames", "-3" }));
+        Assert.Equal("--frames takes a positive whole number, not '-3'.", ex.Message);
+    }
 }

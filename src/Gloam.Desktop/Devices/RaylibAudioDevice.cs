@@ -123,6 +123,13 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private ClipData? Data(AudioClip clip)
     {
         if (clip.BackendData is ClipData d) return d.Loaded ? d : null;
+        if (TooLongToLoad(clip))
+        {
+            // Left unloaded (and said once): decoded whole it would take more memory than the game has.
+            clip.BackendData = new ClipData();
+            Log.Error($"Sound '{clip.Name}' is too long to load whole ({clip.Length.ToString("0", System.Globalization.CultureInfo.InvariantCulture)} s); it stays silent.");
+            return null;
+        }
         d = new ClipData { Sound = Raylib.LoadSound(clip.FilePath!) };
         d.Loaded = d.Sound.FrameCount > 0;
         clip.BackendData = d;
@@ -130,6 +137,12 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         if (!d.Loaded) Log.Error($"Sound '{clip.Name}' could not be decoded; it stays silent.");
         return d.Loaded ? d : null;
     }
+
+    /// <summary>Most bytes a sound may take once decoded (16-bit samples): ten minutes of stereo at 48 kHz is 110 MB.</summary>
+    public const long MaxDecodedBytes = 256L * 1024 * 1024;
+
+    /// <summary>Whether the clip, by its header, decodes to more than <see cref="MaxDecodedBytes"/>.</summary>
+    internal static bool TooLongToLoad(AudioClip clip) => clip.Samples > MaxDecodedBytes / (2L * Math.Max(1, clip.Channels));
 
     private static int Fail(AudioClip clip)
     {

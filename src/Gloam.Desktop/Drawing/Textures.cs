@@ -38,13 +38,15 @@ internal sealed class Textures : IDisposable
         var full = Path.GetFullPath(Path.Combine(_root, path));
         if (Path.IsPathRooted(path) || !full.StartsWith(Path.TrimEndingDirectorySeparator(_root) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             Log.Error($"Texture '{path}' was not loaded: the path must stay inside the content folder.");
-        else if (!File.Exists(full))
+        else if (!File.Exists(full) && !Directory.Exists(full))
             Log.Error($"Texture '{path}' was not loaded: no such file.");
+        else if (ReadImage(full, out var problem) is not { } bytes)
+            Log.Error($"Texture '{path}' was not loaded: {problem}.");
         else
         {
             // Mipmaps made on the CPU and uploaded with the image: a software GPU builds its mipmap pass
             // the first time one is asked for, which stalled the first frame that showed a texture.
-            var image = Raylib.LoadImage(full);
+            var image = Raylib.LoadImageFromMemory(Path.GetExtension(full), bytes);
             var loaded = default(Texture2D);
             if (image.Width > 0 && image.Height > 0)
             {
@@ -65,6 +67,46 @@ internal sealed class Textures : IDisposable
         }
         _loaded[path] = t;
         return t;
+    }
+
+    /// <summary>Largest picture file read; the game's own are well under a MB.</summary>
+    public const long ReadLimit = 32 * 1024 * 1024;
+
+    /// <summary>Widest and tallest picture decoded: larger ones would take gigabytes once unpacked.</summary>
+    public const int MaxSide = 8192;
+
+    // Read through the save reader (regular files only, without blocking, under a limit): a pipe in a
+    // picture's place would hold the game in open() for good, and a huge file would fill memory.
+    private static byte[]? ReadImage(string full, out string problem)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = Gloam.Engine.Storage.SaveFiles.Shared.ReadAll(full, ReadLimit);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = ex.Message;
+            return null;
+        }
+        problem = ImageProblem(bytes) ?? "";
+        return problem.Length == 0 ? bytes : null;
+    }
+
+    /// <summary>
+    /// Why a PNG's header refuses it (sizes of zero or past <see cref="MaxSide"/>, where a few KB can unpack to
+    /// gigabytes), or null. Other formats are left to the image reader.
+    /// </summary>
+    internal static string? ImageProblem(ReadOnlySpan<byte> data)
+    {
+        ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+        if (!data.StartsWith(signature)) return null;
+        if (data.Length < 24 || !data.Slice(12, 4).SequenceEqual("IHDR"u8)) return "the PNG header is broken";
+        var width = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data[16..]);
+        var height = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data[20..]);
+        if (width == 0 || height == 0 || width > MaxSide || height > MaxSide)
+            return $"the picture is {width}x{height} pixels; at most {MaxSide}x{MaxSide} is read";
+        return null;
     }
 
     public void Dispose()

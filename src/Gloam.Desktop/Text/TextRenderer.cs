@@ -44,9 +44,10 @@ internal sealed unsafe class TextRenderer : IDisposable
     public TextRenderer(string fontPath)
     {
         _fontPath = fontPath;
-        _fontData = File.ReadAllBytes(fontPath);
-        if (FontFileProblem(_fontData) is { } problem) ReportFallback(problem);
-        _shaper = new TextShaper(fontPath);
+        _fontData = ReadFont(fontPath, out var unreadable);
+        if ((unreadable ?? FontFileProblem(_fontData)) is { } problem) ReportFallback(problem);
+        // Shaped from the bytes checked above, so the font file is read once.
+        _shaper = new TextShaper(UsesFallback ? [] : _fontData);
         _covered = new HashSet<int>(_shaper.Codepoints);
         _shared = new GlyphSet(_shaper.Codepoints);
         // Latin with its accents and the common punctuation: what every language shows (digits, names, the menu's own words).
@@ -56,6 +57,28 @@ internal sealed unsafe class TextRenderer : IDisposable
     }
 
     public TextShaper Shaper => _shaper;
+
+    /// <summary>Largest font file read; the game's font is under a MB.</summary>
+    public const long FontReadLimit = 32 * 1024 * 1024;
+
+    // A missing font, a folder or pipe in its place, or a huge file: the game starts with the fallback font.
+    internal static byte[] ReadFont(string fontPath, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            return Gloam.Engine.Storage.SaveFiles.Shared.ReadAll(fontPath, FontReadLimit);
+        }
+        catch (FileNotFoundException)
+        {
+            problem = "no such file";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = ex.Message;
+        }
+        return [];
+    }
 
     // Raylib answers a font it cannot read with its own bitmap font, silently: say it once.
     private void ReportFallback(string? why = null)

@@ -37,9 +37,14 @@ public sealed class TextShaper : IDisposable
     private readonly Dictionary<string, ShapedLine> _cache = new(StringComparer.Ordinal);
     private readonly int[] _codepoints;
 
-    public TextShaper(string fontPath)
+    public TextShaper(string fontPath) : this(File.ReadAllBytes(fontPath))
     {
-        _blob = Blob.FromFile(fontPath);
+    }
+
+    /// <summary>A shaper over font bytes read already (empty bytes shape every letter as missing).</summary>
+    public TextShaper(byte[] fontData)
+    {
+        _blob = CopyToBlob(fontData);
         _face = new Face(_blob, 0);
         _font = new HbFont(_face);
         var available = new List<int>();
@@ -54,6 +59,15 @@ public sealed class TextShaper : IDisposable
             }
         }
         _codepoints = available.ToArray();
+    }
+
+    // HarfBuzz keeps the font's memory for the blob's life: a native copy it frees itself.
+    private static Blob CopyToBlob(byte[] data)
+    {
+        var length = Math.Max(1, data.Length);
+        var memory = System.Runtime.InteropServices.Marshal.AllocHGlobal(length);
+        System.Runtime.InteropServices.Marshal.Copy(data, 0, memory, data.Length);
+        return new Blob(memory, data.Length, MemoryMode.ReadOnly, () => System.Runtime.InteropServices.Marshal.FreeHGlobal(memory));
     }
 
     /// <summary>Every codepoint the font covers in the ranges the game uses: the glyphs an atlas needs.</summary>

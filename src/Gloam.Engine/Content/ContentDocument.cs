@@ -29,7 +29,7 @@ internal sealed class ContentDocument : IDisposable
         using (var stream = Storage.SaveFiles.OpenRegular(fullPath))
         {
             var size = stream.Length;
-            if (size > int.MaxValue / 2) throw new IOException($"the file is too large ({size} bytes)");
+            if (size > ContentLibrary.MaxFileBytes) throw new IOException($"it is larger than {ContentLibrary.MaxFileBytes} bytes ({size} bytes)");
             buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, (int)size));
             length = 0;
             int read;

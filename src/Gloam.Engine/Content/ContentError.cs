@@ -8,11 +8,16 @@ public readonly record struct ContentError(string File, string Path, string Mess
 {
     public override string ToString() => $"{File}: {Path}: {Message}";
 
-    /// <summary>"N content error(s):" and one line per error, as logged and printed.</summary>
+    /// <summary>Errors listed in a message before the rest are only counted: a broken file can have thousands.</summary>
+    public const int MaxListed = 50;
+
+    /// <summary>"N content error(s):" and one line per error (the first <see cref="MaxListed"/>), as logged and printed.</summary>
     public static string Format(IReadOnlyList<ContentError> errors)
     {
         var head = errors.Count == 1 ? "1 content error:" : $"{errors.Count} content errors:";
-        return head + "\n  " + string.Join("\n  ", errors);
+        if (errors.Count <= MaxListed) return head + "\n  " + string.Join("\n  ", errors);
+        return head + "\n  " + string.Join("\n  ", errors.Take(MaxListed))
+               + $"\n  ... and {errors.Count - MaxListed} more (--check-content lists them all)";
     }
 }
 

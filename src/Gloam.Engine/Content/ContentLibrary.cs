@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Reflection;
 using System.Text.Json;
 
@@ -24,6 +25,12 @@ public sealed class ContentLibrary
     public const string BuildFileName = "build.json";
     public const string ScenesFolder = "scenes";
     public const string ResourcesFolder = "resources";
+
+    /// <summary>How deep resources may use each other (a template inside a template inside ...).</summary>
+    public const int MaxNesting = 32;
+
+    /// <summary>Largest content file read (JSON or text); the largest scene is well under a MB.</summary>
+    public const long MaxFileBytes = 64 * 1024 * 1024;
 
     internal static readonly JsonDocumentOptions JsonOptions = new()
     {
@@ -396,7 +403,8 @@ public sealed class ContentLibrary
         }
         if (hasText)
         {
-            try { return Remember(path, new TextAsset(ContentPaths.LastName(path), File.ReadAllText(textFull!))); }
+            // Regular files only, without blocking and under the limit: a pipe there would hold the game in open().
+            try { return Remember(path, new TextAsset(ContentPaths.LastName(path), ContentText.Utf8(Storage.SaveFiles.Shared.ReadAll(textFull!, MaxFileBytes)))); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 errors.Add(new ContentError(textFile, "$", $"cannot read the file: {ex.Message}"));
@@ -500,6 +508,13 @@ public sealed class ContentLibrary
                 list.Add(me);
             }
             return partial;
+        }
+        // Each nested resource is built inside the one that uses it: a chain of thousands would overflow the stack.
+        if (!_loaded.ContainsKey(path) && (_loadingStack.Count >= MaxNesting || !RuntimeHelpers.TryEnsureSufficientExecutionStack()))
+        {
+            var chain = _loadingStack.Count == 0 ? path : $"{_loadingStack[0]} -> ... -> {_loadingStack[^1]} -> {path}";
+            from.Error(jsonPath, $"resource {ContentText.Quote(path)} is nested too deep ({chain}); resources may use each other at most {MaxNesting} deep");
+            return null;
         }
         var found = Runtime.Resources.Load<object>(path);
         if (found is not null) return found;

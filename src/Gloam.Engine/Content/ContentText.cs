@@ -13,6 +13,13 @@ internal static class ContentText
         [typeof(object)] = "object", [typeof(char)] = "char", [typeof(decimal)] = "decimal",
     };
 
+    /// <summary>A text file's bytes as text: UTF-8 unless a byte-order mark says otherwise (as File.ReadAllText reads it).</summary>
+    public static string Utf8(byte[] bytes)
+    {
+        using var reader = new StreamReader(new MemoryStream(bytes, writable: false), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
     public static string TypeName(Type t)
     {
         if (Keywords.TryGetValue(t, out var k)) return k;

@@ -69,9 +69,9 @@ public static class InputRecordingFormat
         {
             var name = Path.GetFileName(path);
             if (!(name == "prefs.json" || name.EndsWith(".txt", StringComparison.Ordinal))) continue;
-            var info = new FileInfo(path);
-            if (info.Length > MaxSaveFileBytes || files.Count >= MaxSaveFiles) continue;
-            try { files[name] = File.ReadAllText(path, Encoding.UTF8); }
+            if (files.Count >= MaxSaveFiles) continue;
+            // Regular files only, without blocking and under the limit: a pipe named like a save would hold the start.
+            try { files[name] = Encoding.UTF8.GetString(Storage.SaveFiles.Shared.ReadAll(path, MaxSaveFileBytes)); }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
         }

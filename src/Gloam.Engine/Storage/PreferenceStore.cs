@@ -180,7 +180,7 @@ public sealed class PreferenceStore
         if (bad.Count > 0)
         {
             // The good keys stay; the original is copied aside so the refused values are not lost.
-            var copy = _path + ".corrupt";
+            var copy = SaveFiles.FreeAsideName(_path) ?? _path + ".corrupt";
             try
             {
                 if (!Directory.Exists(copy)) File.Copy(_path, copy, overwrite: true);

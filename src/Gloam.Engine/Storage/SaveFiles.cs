@@ -269,8 +269,8 @@ public class SaveFiles
     }
 
     /// <summary>
-    /// Moves an unreadable file aside as "name.corrupt" (or "name.corrupt.N" when that is taken by
-    /// something that cannot be removed). When it cannot be moved, it is kept where it is and never
+    /// Moves an unreadable file aside as "name.corrupt" (or "name.corrupt.N" when that is taken, so earlier
+    /// copies stay; with all sixteen taken, the first file among them is replaced). When it cannot be moved, it is kept where it is and never
     /// overwritten in this run. Returns the new path, or null when the file stayed.
     /// </summary>
     public string? MoveAside(string path)
@@ -280,7 +280,13 @@ public class SaveFiles
         {
             var isFolder = Directory.Exists(full);
             if (!isFolder && !File.Exists(full)) return null;
-            for (var n = 0; n < 16; n++)
+            if (FreeAsideName(full) is { } free)
+            {
+                if (isFolder) Directory.Move(full, free);
+                else File.Move(full, free);
+                return free;
+            }
+            for (var n = 0; n < AsideNames; n++)
             {
                 var aside = n == 0 ? full + ".corrupt" : $"{full}.corrupt.{n}";
                 if (Directory.Exists(aside)) continue;
@@ -298,6 +304,23 @@ public class SaveFiles
         {
         }
         Keep(full);
+        return null;
+    }
+
+    private const int AsideNames = 16;
+
+    /// <summary>
+    /// The first of "name.corrupt", "name.corrupt.1", ... that nothing stands at, so a copy set aside by an
+    /// earlier run is not replaced; null when all are taken.
+    /// </summary>
+    public static string? FreeAsideName(string path)
+    {
+        var full = Path.GetFullPath(path);
+        for (var n = 0; n < AsideNames; n++)
+        {
+            var aside = n == 0 ? full + ".corrupt" : $"{full}.corrupt.{n}";
+            if (!File.Exists(aside) && !Directory.Exists(aside) && new FileInfo(aside).LinkTarget is null) return aside;
+        }
         return null;
     }
 
@@ -331,6 +354,7 @@ public class SaveFiles
             var errno = Marshal.GetLastPInvokeError();
             if (errno == LibC.EACCES || errno == LibC.EPERM) throw new UnauthorizedAccessException("no permission to read it");
             if (errno == LibC.ENOENT) throw new FileNotFoundException("it does not exist", path);
+            if (errno == LibC.ELOOP) throw new IOException("it is a loop of links");
             throw new IOException($"it could not be opened (error {errno})");
         }
         return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
@@ -376,6 +400,7 @@ public class SaveFiles
         public const int EPERM = 1;
         public const int ENOENT = 2;
         public const int EACCES = 13;
+        public static readonly int ELOOP = OperatingSystem.IsMacOS() ? 62 : 40;
 
         public static bool Available = true;
 

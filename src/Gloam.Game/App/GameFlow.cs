@@ -70,7 +70,7 @@ public class GameFlow : Behaviour
     public void LoadFirstGameScene() => LoadScene(FirstGameSceneName, false, null);
 
     public void LoadScene(string sceneName, bool saveAsLastLoadedScene, Action? onComplete) =>
-        LoadScene(MyUtility.GetSceneBuildIndexByName(sceneName), saveAsLastLoadedScene, onComplete, sceneName);
+        LoadScene(MyUtility.GetSceneBuildIndexByName(sceneName), saveAsLastLoadedScene, onComplete, sceneName ?? "");
 
     public void LoadScene(int sceneBuildIndex, bool saveAsLastLoadedScene, Action? onComplete) =>
         LoadScene(sceneBuildIndex, saveAsLastLoadedScene, onComplete, null);

@@ -99,7 +99,8 @@ public static class MyUtility
 
     /// <summary>Build index of the scene at "Assets/_Game/Scenes/" + name + ".scene", or -1.</summary>
     public static int GetSceneBuildIndexByName(string sceneName) =>
-        Runtime.Current.Scenes.GetBuildIndexByName(sceneName);
+        // A scene name left out of content is no scene: -1, as for any name the list lacks.
+        sceneName is null ? -1 : Runtime.Current.Scenes.GetBuildIndexByName(sceneName);
 
     /// <summary>
     /// The text between the last "/" and the last "." of the scene's path; "NULL" (with an error) when

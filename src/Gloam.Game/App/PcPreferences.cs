@@ -64,9 +64,15 @@ public static class PcPreferences
     /// <summary>Frames per second at most; 0 for none.</summary>
     public static int FrameCap
     {
-        get => Math.Max(0, Preferences.GetInt(FrameCapKey, 0));
+        get => ReadFrameCap(Preferences.GetInt(FrameCapKey, 0));
         set => Write(() => Preferences.SetInt(FrameCapKey, Math.Max(0, value)));
     }
+
+    /// <summary>The lowest cap honoured: a hand-edited 1 would leave the game too slow to reach Settings and undo it.</summary>
+    public const int MinFrameCap = 15;
+
+    /// <summary>A stored cap as the game uses it: none when not positive, at least <see cref="MinFrameCap"/> otherwise.</summary>
+    public static int ReadFrameCap(int stored) => stored <= 0 ? 0 : Math.Max(MinFrameCap, stored);
 
     /// <summary>0 low, 1 medium, 2 high; missing means medium.</summary>
     public static int GraphicsQuality

@@ -30,6 +30,13 @@ public sealed class FailureExitTests : IDisposable
         return file;
     }
 
+    private string LinkLoop()
+    {
+        var link = Path.Combine(_dir, "loop");
+        File.CreateSymbolicLink(link, link);
+        return link;
+    }
+
     private string ContentWithPipeForSandbox()
     {
         var copy = CopyContent();
@@ -56,7 +63,8 @@ public sealed class FailureExitTests : IDisposable
     [InlineData("unknown scene", "Scene 'Nowhere' is not in the scene list.")]
     [InlineData("refused scene", "The scene Sandbox did not open.")]
     [InlineData("no display", "No display to open the window on")]
-    [InlineData("data folder is a file", "cannot be used for saves")]
+    [InlineData("data folder is a file", "cannot be used for saves: it is a file, not a folder")]
+    [InlineData("data folder is a link loop", "cannot be used for saves: it is a link that leads to no folder")]
     [InlineData("scene file is a pipe", "cannot read the file: it is not a regular file")]
     [InlineData("recording on a full disk", "The input recording could not be written")]
     [InlineData("window too large", "--width takes a whole number of pixels from 1 to 16384, not '100000'.")]
@@ -68,6 +76,7 @@ public sealed class FailureExitTests : IDisposable
             "no content" => DesktopProcess.Run(TimeSpan.FromSeconds(60), false, new Dictionary<string, string?>(), "--headless", "--frames", "3", "--content", Path.Combine(_dir, "none"), "--data-dir", data),
             "unknown scene" => DesktopProcess.Run(TimeSpan.FromSeconds(60), false, new Dictionary<string, string?>(), "--headless", "--frames", "3", "--scene", "Nowhere", "--data-dir", data),
             "data folder is a file" => DesktopProcess.Run(TimeSpan.FromSeconds(60), false, new Dictionary<string, string?>(), "--headless", "--frames", "3", "--data-dir", FileInTheWay()),
+            "data folder is a link loop" => DesktopProcess.Run(TimeSpan.FromSeconds(60), false, new Dictionary<string, string?>(), "--headless", "--frames", "3", "--data-dir", LinkLoop()),
             "scene file is a pipe" => DesktopProcess.Run(TimeSpan.FromSeconds(60), false, new Dictionary<string, string?>(), "--headless", "--frames", "3", "--scene", "Sandbox", "--content", ContentWithPipeForSandbox(), "--data-dir", data),
             "recording on a full disk" => DesktopProcess.Run(TimeSpan.FromSeconds(60), false, new Dictionary<string, string?>(), "--headless", "--frames", "3", "--record", "/dev/full", "--data-dir", data),
             "window too large" => DesktopProcess.Run(TimeSpan.FromSeconds(60), "--frames", "3", "--width", "100000", "--data-dir", data),
@@ -148,15 +157,75 @@ public sealed class FailureExitTests : IDisposable
         Assert.Contains("--dt takes at most 1 seconds a frame, not 'Infinity'.", run.Output);
     }
 
-    [Fact]
-    public void A_broken_font_is_reported_once_and_the_menu_still_runs()
+    [Theory]
+    [InlineData("garbage", "not a TrueType or OpenType file")]
+    [InlineData("missing", "no such file")]
+    [InlineData("folder", "it is a folder, not a file")]
+    [InlineData("pipe", "it is not a regular file")]
+    public void A_broken_font_is_reported_once_and_the_menu_still_runs(string kind, string why)
     {
         var content = CopyContent();
-        File.WriteAllBytes(Path.Combine(content, "fonts", "DejaVuSans.ttf"), Enumerable.Range(0, 4096).Select(i => (byte)(i * 37)).ToArray());
+        var font = Path.Combine(content, "fonts", "DejaVuSans.ttf");
+        File.Delete(font);
+        switch (kind)
+        {
+            case "garbage": File.WriteAllBytes(font, Enumerable.Range(0, 4096).Select(i => (byte)(i * 37)).ToArray()); break;
+            case "folder": Directory.CreateDirectory(font); break;
+            case "pipe": System.Diagnostics.Process.Start("mkfifo", font)!.WaitForExit(); break;
+        }
         var run = DesktopProcess.Run(TimeSpan.FromSeconds(120), "--content", content, "--scene", "Menu", "--frames", "30", "--dt", "0.02",
             "--data-dir", Path.Combine(_dir, "data"));
         Assert.True(run.ExitCode == 0, run.Output);
         var lines = run.Output.Split('\n').Where(l => l.Contains("could not be read", StringComparison.Ordinal) && l.Contains("text is drawn in a plain fallback font.", StringComparison.Ordinal)).ToList();
         Assert.True(lines.Count == 1, $"{lines.Count} reports of the font in:\n{run.Output}");
+        Assert.Contains(why, lines[0]);
+    }
+
+    [Theory]
+    [InlineData("pipe", "it is not a regular file")]
+    [InlineData("huge picture", "the picture is 60000x60000 pixels; at most 8192x8192 is read")]
+    [InlineData("folder", "it is a folder, not a file")]
+    public void A_menu_picture_that_cannot_be_used_is_reported_and_the_menu_still_runs(string kind, string why)
+    {
+        var content = CopyContent();
+        var picture = Path.Combine(content, "textures", "menu", "hands.png");
+        File.Delete(picture);
+        switch (kind)
+        {
+            case "pipe": System.Diagnostics.Process.Start("mkfifo", picture)!.WaitForExit(); break;
+            case "folder": Directory.CreateDirectory(picture); break;
+            default: File.WriteAllBytes(picture, PngHeader(60000, 60000)); break;
+        }
+        var run = DesktopProcess.Run(TimeSpan.FromSeconds(120), "--content", content, "--scene", "Menu", "--frames", "30", "--dt", "0.02",
+            "--data-dir", Path.Combine(_dir, "data"));
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains($"Texture 'textures/menu/hands.png' was not loaded: {why}.", run.Output);
+    }
+
+    // A PNG's signature and header claiming a size, with no pixels after it.
+    private static byte[] PngHeader(uint width, uint height)
+    {
+        var bytes = new byte[33];
+        new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(bytes, 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(20), height);
+        bytes[24] = 8;
+        bytes[25] = 6;
+        return bytes;
+    }
+
+    [Fact]
+    public void A_stored_window_size_past_the_screen_is_reported_and_the_window_keeps_its_size()
+    {
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{ \"Resolution\": { \"string\": \"16384x16384\" } }");
+        var shot = Path.Combine(_dir, "shot.png");
+        var run = DesktopProcess.Run(TimeSpan.FromSeconds(120), "--scene", "Sandbox", "--frames", "10", "--dt", "0.02",
+            "--width", "640", "--height", "360", "--screenshot", shot, "--data-dir", data);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("The window size 16384x16384 is larger than the screen", run.Output);
+        var png = File.ReadAllBytes(shot);
+        Assert.Equal((640u, 360u), (System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(20))));
     }
 }

@@ -1,3 +1,5 @@
+using Gloam.Engine.Content;
+
 namespace Gloam.Engine.Tests.Content;
 
 /// <summary>Each malformed input and the exact error it gives; a file with errors is refused whole.</summary>
@@ -194,5 +196,68 @@ public class MalformedContentTests
 
         Assert.Null(Resources.Load<TextAsset>(path));
         Assert.Equal(new[] { $"Resource '{path}' was not loaded: resource path \"{path}\" leaves the content folder" }, w.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData("pipe", "it is not a regular file")]
+    [InlineData("huge", "it is larger than 67108864 bytes")]
+    public void A_text_resource_that_is_a_pipe_or_huge_is_refused_without_waiting_or_filling_memory(string kind, string why)
+    {
+        using var folder = new ContentFolder();
+        var path = Path.Combine(folder.Dir, "resources", "LocalizationData.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (kind == "pipe") System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit();
+        else
+        {
+            // Sparse: a file past the limit costs nothing to make.
+            using var f = new FileStream(path, FileMode.Create);
+            f.SetLength(ContentLibrary.MaxFileBytes + 1);
+        }
+        using var w = new TestWorld();
+        folder.Install(w.Runtime);
+
+        Assert.Null(Resources.Load<TextAsset>("LocalizationData"));
+        Assert.Equal(new[] { $"Resource 'LocalizationData' was not loaded: 1 content error:\n  resources/LocalizationData.txt: $: cannot read the file: {why}" }, w.Log.Errors);
+    }
+
+    [Fact]
+    public void A_text_resource_keeps_its_byte_order_mark_reading()
+    {
+        using var folder = new ContentFolder();
+        var path = Path.Combine(folder.Dir, "resources", "Notes.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        System.IO.File.WriteAllBytes(path, [.. System.Text.Encoding.UTF8.GetPreamble(), .. System.Text.Encoding.UTF8.GetBytes("ключ\tзначение")]);
+        using var w = new TestWorld();
+        folder.Install(w.Runtime);
+
+        Assert.Equal("ключ\tзначение", Resources.Load<TextAsset>("Notes")!.Text);
+    }
+
+    [Fact]
+    public void A_scene_file_past_the_size_limit_is_refused_with_the_reason()
+    {
+        using var folder = new ContentFolder().Scene("Big", Objects("""{ "name": "A" }"""));
+        using (var f = new FileStream(Path.Combine(folder.Dir, "scenes", "Big.json"), FileMode.Open))
+            f.SetLength(ContentLibrary.MaxFileBytes + 1);
+        using var w = new TestWorld();
+        var library = folder.Install(w.Runtime);
+
+        var errors = library.CheckScene("scenes/Big.json");
+        var error = Assert.Single(errors);
+        Assert.Contains("it is larger than 67108864 bytes", error.Message);
+    }
+
+    [Fact]
+    public void A_message_lists_the_first_fifty_errors_and_counts_the_rest()
+    {
+        var errors = Enumerable.Range(0, 2000).Select(i => new ContentError("build.json", $"$.scenes[{i}]", "no such file")).ToList();
+        var text = ContentError.Format(errors);
+        var lines = text.Split('\n');
+
+        Assert.Equal("2000 content errors:", lines[0]);
+        Assert.Equal(52, lines.Length);
+        Assert.Equal("  build.json: $.scenes[49]: no such file", lines[50]);
+        Assert.Equal("  ... and 1950 more (--check-content lists them all)", lines[51]);
+        Assert.Equal(3, ContentError.Format(errors.Take(2).ToList()).Split('\n').Length);
     }
 }

@@ -161,4 +161,29 @@ public class TemplateTests
             "scenes/UsesBad.json: $.objects[1].template: resource \"Templates/Bad\" has errors",
         }, library.CheckScene("scenes/UsesBad.json").Select(e => e.ToString()));
     }
+
+    [Theory]
+    [InlineData(3000, true)]
+    [InlineData(Gloam.Engine.Content.ContentLibrary.MaxNesting, false)]
+    public void A_chain_of_templates_past_the_nesting_limit_is_refused_instead_of_overflowing_the_stack(int length, bool refused)
+    {
+        var folder = new ContentFolder();
+        using var _ = folder;
+        for (var i = 0; i < length; i++)
+        {
+            var inner = i + 1 < length ? $$""", "children": [ { "template": "Chain/T{{i + 1}}" } ]""" : "";
+            folder.Resource($"Chain/T{i}", $$"""{ "template": { "name": "T{{i}}"{{inner}} } }""");
+        }
+        folder.Scene("Deep", """{ "objects": [ { "template": "Chain/T0", "name": "Top" } ] }""");
+        using var w = new TestWorld();
+        var library = folder.Install(w.Runtime);
+
+        var errors = library.CheckScene("scenes/Deep.json").Select(e => e.ToString()).ToList();
+        if (!refused)
+        {
+            Assert.Empty(errors);
+            return;
+        }
+        Assert.Contains(errors, e => e.StartsWith($"resources/Chain/T{Gloam.Engine.Content.ContentLibrary.MaxNesting - 1}.json: $.template.children[0].template: resource \"Chain/T{Gloam.Engine.Content.ContentLibrary.MaxNesting}\" is nested too deep (Chain/T0 -> ... -> Chain/T{Gloam.Engine.Content.ContentLibrary.MaxNesting - 1} -> Chain/T{Gloam.Engine.Content.ContentLibrary.MaxNesting})", StringComparison.Ordinal));
+    }
 }

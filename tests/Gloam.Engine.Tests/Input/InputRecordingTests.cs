@@ -235,4 +235,27 @@ public sealed class InputRecordingTests
         bytes[last] = 0x11;
         return bytes;
     }
+
+    [Fact]
+    public void Only_regular_save_files_are_carried_and_a_pipe_among_them_does_not_hold_the_recording_up()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "gloam-record-saves", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), "{}");
+            File.WriteAllText(Path.Combine(dir, "stateInfo_Yard_0.txt"), "{ \"a\": 1 }");
+            System.Diagnostics.Process.Start("mkfifo", Path.Combine(dir, "pipe.txt"))!.WaitForExit();
+            File.CreateSymbolicLink(Path.Combine(dir, "zero.txt"), "/dev/zero");
+
+            var files = InputRecordingFormat.ReadSaveFiles(dir);
+
+            Assert.Equal(new[] { "prefs.json", "stateInfo_Yard_0.txt" }, files.Keys.Order(StringComparer.Ordinal));
+            Assert.Equal("{ \"a\": 1 }", files["stateInfo_Yard_0.txt"]);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -35,7 +35,7 @@ public sealed class BadDataFolderTests : IDisposable
         public override byte[] ReadAll(string path, long limit = DefaultReadLimit) => throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
     }
 
-    public static TheoryData<string> BrokenKinds => new() { "no read permission", "a pipe", "endless device", "too large", "folder", "not JSON" };
+    public static TheoryData<string> BrokenKinds => new() { "no read permission", "a pipe", "endless device", "too large", "folder", "not JSON", "link loop" };
 
     private void MakeBroken(string kind)
     {
@@ -56,6 +56,9 @@ public sealed class BadDataFolderTests : IDisposable
                 break;
             case "folder":
                 Directory.CreateDirectory(PrefsPath);
+                break;
+            case "link loop":
+                File.CreateSymbolicLink(PrefsPath, PrefsPath);
                 break;
             case "not JSON":
                 File.WriteAllText(PrefsPath, "{ \"LastSaveScene\": { \"int\": 3 ");
@@ -82,6 +85,7 @@ public sealed class BadDataFolderTests : IDisposable
         Assert.Equal(1, _rt.Preferences.GetInt("LastSaveScene", 1));
         var error = Assert.Single(_log.Errors);
         Assert.Contains(PreferenceStore.FileName, error);
+        if (kind == "link loop") Assert.Contains("(it is a loop of links)", error);
 
         _rt.SaveFiles = new SaveFiles();
         _rt.Preferences.SetInt("Language", 30);
@@ -179,5 +183,22 @@ public sealed class BadDataFolderTests : IDisposable
         files.Keep(path);
         Assert.Throws<IOException>(() => files.Replace(path, "new"u8));
         Assert.Equal("broken", File.ReadAllText(path));
+    }
+
+    [Theory]
+    [InlineData("{ \"LastSaveScene\": ")]
+    [InlineData("{ \"LastSaveScene\": { \"int\": \"three\" }, \"Language\": { \"int\": 30 } }")]
+    public void A_second_unreadable_file_keeps_the_copy_set_aside_by_the_first(string second)
+    {
+        const string first = "{ \"LastSaveScene\": { \"int\": 4 ";
+        File.WriteAllText(PrefsPath, first);
+        _rt.Preferences.GetInt("LastSaveScene", 1);
+        File.WriteAllText(PrefsPath, second);
+
+        using var again = new Runtime(new RuntimeOptions { DataPath = _dir });
+        again.Preferences.GetInt("LastSaveScene", 1);
+
+        Assert.Equal(first, File.ReadAllText(PrefsPath + ".corrupt"));
+        Assert.Equal(second, File.ReadAllText(PrefsPath + ".corrupt.1"));
     }
 }

@@ -257,6 +257,7 @@ public sealed class GameFlowTests : IDisposable
         { "name", true },
         { "index", false },
         { "index", true },
+        { "no name", true },
     };
 
     [Theory]
@@ -268,12 +269,16 @@ public sealed class GameFlowTests : IDisposable
         var called = false;
 
         if (by == "name") GameFlow.Instance.LoadScene("Attic", save, () => called = true);
+        else if (by == "no name") GameFlow.Instance.LoadScene((string)null!, save, () => called = true);
         else GameFlow.Instance.LoadScene(-1, save, () => called = true);
         Step(20);
 
-        var expected = by == "name"
-            ? "Scene 'Attic' is not in the scene list and cannot be loaded."
-            : "Scene with build index -1 is not in the scene list and cannot be loaded.";
+        var expected = by switch
+        {
+            "name" => "Scene 'Attic' is not in the scene list and cannot be loaded.",
+            "no name" => "Scene '' is not in the scene list and cannot be loaded.",
+            _ => "Scene with build index -1 is not in the scene list and cannot be loaded.",
+        };
         Assert.Equal(new[] { expected }, _world.Log.Errors);
         Assert.Equal("Yard", ActiveScene);
         Assert.Equal(new[] { "Game" }, FlowScenes.VisiblePanels());

@@ -99,6 +99,17 @@ public sealed class MyUtilityTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("../Scenes/Yard")]
+    public void A_missing_or_odd_scene_name_is_not_in_the_list(string? name)
+    {
+        _world.Runtime.Scenes.SetBuildList(new[] { "Assets/_Game/Scenes/Yard.scene" });
+
+        Assert.Equal(-1, MyUtility.GetSceneBuildIndexByName(name!));
+    }
+
+    [Theory]
     [InlineData("Assets/_Game/Scenes/Yard.scene", "Yard")]
     [InlineData("Assets/_Game/Scenes/Ab.scene", "Ab")]
     [InlineData("Assets/_Game/Scenes/Old.Yard.scene", "Old.Yard")]
