@@ -24,7 +24,8 @@ public sealed class PersonalityPoints
 
     public int Points => _points;
 
-    internal void Add(int points) => _points += points;
+    // Saturates: absurd points in the content must not wrap a top score round to a low one.
+    internal void Add(int points) => _points = (int)Math.Clamp((long)_points + points, int.MinValue, int.MaxValue);
 }
 
 /// <summary>One answer of a question: its text and the points it gives.</summary>

@@ -68,7 +68,9 @@ public sealed class StoriesManager : Behaviour, IShowAd
         if (!Preferences.HasKey(key)) return -1;
         const int unreadable = int.MinValue;
         var value = Preferences.GetInt(key, unreadable);
-        if (value != unreadable) return value;
+        // Below -1 would lock even the first chapter: nothing completed. The top is kept one short of the
+        // largest int so "the next chapter" (progress + 1) cannot wrap around and lock the whole story.
+        if (value != unreadable) return Math.Clamp(value, -1, int.MaxValue - 1);
         // Kept as it is: the next completed chapter of this story overwrites it, nothing else is touched.
         Log.Error("Story progress '" + key + "' is not a whole number; the story starts from its first chapter.");
         return -1;

@@ -7,7 +7,7 @@ namespace Gloam.Game.Stories;
 /// <summary>
 /// One chapter's part of a chapter scene: when shown it sets up the game screen (inventory and sprint
 /// buttons) and the player's eye height for the chapter, activates itself and reports the chapter started.
-/// While active, the L key completes the chapter (a designer's shortcut).
+/// While active, the L key completes the chapter (a designer's shortcut), unless the player bound a control to L.
 /// </summary>
 public sealed class StoryChapterController : Behaviour
 {
@@ -56,7 +56,17 @@ public sealed class StoryChapterController : Behaviour
 
     protected override void Update()
     {
-        if (GameInput.GetKeyDown(KeyCode.L)) StoriesManager.Instance.OnStoryChapterCompleted(_chapterData);
+        if (GameInput.GetKeyDown(KeyCode.L) && !IsBoundByPlayer(KeyCode.L)) StoriesManager.Instance.OnStoryChapterCompleted(_chapterData);
+    }
+
+    // A player who put one of his controls on the shortcut's key must not skip the chapter with it.
+    private static bool IsBoundByPlayer(KeyCode key)
+    {
+        foreach (var button in InputManager.ButtonNames)
+        {
+            if (InputManager.KeyOf(button) == key) return true;
+        }
+        return false;
     }
 }
 

@@ -37,6 +37,37 @@ public class BlockUI : Behaviour
         GameObject.SetActive(false);
     }
 
+    /// <summary>
+    /// One step back while the block is open: closes the innermost open block inside it, else the block
+    /// itself. Returns whether anything happened.
+    /// </summary>
+    public virtual bool OnBack()
+    {
+        InnermostOpen().Hide();
+        return true;
+    }
+
+    /// <summary>The last open block inside this one (a notice over a list), else this block.</summary>
+    public BlockUI InnermostOpen()
+    {
+        var inner = Scratch;
+        GameObject.GetComponentsInChildren(inner);
+        BlockUI found = this;
+        for (int i = inner.Count - 1; i >= 0; i--)
+        {
+            if (inner[i] != this && inner[i].GameObject.ActiveInHierarchy)
+            {
+                found = inner[i];
+                break;
+            }
+        }
+        inner.Clear();
+        return found;
+    }
+
+    // Reused by every block (one thread), so looking for the open block allocates nothing.
+    private static readonly List<BlockUI> Scratch = new();
+
     protected override void Update()
     {
         if (!_isTimer) return;

@@ -44,6 +44,7 @@ public class ManagerUI : Behaviour
     public GamePanel? GamePnl => GetPanel(GamePanelName) as GamePanel;
 
     private readonly MenuKeys _keys = new();
+    private int _switches;
 
     protected override void Awake() => SceneInstance<ManagerUI>.Of(Runtime).Set(this);
 
@@ -57,6 +58,7 @@ public class ManagerUI : Behaviour
     public void ShowPanel(string panelName)
     {
         var found = false;
+        var switchNumber = ++_switches;
         foreach (var panel in Panels)
         {
             if (!Obj.IsAlive(panel)) continue;
@@ -64,6 +66,9 @@ public class ManagerUI : Behaviour
             {
                 panel.Show();
                 found = true;
+                // The panel switched on to another one as it showed (a scene load at once): that switch
+                // has settled every panel, and going on would hide its panel again.
+                if (_switches != switchNumber) return;
             }
             else panel.Hide();
         }

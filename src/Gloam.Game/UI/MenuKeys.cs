@@ -36,13 +36,14 @@ public sealed class MenuKeys
         if (back)
         {
             if (dialog is not null) dialog.OnNo();
-            else if (panel is GamePanel game) EscapeFromGame(game);
+            // The final choice waits for its answer: pausing would put the pause screen under it.
+            else if (panel is GamePanel game) { if (!manager.IsFinalChoiceShown) EscapeFromGame(game); }
             else panel.OnBack();
             return;
         }
         if (inGame) return;
 
-        var scope = dialog is not null ? dialog.Transform : panel.Transform;
+        var scope = dialog is not null ? dialog.Transform : panel.NavigationScope;
         var direction = Direction(input);
         if (Repeats(direction))
         {

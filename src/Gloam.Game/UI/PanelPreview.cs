@@ -7,13 +7,16 @@ namespace Gloam.Game.UI;
 /// <summary>
 /// Opens a panel once the scene's own start-up has shown its first one: a developer's way to look at a
 /// screen without clicking to it (the --panel option). <see cref="Target"/> is "Panel", "Panel/Block",
-/// "StoryChapters:story id" to pick the story whose chapters are listed, or "PersonalityTest:result" to
-/// answer every question with its first answer. Removes itself when done.
+/// "StoryChapters:story id" to pick the story whose chapters are listed, "PersonalityTest:result" to
+/// answer every question with its first answer, or "Settings:display" (general, display, controls) for a tab. Removes itself when done.
 /// </summary>
 public sealed class PanelPreview : Behaviour
 {
     // The scene's start-up panel is requested at the end of its first frame; opening later wins over it.
     private const int FramesToWait = 3;
+
+    // "Settings:display" opens the settings on that tab.
+    private static readonly string[] SettingsTabs = { "general", "display", "controls" };
 
     public string Target = "";
 
@@ -29,10 +32,16 @@ public sealed class PanelPreview : Behaviour
     public static void Open(ManagerUI ui, string target)
     {
         var story = target.Split(':', 2);
-        if (story.Length == 2 && story[1] == "result")
+        if (story.Length == 2 && story[1] == "result" && ui.HasPanel(story[0]))
         {
             ui.ShowPanel(story[0]);
             AnswerAll(ui.GetPanel(story[0])?.GetComponentInChildren<QuestionBlock>(includeInactive: true));
+            return;
+        }
+        if (story.Length == 2 && Array.IndexOf(SettingsTabs, story[1]) is var tab and >= 0 && ui.HasPanel(story[0]))
+        {
+            ui.ShowPanel(story[0]);
+            (ui.GetPanel(story[0]) as SettingsPanel)?.ShowTab(tab);
             return;
         }
         if (story.Length == 2)
@@ -42,6 +51,12 @@ public sealed class PanelPreview : Behaviour
             target = story[0];
         }
         var parts = target.Split('/', 2);
+        // Switching to a name the scene lacks would hide every panel and leave a blank screen.
+        if (!ui.HasPanel(parts[0]))
+        {
+            Log.Error("No panel '" + parts[0] + "' in this scene; the screen stays as it is.");
+            return;
+        }
         ui.ShowPanel(parts[0]);
         if (parts.Length == 2) ui.GetPanel(parts[0])?.ShowBlock(parts[1]);
     }

@@ -26,11 +26,12 @@ public class PanelUI : Behaviour
     }
 
     /// <summary>
-    /// One screen back (Escape or the gamepad's B): presses the panel's button named "Back" when it has one.
-    /// Returns whether anything happened.
+    /// One screen back (Escape or the gamepad's B): closes an open block first, else presses the panel's
+    /// button named "Back" when it has one. Returns whether anything happened.
     /// </summary>
     public virtual bool OnBack()
     {
+        if (CloseOpenBlock()) return true;
         var back = FindBackButton(Transform);
         if (back is null) return false;
         back.Press();
@@ -47,6 +48,36 @@ public class PanelUI : Behaviour
             if (FindBackButton(child) is { } deeper) return deeper;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Where the keys move the focus: the innermost open block (a list drawn over the panel hides the
+    /// panel's own buttons), else the whole panel.
+    /// </summary>
+    public Transform NavigationScope
+    {
+        get
+        {
+            var blocks = Blocks;
+            for (int i = blocks.Length - 1; i >= 0; i--)
+            {
+                var block = blocks[i];
+                if (Obj.IsAlive(block) && block.GameObject.ActiveInHierarchy) return block.InnermostOpen().Transform;
+            }
+            return Transform;
+        }
+    }
+
+    /// <summary>Steps back out of the last open block (a list over the panel), if one is open.</summary>
+    protected bool CloseOpenBlock()
+    {
+        var blocks = Blocks;
+        for (int i = blocks.Length - 1; i >= 0; i--)
+        {
+            var block = blocks[i];
+            if (Obj.IsAlive(block) && block.GameObject.ActiveInHierarchy && block.OnBack()) return true;
+        }
+        return false;
     }
 
     public virtual void HideAllBlocks()

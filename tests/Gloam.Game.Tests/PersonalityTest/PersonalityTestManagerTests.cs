@@ -40,6 +40,9 @@ public sealed class PersonalityTestManagerTests : IDisposable
         { "A:0 B:-1", "A" },
         { "A:1 B:4 C:4", "B" },
         { "C:0 A:2 C:3", "C" },
+        // Scores stop at the ends of the number range instead of wrapping round to the other end.
+        { "A:2147483647 A:5 B:100", "A" },
+        { "A:-2147483648 A:-5 B:-100", "B" },
     };
 
     [Theory]

@@ -141,6 +141,35 @@ public sealed class StoriesManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_largest_progress_value_reads_as_a_finished_story_whose_chapters_all_play()
+    {
+        _w.SetProgress(_w.A, int.MaxValue);
+        _w.Open("Menu");
+        _w.Manager.OnStorySelected(_w.A);
+
+        Assert.True(_w.Manager.IsStoryCompleted("a"));
+        Assert.Equal(StoryChapterState.Complete, StoriesManager.GetChapterState(2, StoriesManager.GetLastStoryChapterIndex("a")));
+        _w.Manager.OnStoryChapterSelectedToPlay(_w.A.Chapters[2]);
+        _w.StepSeconds(2.5f);
+        Assert.Equal("A2", _w.ActiveScene);
+    }
+
+    [Fact]
+    public void A_progress_value_below_none_reads_as_none_so_the_story_stays_playable_from_its_first_chapter()
+    {
+        _w.SetProgress(_w.A, -7);
+        _w.Open("Menu");
+        _w.Manager.OnStorySelected(_w.A);
+
+        Assert.Equal(-1, StoriesManager.GetLastStoryChapterIndex("a"));
+        Assert.Same(_w.A.Chapters[0], _w.Manager.GetFirstUncompletedChapter("a"));
+        _w.Manager.OnStoryChapterSelectedToPlay(_w.A.Chapters[1]);
+        _w.Manager.OnStoryChapterSelectedToPlay(_w.A.Chapters[0]);
+        _w.StepSeconds(2.5f);
+        Assert.Equal("A0", _w.ActiveScene);
+    }
+
+    [Fact]
     public void Bad_story_content_is_reported_and_nothing_is_loaded_or_lost()
     {
         _w.Open("Yard");

@@ -98,4 +98,23 @@ public sealed class StoryChapterTests : IDisposable
         Assert.Equal(1, StoriesManager.GetLastStoryChapterIndex("a"));
         Assert.True(Obj.IsAlive(controller));
     }
+
+    [Fact]
+    public void The_L_key_leaves_the_chapter_alone_when_the_player_bound_a_control_to_it()
+    {
+        _w.Open("A0");
+        _w.Manager.OnStorySelected(_w.A);
+        GameScreenRig.Build(_w.World);
+        _w.World.Add<StoryChapterController>("Chapter", ("_chapterData", _w.A.Chapters[0]));
+        PcPreferences.SetKey(InputManager.CrouchButton, Gloam.Engine.Input.KeyCode.L);
+        var input = (Gloam.Engine.Input.ScriptedInputDevice)_w.World.Runtime.Input.Device;
+
+        input.Press(Gloam.Engine.Input.KeyCode.L);
+        _w.World.Step();
+        input.Release(Gloam.Engine.Input.KeyCode.L);
+        _w.World.Step();
+
+        Assert.Equal(-1, StoriesManager.GetLastStoryChapterIndex("a"));
+        Assert.Equal("A0", _w.ActiveScene);
+    }
 }

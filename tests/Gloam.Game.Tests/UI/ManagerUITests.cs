@@ -47,6 +47,40 @@ public sealed class ManagerUITests : IDisposable
         Assert.Equal(new[] { "Panel 'Game' not found in UI Manager.", "Panel 'Menu' not found in UI Manager." }, _world.Log.Errors);
     }
 
+    /// <summary>A panel that, as it is shown, switches on to another one (a screen that loads a scene at once).</summary>
+    private sealed class SwitchingPanel : PanelUI
+    {
+        public string Next = "";
+
+        public override void Show()
+        {
+            base.Show();
+            ManagerUI.Instance!.ShowPanel(Next);
+        }
+    }
+
+    [Fact]
+    public void A_switch_requested_while_a_panel_is_shown_wins_over_the_switch_that_showed_it()
+    {
+        var ui = Ui("Menu", "Loading");
+        var special = _world.Build(() =>
+        {
+            var go = new GameObject("SpecialPanel", ui.Transform);
+            var p = go.AddComponent<SwitchingPanel>();
+            Fields.Set(p, "_name", "Special");
+            p.Next = "Loading";
+            go.SetActive(false);
+            return p;
+        });
+        // Loading comes after the switching panel, as in the menu scene.
+        Fields.Set(ui, "_panels", new PanelUI[] { ui.Panels[0], special, ui.Panels[1] });
+
+        ui.ShowPanel("Special");
+
+        Assert.Equal(new[] { "Loading" }, Visible(ui));
+        Assert.Empty(_world.Log.Errors);
+    }
+
     [Fact]
     public void Showing_the_visible_panel_again_runs_its_Show_again_and_hides_Pause()
     {

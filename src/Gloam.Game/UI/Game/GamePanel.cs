@@ -86,6 +86,9 @@ public class GamePanel : PanelUI
 
     public void OnPauseButton()
     {
+        // The final choice waits for its answer (it hides the controls the pause button belongs with);
+        // pausing would put the pause screen under the question.
+        if (ManagerUI.Instance is { IsFinalChoiceShown: true }) return;
         Hide();
         ManagerUI.Instance?.ShowPanel(ManagerUI.PausePanelName);
     }
@@ -128,7 +131,29 @@ public class GamePanel : PanelUI
         if (_flashbackNoticeText is null) return;
         _flashbackNoticeText.Value = text;
         _flashbackNoticeText.GameObject.SetActive(true);
-        StartRoutine(FlashbackNoticeRoutine(FlashbackNoticeTime));
+        StartFlashbackNoticeRoutine(FlashbackNoticeTime);
+    }
+
+    // A routine dies with the panel's activation (the pause screen hides this panel), which would leave
+    // the notice up for good; so each notice's time left is kept here and its wait goes on when the
+    // panel is shown again.
+    private readonly List<float> _noticeWaits = new(4);
+
+    // Float steps do not sum exactly; a remainder this small counts as run out.
+    private const float WaitSlack = 1e-4f;
+
+    private void StartFlashbackNoticeRoutine(float time)
+    {
+        _noticeWaits.Add(time);
+        if (GameObject.ActiveInHierarchy) StartRoutine(FlashbackNoticeRoutine(_noticeWaits.Count - 1));
+    }
+
+    protected override void OnEnable()
+    {
+        for (int i = 0; i < _noticeWaits.Count; i++)
+        {
+            if (_noticeWaits[i] > WaitSlack) StartRoutine(FlashbackNoticeRoutine(i));
+        }
     }
 
     public void BlinkInventoryButton() => _inventoryView?.BlinkInventoryButton();
@@ -185,9 +210,20 @@ public class GamePanel : PanelUI
         _blackoutImage.Color = _blackoutImage.Color.WithAlpha(alpha);
     }
 
-    private IEnumerator FlashbackNoticeRoutine(float time)
+    // Waits out one notice's time in scaled time, keeping what is left so a hidden panel can go on later.
+    private IEnumerator FlashbackNoticeRoutine(int slot)
     {
-        yield return new WaitForSeconds(time);
+        while (_noticeWaits[slot] > WaitSlack)
+        {
+            yield return null;
+            _noticeWaits[slot] -= Time.DeltaTime;
+        }
         _flashbackNoticeText?.GameObject.SetActive(false);
+        // The list empties once every wait is over (until then the ended ones stay at zero).
+        for (int i = 0; i < _noticeWaits.Count; i++)
+        {
+            if (_noticeWaits[i] > WaitSlack) yield break;
+        }
+        _noticeWaits.Clear();
     }
 }

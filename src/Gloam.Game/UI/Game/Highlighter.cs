@@ -36,7 +36,15 @@ public sealed class Highlighter : Behaviour
         }
         StopAllRoutines();
         Blink(false);
-        StartRoutine(BlinkRoutine(animDuration));
+        // A hidden button has nothing to blink (and a routine cannot run on it).
+        if (GameObject.ActiveInHierarchy) StartRoutine(BlinkRoutine(animDuration));
+    }
+
+    // Hiding the screen ends the blink's routine, possibly mid-flash: the button goes back to normal
+    // rather than staying lit.
+    protected override void OnDisable()
+    {
+        if (_isInit) Blink(false);
     }
 
     private IEnumerator BlinkRoutine(float animDuration)

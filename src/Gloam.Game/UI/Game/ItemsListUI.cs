@@ -21,10 +21,17 @@ public sealed class ItemsListUI : Behaviour
         {
             view.Hide();
             view.SetDone(false);
+            // A hidden entry stands for nothing, so an item of an earlier list is reported as not found.
+            view.Forget();
         }
         var count = Math.Min(inventoryItems.Length, _views.Length);
         for (int i = 0; i < count; i++)
-            _views[i].Show(inventoryItems[i], LocalizationManager.GetText(inventoryItems[i].Name));
+        {
+            var item = inventoryItems[i];
+            // A slot the content left empty keeps its entry hidden; the rest of the list still shows.
+            if (item is null) Log.Error(string.Format(CultureInfo.InvariantCulture, "{0} {1} has an empty item at {2}.", nameof(ItemsListUI), GameObject.Name, i));
+            else _views[i].Show(item, LocalizationManager.GetText(item.Name));
+        }
         GameObject.SetActive(true);
     }
 
@@ -33,7 +40,7 @@ public sealed class ItemsListUI : Behaviour
     {
         foreach (var view in _views)
         {
-            if (ReferenceEquals(view.ItemData, itemData))
+            if (itemData is not null && ReferenceEquals(view.ItemData, itemData))
             {
                 view.SetDone(true);
                 return;
@@ -67,6 +74,8 @@ public sealed class ItemsListEntryUI : Behaviour
     }
 
     public void Hide() => GameObject.SetActive(false);
+
+    internal void Forget() => ItemData = null;
 
     public void SetDone(bool isDone) => _doneMarker?.SetActive(isDone);
 }

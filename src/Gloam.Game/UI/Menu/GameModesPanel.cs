@@ -40,9 +40,10 @@ public class GameModesPanel : PanelUI
 
     public void OnContinueButtonClicked() => GameFlow.Instance.LoadScene(PlayerData.ContinueScene, false, null);
 
+    /// <summary>Escape closes the stories list first, then goes back to the menu.</summary>
     public override bool OnBack()
     {
-        OnBackButtonClicked();
+        if (!CloseOpenBlock()) OnBackButtonClicked();
         return true;
     }
 

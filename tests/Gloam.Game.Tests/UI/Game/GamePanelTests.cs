@@ -77,6 +77,49 @@ public class GamePanelTests
     }
 
     [Fact]
+    public void A_notice_and_a_blink_cut_short_by_the_pause_screen_do_not_stay_on_after_resuming()
+    {
+        using var w = new GameWorld();
+        var ui = GameScreenRig.Build(w);
+        ui.Manager.ShowPanel(ManagerUI.GamePanelName);
+        ui.Panel.ShowFlashbackNotice("10 years ago...");
+        ui.Panel.BlinkInventoryButton();
+        w.Step(6);
+        Assert.True(ui.HighlightImage.ActiveSelf);
+
+        // The pause button hides the whole game screen, then resume shows it again.
+        ui.Panel.OnPauseButton();
+        w.Step(600);
+        ui.Manager.ShowPanel(ManagerUI.GamePanelName);
+        Assert.True(ui.FlashbackNotice.GameObject.ActiveSelf);
+        w.Step(200);
+
+        Assert.False(ui.FlashbackNotice.GameObject.ActiveSelf);
+        Assert.False(ui.HighlightImage.ActiveSelf);
+        Assert.Empty(w.Log.Errors);
+    }
+
+    [Fact]
+    public void A_notice_given_while_the_game_screen_is_hidden_counts_its_three_seconds_once_the_screen_is_back_and_a_blink_is_skipped_quietly()
+    {
+        using var w = new GameWorld();
+        var ui = GameScreenRig.Build(w);
+        ui.Manager.ShowPanel(ManagerUI.PausePanelName);
+
+        ui.Panel.ShowFlashbackNotice("40 years ago...");
+        ui.Panel.BlinkInventoryButton();
+        w.Step(300);
+        ui.Manager.ShowPanel(ManagerUI.GamePanelName);
+        w.Step(170);
+        Assert.True(ui.FlashbackNotice.GameObject.ActiveSelf);
+        w.Step(20);
+
+        Assert.False(ui.FlashbackNotice.GameObject.ActiveSelf);
+        Assert.False(ui.HighlightImage.ActiveSelf);
+        Assert.Empty(w.Log.Errors);
+    }
+
+    [Fact]
     public void Pause_button_hides_the_game_screen_and_shows_the_pause_panel()
     {
         using var w = new GameWorld();

@@ -73,6 +73,24 @@ public class WidgetTests
     }
 
     [Fact]
+    public void An_empty_slot_in_the_items_is_reported_and_the_other_items_are_listed()
+    {
+        using var w = new GameWorld();
+        var (list, entries) = BuildList(w, 3);
+        var key = new ObjectData("key", "itemKey");
+        var lamp = new ObjectData("lamp", "itemLamp");
+
+        list.ShowList(new[] { key, null!, lamp });
+
+        Assert.True(list.GameObject.ActiveSelf);
+        Assert.Equal(new[] { true, false, true }, entries.Select(e => e.GameObject.ActiveSelf));
+        Assert.Same(lamp, entries[2].ItemData);
+        Assert.Contains("ItemsListUI Checklist has an empty item at 1.", w.Log.Errors);
+        list.OnItemDone(lamp);
+        Assert.True(Fields.Get<GameObject>(entries[2], "_doneMarker").ActiveSelf);
+    }
+
+    [Fact]
     public void Done_for_an_item_without_an_entry_is_logged()
     {
         using var w = new GameWorld();
@@ -81,6 +99,23 @@ public class WidgetTests
         var axe = new ObjectData("axe", "itemAxe");
         list.OnItemDone(axe);
         Assert.Contains("ItemsListUI Checklist. View not found for object " + axe + ".", w.Log.Errors);
+    }
+
+    [Fact]
+    public void An_item_of_an_earlier_list_is_not_found_in_the_next_one()
+    {
+        using var w = new GameWorld();
+        var (list, entries) = BuildList(w, 2);
+        var key = new ObjectData("key", "itemKey");
+        var lamp = new ObjectData("lamp", "itemLamp");
+        list.ShowList(new[] { key, lamp });
+
+        list.ShowList(new[] { key });
+        list.OnItemDone(lamp);
+
+        Assert.Contains("ItemsListUI Checklist. View not found for object " + lamp + ".", w.Log.Errors);
+        Assert.Null(entries[1].ItemData);
+        Assert.False(Fields.Get<GameObject>(entries[1], "_doneMarker").ActiveSelf);
     }
 
     private static (ItemsListUI, ItemsListEntryUI[]) BuildList(GameWorld w, int count) => w.Build(() =>
