@@ -32,13 +32,12 @@ public sealed class GameObject : Obj
         _components.Add(Transform);
         var rt = _runtime = Runtime.Current;
         rt.AdoptNewObject(this);
-        if (parent is not null)
+        if (parent?.AttachChildRaw(Transform) is { } placed)
         {
             _scene?.RemoveRoot(this);
             _scene = null;
-            parent.AttachChildRaw(Transform);
-            _constructing = parent.GameObject._constructing;
-            _activeInHierarchy = _activeSelf && parent.GameObject._activeInHierarchy;
+            _constructing = placed.GameObject._constructing;
+            _activeInHierarchy = _activeSelf && placed.GameObject._activeInHierarchy;
         }
     }
 

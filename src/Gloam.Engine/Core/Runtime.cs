@@ -37,6 +37,7 @@ public sealed partial class Runtime : IDisposable
 
     /// <summary>Bumped on any change of any transform of this run, so the physics world can skip re-reading unmoved scenes.</summary>
     internal int TransformChanges;
+    internal long DeepTreeReportedFrame = -1; // a too deep hierarchy is reported once a frame, not once per object
     private double _fixedAccumulator;
     private CaptureLogSink? _capture;
 

@@ -9,6 +9,13 @@ namespace Gloam.Engine;
 /// </summary>
 public sealed class Transform : Component
 {
+    /// <summary>
+    /// Most levels a hierarchy may have, the root included. Walking a tree is recursive in many places;
+    /// a deeper tree would overflow the stack, so an object that would go deeper is put under the
+    /// nearest ancestor that has room.
+    /// </summary>
+    public const int MaxDepth = 512;
+
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -137,6 +144,11 @@ public sealed class Transform : Component
         {
             if (p == this) throw new InvalidOperationException($"Cannot parent '{Name}' under its own descendant '{parent!.Name}'.");
         }
+        if (parent is not null)
+        {
+            parent = RoomyParent(parent, Height(), Name);
+            if (parent == _parent) return;
+        }
 
         var worldPos = Position;
         var worldRot = Rotation;
@@ -244,11 +256,49 @@ public sealed class Transform : Component
         MarkDirty();
     }
 
-    internal void AttachChildRaw(Transform child)
+    /// <summary>Attaches a new leaf under this transform (or an ancestor, see <see cref="MaxDepth"/>); returns where it went.</summary>
+    internal Transform? AttachChildRaw(Transform child)
     {
-        child._parent = this;
-        _children.Add(child);
+        var parent = RoomyParent(this, 0, child.Name);
+        if (parent is null) return null;
+        child._parent = parent;
+        parent._children.Add(child);
         child.MarkDirty();
+        return parent;
+    }
+
+    /// <summary>Levels below this transform (0 for a leaf). Bounded by <see cref="MaxDepth"/>, so recursion is safe.</summary>
+    private int Height()
+    {
+        var h = 0;
+        for (int i = 0; i < _children.Count; i++) h = Math.Max(h, _children[i].Height() + 1);
+        return h;
+    }
+
+    /// <summary>
+    /// <paramref name="wanted"/>, or its nearest ancestor under which a subtree <paramref name="height"/> levels
+    /// tall stays within <see cref="MaxDepth"/>; null when only the top of the scene has room.
+    /// </summary>
+    private static Transform? RoomyParent(Transform wanted, int height, string name)
+    {
+        var depth = 0; // of wanted, the root being 0
+        for (var p = wanted._parent; p is not null; p = p._parent) depth++;
+        var parent = (Transform?)wanted;
+        while (parent is not null && depth + 1 + height >= MaxDepth)
+        {
+            parent = parent._parent;
+            depth--;
+        }
+        if (parent != wanted)
+        {
+            var rt = wanted.GameObjectOrNull?._runtime;
+            if (rt is not null && rt.DeepTreeReportedFrame != rt.Time.FrameCount)
+            {
+                rt.DeepTreeReportedFrame = rt.Time.FrameCount;
+                rt.Logger.Write(LogLevel.Error, $"'{name}' would be more than {MaxDepth} levels deep under '{wanted.Name}'; it is put under '{parent?.Name ?? "the top of the scene"}' instead (further cases this frame are not reported).");
+            }
+        }
+        return parent;
     }
 
     internal void DetachRaw()
