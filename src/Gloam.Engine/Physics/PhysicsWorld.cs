@@ -297,6 +297,15 @@ public sealed partial class PhysicsWorld
         DeliverEvents();
     }
 
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static void ReportNonFinite(Rigidbody b)
+    {
+        if (b._reportedNonFinite) return;
+        b._reportedNonFinite = true;
+        Log.Error($"Rigidbody '{b.Name}': its motion became NaN or infinite (a force, mass, drag, velocity or move given so); the step was dropped and the body stopped.");
+    }
+
     private void Integrate(float dt)
     {
         for (int i = 0; i < _bodies.Count; i++)
@@ -323,6 +332,12 @@ public sealed partial class PhysicsWorld
                 var w = b._angularVelocity + b._deltaW + b._torque * dt;
                 if (b.AngularDrag > 0f) w *= MathF.Max(0f, 1f - b.AngularDrag * dt);
                 w = FreezeAngular(w, cons);
+                if (!Finite(v) || !Finite(w))
+                {
+                    // A NaN or infinite force, mass or velocity from a script would spread to every body it touches.
+                    ReportNonFinite(b);
+                    v = w = Vector3.Zero;
+                }
                 b._velocity = v;
                 b._angularVelocity = w;
                 var move = v * dt;
@@ -336,6 +351,13 @@ public sealed partial class PhysicsWorld
             }
             b._force = b._acceleration = b._deltaV = b._torque = b._deltaW = Vector3.Zero;
             b._hasMovePosition = b._hasMoveRotation = false;
+            if (!Finite(pos) || !float.IsFinite(rot.X + rot.Y + rot.Z + rot.W))
+            {
+                ReportNonFinite(b);
+                pos = b._position;
+                rot = b._rotation;
+                b._velocity = b._angularVelocity = b._kinematicVelocity = Vector3.Zero;
+            }
             if (pos == b._position && rot == b._rotation) continue;
             var tr = b.Transform;
             if (rot != b._rotation) tr.SetPositionAndRotation(pos, rot);

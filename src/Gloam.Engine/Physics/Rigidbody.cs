@@ -68,6 +68,7 @@ public sealed class Rigidbody : Behaviour
     [NonSerialized] internal Quaternion _moveRotation;
     [NonSerialized] internal Vector3 _kinematicVelocity;
     [NonSerialized] internal PhysicsWorld? _world;
+    [NonSerialized] internal bool _reportedNonFinite;
 
     internal bool IsRegistered => _index >= 0;
 
@@ -87,20 +88,20 @@ public sealed class Rigidbody : Behaviour
     public float Mass
     {
         get => _mass;
-        set => _mass = MathF.Max(1e-7f, value);
+        set => _mass = float.IsNaN(value) ? Refused("mass", _mass) : MathF.Max(1e-7f, value);
     }
 
     /// <summary>Linear damping per second: each step velocity is scaled by (1 - Drag × step).</summary>
     public float Drag
     {
         get => _drag;
-        set => _drag = MathF.Max(0f, value);
+        set => _drag = float.IsNaN(value) ? Refused("drag", _drag) : MathF.Max(0f, value);
     }
 
     public float AngularDrag
     {
         get => _angularDrag;
-        set => _angularDrag = MathF.Max(0f, value);
+        set => _angularDrag = float.IsNaN(value) ? Refused("angular drag", _angularDrag) : MathF.Max(0f, value);
     }
 
     public bool UseGravity
@@ -228,7 +229,20 @@ public sealed class Rigidbody : Behaviour
         AddForce(dir * (explosionForce * scale), mode);
     }
 
-    protected override void OnEnable() => (_world = Runtime.Physics).AddBody(this);
+    protected override void OnEnable()
+    {
+        // Content sets the fields directly; a mass of 0 would turn the first push infinite.
+        if (!(_mass >= 1e-7f)) _mass = Refused("mass", 1f);
+        if (!(_drag >= 0f)) _drag = Refused("drag", 0f);
+        if (!(_angularDrag >= 0f)) _angularDrag = Refused("angular drag", 0.05f);
+        (_world = Runtime.Physics).AddBody(this);
+    }
+
+    private float Refused(string what, float kept)
+    {
+        Log.Error($"Rigidbody '{Name}': a {what} that is not a number, zero or negative was refused; it stays {kept.ToString(System.Globalization.CultureInfo.InvariantCulture)}.");
+        return kept;
+    }
 
     protected override void OnDisable() => _world?.RemoveBody(this);
 }
