@@ -22,10 +22,35 @@ public sealed class Camera : Behaviour, IRegistryItem
     int IRegistryItem.RegistryIndex { get => _registryIndex; set => _registryIndex = value; }
 
     /// <summary>Vertical field of view in degrees (1..179).</summary>
-    public float FieldOfView { get => _fieldOfView; set => _fieldOfView = Math.Clamp(value, 1f, 179f); }
+    public float FieldOfView
+    {
+        get => SaneFieldOfView(_fieldOfView);
+        set => _fieldOfView = float.IsNaN(value) ? Refused("field of view", _fieldOfView) : Math.Clamp(value, 1f, 179f);
+    }
 
-    public float NearClipPlane { get => _nearClipPlane; set => _nearClipPlane = MathF.Max(0.001f, value); }
-    public float FarClipPlane { get => _farClipPlane; set => _farClipPlane = value; }
+    /// <summary>At least 1 mm, finite.</summary>
+    public float NearClipPlane
+    {
+        get => SaneNear(_nearClipPlane);
+        set => _nearClipPlane = float.IsNaN(value) ? Refused("near plane", _nearClipPlane) : MathF.Max(0.001f, value);
+    }
+
+    /// <summary>Beyond the near plane and finite, whatever was written (content writes the fields directly).</summary>
+    public float FarClipPlane
+    {
+        get => SaneFar(_farClipPlane, NearClipPlane);
+        set => _farClipPlane = float.IsNaN(value) ? Refused("far plane", _farClipPlane) : value;
+    }
+
+    private static float SaneFieldOfView(float f) => float.IsNaN(f) ? 60f : Math.Clamp(f, 1f, 179f);
+    private static float SaneNear(float n) => float.IsNaN(n) ? 0.3f : Math.Clamp(n, 0.001f, 1e6f);
+    private static float SaneFar(float f, float near) => float.IsNaN(f) ? 1000f : Math.Clamp(f, near * 1.001f + 0.001f, 1e7f);
+
+    private float Refused(string what, float kept)
+    {
+        Log.Error($"Camera '{Name}': a {what} that is not a number was refused.");
+        return kept;
+    }
     public Color BackgroundColor { get => _backgroundColor; set => _backgroundColor = value; }
 
     /// <summary>The camera the frame is drawn through, or null when no camera is enabled.</summary>
@@ -54,7 +79,7 @@ public sealed class Camera : Behaviour, IRegistryItem
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var v = Vector3.Transform(world, WorldToCameraMatrix);
-        var f = 1f / MathF.Tan(_fieldOfView * Mathf.Deg2Rad * 0.5f);
+        var f = 1f / MathF.Tan(FieldOfView * Mathf.Deg2Rad * 0.5f);
         var z = MathF.Abs(v.Z) < 1e-6f ? 1e-6f : v.Z;
         var ndcX = v.X * f / Aspect / z;
         var ndcY = v.Y * f / z;
@@ -64,7 +89,7 @@ public sealed class Camera : Behaviour, IRegistryItem
     /// <summary>A ray from the camera through a screen pixel (origin top left): origin and unit direction in world space.</summary>
     public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 pixel)
     {
-        var f = MathF.Tan(_fieldOfView * Mathf.Deg2Rad * 0.5f);
+        var f = MathF.Tan(FieldOfView * Mathf.Deg2Rad * 0.5f);
         var ndcX = pixel.X / MathF.Max(1, Screen.Width) * 2f - 1f;
         var ndcY = 1f - pixel.Y / MathF.Max(1, Screen.Height) * 2f;
         var local = Vector3.Normalize(new Vector3(ndcX * f * Aspect, ndcY * f, 1f));
@@ -73,6 +98,13 @@ public sealed class Camera : Behaviour, IRegistryItem
 
     protected override void OnEnable()
     {
+        if (SaneFieldOfView(_fieldOfView) != _fieldOfView || SaneNear(_nearClipPlane) != _nearClipPlane || SaneFar(_farClipPlane, NearClipPlane) != _farClipPlane)
+        {
+            Log.Error($"Camera '{Name}': field of view {_fieldOfView.ToString(System.Globalization.CultureInfo.InvariantCulture)}, near plane {_nearClipPlane.ToString(System.Globalization.CultureInfo.InvariantCulture)}, far plane {_farClipPlane.ToString(System.Globalization.CultureInfo.InvariantCulture)} are out of range; it draws with {FieldOfView.ToString(System.Globalization.CultureInfo.InvariantCulture)}, {NearClipPlane.ToString(System.Globalization.CultureInfo.InvariantCulture)}, {FarClipPlane.ToString(System.Globalization.CultureInfo.InvariantCulture)}.");
+            _fieldOfView = FieldOfView;
+            _nearClipPlane = NearClipPlane;
+            _farClipPlane = FarClipPlane;
+        }
         _world = RenderWorld.Current;
         _world.Add(this);
     }
