@@ -8,6 +8,7 @@ public abstract class Obj
 {
     private string _name = "";
     internal bool _destroyed;
+    internal bool _destroyQueued; // in the runtime's end-of-frame queue; a list search per call made mass destruction quadratic
 
     public virtual string Name
     {

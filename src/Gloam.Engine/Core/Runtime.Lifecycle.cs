@@ -277,7 +277,8 @@ public sealed partial class Runtime
             if (go._pendingDestroy) return;
             go._pendingDestroy = true;
         }
-        if (_destroyQueue.Contains(obj)) return;
+        if (obj._destroyQueued) return;
+        obj._destroyQueued = true;
         _destroyQueue.Add(obj);
     }
 
@@ -291,7 +292,11 @@ public sealed partial class Runtime
 
     private void ProcessDestroyQueue()
     {
-        for (int i = 0; i < _destroyQueue.Count; i++) DestroyImmediate(_destroyQueue[i]);
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            _destroyQueue[i]._destroyQueued = false;
+            DestroyImmediate(_destroyQueue[i]);
+        }
         _destroyQueue.Clear();
     }
 

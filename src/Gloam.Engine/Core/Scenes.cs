@@ -4,6 +4,9 @@ namespace Gloam.Engine;
 public sealed class Scene
 {
     private readonly List<GameObject> _roots = new();
+    private readonly HashSet<GameObject> _rootSet = new(ReferenceEqualityComparer.Instance);
+    private bool _stale;
+    private Predicate<GameObject>? _isNotRoot;
 
     internal Scene(Runtime runtime, string name, string path, int buildIndex, bool isTemplateScene = false)
     {
@@ -25,17 +28,43 @@ public sealed class Scene
     /// <summary>The scene's objects are being destroyed for a scene switch (their OnDisable and OnDestroy run now).</summary>
     public bool IsUnloading { get; internal set; }
 
-    public IReadOnlyList<GameObject> RootObjects => _roots;
-    public int RootCount => _roots.Count;
+    public IReadOnlyList<GameObject> RootObjects { get { Compact(); return _roots; } }
+    public int RootCount => _rootSet.Count;
 
     internal void AddRoot(GameObject go)
     {
-        if (!_roots.Contains(go)) _roots.Add(go);
+        Compact();
+        if (_rootSet.Add(go)) _roots.Add(go);
     }
 
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
-    internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
-    internal void ClearRoots() => _roots.Clear();
+    // Removal from the middle only marks the list; it is compacted once at the next read, so destroying
+    // a scene of 100,000 roots one by one costs linear time, not quadratic.
+    internal void RemoveRoot(GameObject go)
+    {
+        if (!_rootSet.Remove(go)) return;
+        if (!_stale && _roots.Count > 0 && _roots[^1] == go) _roots.RemoveAt(_roots.Count - 1);
+        else _stale = true;
+    }
+
+    internal int RootIndexOf(GameObject go)
+    {
+        Compact();
+        return _roots.IndexOf(go);
+    }
+
+    internal void ClearRoots()
+    {
+        _roots.Clear();
+        _rootSet.Clear();
+        _stale = false;
+    }
+
+    private void Compact()
+    {
+        if (!_stale) return;
+        _stale = false;
+        _roots.RemoveAll(_isNotRoot ??= g => !_rootSet.Contains(g));
+    }
 
     public override string ToString() => $"{Name} ({BuildIndex})";
 }
