@@ -73,8 +73,23 @@ public class Text : Graphic
     /// <summary>Font name for the desktop layer; empty means the theme's font.</summary>
     public string Font { get => _font; set => _font = value ?? ""; }
 
-    /// <summary>The drawn string: <see cref="Value"/>, upper-cased (invariant culture) when asked.</summary>
-    public string DisplayText => _display ??= _upperCase ? _text.ToUpperInvariant() : _text;
+    /// <summary>
+    /// Longest string drawn. Line breaking measures each line's remainder, so a label of a million
+    /// characters would stall the frame it changes in; far more than any screen can show.
+    /// </summary>
+    public const int MaxDisplayLength = 16_384;
+
+    /// <summary>The drawn string: <see cref="Value"/>, upper-cased (invariant culture) when asked, cut to <see cref="MaxDisplayLength"/>.</summary>
+    public string DisplayText => _display ??= Displayed();
+
+    private string Displayed()
+    {
+        var text = _upperCase ? _text.ToUpperInvariant() : _text;
+        if (text.Length <= MaxDisplayLength) return text;
+        var cut = char.IsHighSurrogate(text[MaxDisplayLength - 1]) ? MaxDisplayLength - 1 : MaxDisplayLength;
+        Log.Error($"Text '{Name}': {text.Length} characters are more than the {MaxDisplayLength} a label draws; the rest is left out.");
+        return text[..cut];
+    }
 
     /// <summary>Pixel font size of the last layout (after canvas scale and best fit).</summary>
     public float ScaledFontSize => _scaledFontSize;
@@ -110,7 +125,7 @@ public class Text : Graphic
         var scale = canvas.ScaleFactor;
         var rect = ScreenRect;
         var text = DisplayText;
-        var size = _fontSize * scale;
+        var size = SanePixels(_fontSize * scale, 32f);
         var width = _wrap ? rect.Width : float.PositiveInfinity;
 
         if (!ReferenceEquals(text, _brokenText) || size != _brokenSize || width != _brokenWidth
@@ -121,7 +136,7 @@ public class Text : Graphic
             _brokenWidth = width;
             _brokenHeight = rect.Height;
             _brokenMeasurer = m;
-            var minSize = MathF.Min(_minFontSize * scale, size);
+            var minSize = MathF.Min(SanePixels(_minFontSize * scale, 1f), size);
             while (true)
             {
                 Break(text, m, size, width, _lines);
@@ -140,6 +155,9 @@ public class Text : Graphic
         }
         Place(rect, m);
     }
+
+    // A NaN or infinite size (from a script, or a huge one times the canvas scale) would never shrink to fit.
+    private static float SanePixels(float px, float fallback) => float.IsNaN(px) ? fallback : Math.Clamp(px, 1f, 4096f);
 
     private float Widest()
     {
