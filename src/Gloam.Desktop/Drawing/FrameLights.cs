@@ -34,8 +34,11 @@ internal sealed class FrameLights
         {
             var l = lights[i];
             var col = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+            // A NaN or infinite colour or place (a script's doing) would paint whatever it reaches black or white.
+            if (!Finite(col)) continue;
             if (l.Type == LightType.Directional)
             {
+                if (!Finite(l.Transform.Forward)) continue;
                 var power = MathF.Max(col.X, MathF.Max(col.Y, col.Z));
                 if (power > best)
                 {
@@ -47,6 +50,7 @@ internal sealed class FrameLights
             }
             if (l.Intensity <= 0f) continue;
             var pos = l.Transform.Position;
+            if (!Finite(pos) || !Finite(l.Transform.Forward)) continue;
             // Nearer (relative to its reach) is more important.
             var score = Vector3.Distance(pos, viewPos) / l.Range;
             int slot = Count;
@@ -70,6 +74,8 @@ internal sealed class FrameLights
             _order[j] = i;
         }
     }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>Bit i set: the range of frame light i reaches the sphere.</summary>
     public int Touching(Vector3 centre, float radius)

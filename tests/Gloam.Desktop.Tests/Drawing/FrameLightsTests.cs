@@ -81,4 +81,58 @@ public sealed class FrameLightsTests : IDisposable
         Assert.Equal(far, f.Strongest(far, 2));
         Assert.Equal(all, f.Strongest(all, FrameLights.Max));
     }
+
+    [Theory]
+    [InlineData("nan position")]
+    [InlineData("infinite position")]
+    [InlineData("nan turn")]
+    [InlineData("infinite colour")]
+    public void A_light_placed_or_coloured_out_of_numbers_is_left_out_of_the_frame(string how)
+    {
+        Lamp(1f, 10f);
+        var bad = Lamp(2f, 10f);
+        Lamp(0f, 1f, LightType.Directional, intensity: 0.5f);
+        var badSun = Lamp(0f, 1f, LightType.Directional, intensity: 2f);
+        switch (how)
+        {
+            case "nan position": bad.Transform.Position = new Vector3(float.NaN, 0, 0); break;
+            case "infinite position": bad.Transform.Position = new Vector3(0, float.PositiveInfinity, 0); break;
+            case "nan turn": bad.Transform.LocalRotation = new Quaternion(float.NaN, 0, 0, 1); badSun.Transform.LocalRotation = new Quaternion(float.NaN, 0, 0, 1); break;
+            case "infinite colour": bad.Color = new Color(float.PositiveInfinity, 0, 0); badSun.Color = new Color(0, float.PositiveInfinity, 0); break;
+        }
+        if (how != "nan turn" && how != "infinite colour") badSun.Intensity = 0.1f;
+        var f = new FrameLights();
+        f.Gather(RenderWorld.Of(_runtime).ActiveLights, Vector3.Zero);
+        for (int i = 0; i < f.Count; i++)
+        {
+            Assert.True(float.IsFinite(f.PosRange[i].X + f.PosRange[i].Y + f.PosRange[i].Z + f.PosRange[i].W), $"slot {i}: {f.PosRange[i]}");
+            Assert.True(float.IsFinite(f.ColorType[i].X + f.ColorType[i].Y + f.ColorType[i].Z), $"slot {i}: {f.ColorType[i]}");
+            Assert.True(float.IsFinite(f.DirCos[i].X + f.DirCos[i].Y + f.DirCos[i].Z), $"slot {i}: {f.DirCos[i]}");
+        }
+        Assert.Equal(1, f.Count);
+        Assert.True(float.IsFinite(f.DirColor.X + f.DirColor.Y + f.DirColor.Z) && float.IsFinite(f.DirDirection.X + f.DirDirection.Y + f.DirDirection.Z), $"{f.DirColor} {f.DirDirection}");
+        if (how is "nan turn" or "infinite colour") Assert.Equal(new Vector3(0.5f), f.DirColor);
+    }
+
+    [Fact]
+    public void Light_values_out_of_range_are_refused_or_clamped_with_a_log_line()
+    {
+        var log = _runtime.CaptureLog();
+        var l = Lamp(0f, 5f);
+        l.Range = float.NaN;
+        l.Intensity = float.NaN;
+        Assert.Equal(5f, l.Range);
+        Assert.Equal(1f, l.Intensity);
+        Assert.Equal(2, log.Errors.Count());
+
+        var loaded = _runtime.Build(() =>
+        {
+            var go = new GameObject("Loaded");
+            var light = go.AddComponent<Light>();
+            typeof(Light).GetField("_range", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(light, -3f);
+            return light;
+        });
+        Assert.Equal(0.01f, loaded.Range);
+        Assert.Equal(3, log.Errors.Count());
+    }
 }
