@@ -40,8 +40,14 @@ public abstract class Behaviour : Component
             if (_destroyed) return;
             var go = GameObjectOrNull;
             if (go is null || !go.IsLive || !go.ActiveInHierarchy) return;
-            if (value) Runtime.EnableBehaviour(this);
-            else Runtime.DisableBehaviour(this, deactivating: false);
+            var rt = Runtime;
+            if (!rt.EnterActivation(this)) { _enabled = !value; return; }
+            try
+            {
+                if (value) rt.EnableBehaviour(this);
+                else rt.DisableBehaviour(this, deactivating: false);
+            }
+            finally { rt.LeaveActivation(); }
         }
     }
 

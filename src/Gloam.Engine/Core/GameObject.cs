@@ -14,6 +14,7 @@ public sealed class GameObject : Obj
     internal Scene? _scene;          // set on roots only; children take their root's
     internal bool _constructing;     // built but not yet through the creation step
     internal bool _pendingDestroy;
+    internal bool _destroying;       // its destruction has begun (callbacks are running)
     internal readonly Runtime _runtime; // an object never changes runs; kept so hot paths need not walk to the root
 
     public Transform Transform { get; }
@@ -179,7 +180,9 @@ public sealed class GameObject : Obj
             SetHierarchyActiveRaw(parentActive && value);
             return;
         }
-        _runtime.ApplyHierarchyActive(this, parentActive && value);
+        if (!_runtime.EnterActivation(this)) { _activeSelf = !value; return; }
+        try { _runtime.ApplyHierarchyActive(this, parentActive && value); }
+        finally { _runtime.LeaveActivation(); }
     }
 
     internal void SetHierarchyActiveRaw(bool state)

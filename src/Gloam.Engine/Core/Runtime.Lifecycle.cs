@@ -227,6 +227,41 @@ public sealed partial class Runtime
         if (deactivating) Routines.StopAll(b);
     }
 
+    /// <summary>How many activations (SetActive, Enabled) may run inside each other's OnEnable and OnDisable.</summary>
+    public const int MaxActivationNesting = 64;
+
+    private int _activationNesting;
+    private long _activationReportedFrame = -1;
+    private bool _activationTripped;
+
+    /// <summary>
+    /// False, with one log line a frame, when callbacks have switched objects on and off inside each other
+    /// too deep: an OnEnable that disables its object and an OnDisable that enables it would recurse until
+    /// the stack overflows.
+    /// </summary>
+    internal bool EnterActivation(Obj what)
+    {
+        if (_activationNesting >= MaxActivationNesting || _activationTripped)
+        {
+            // Until the outermost switch returns every switch is dropped: each level unwinding would
+            // otherwise start the ping-pong again, once per behaviour, and the work grows exponentially.
+            _activationTripped = true;
+            if (_activationReportedFrame != Time.FrameCount)
+            {
+                _activationReportedFrame = Time.FrameCount;
+                Logger.Write(LogLevel.Error, $"'{what.Name}' was switched on or off from inside {MaxActivationNesting} other switches (OnEnable and OnDisable calling each other?); the switch was dropped.");
+            }
+            return false;
+        }
+        _activationNesting++;
+        return true;
+    }
+
+    internal void LeaveActivation()
+    {
+        if (--_activationNesting == 0) _activationTripped = false;
+    }
+
     internal void ApplyHierarchyActive(GameObject go, bool state)
     {
         if (go._activeInHierarchy == state || go._destroyed) return;
@@ -302,7 +337,9 @@ public sealed partial class Runtime
 
     private void DestroyObjectNow(GameObject go)
     {
-        if (go._destroyed) return;
+        // An OnDisable or OnDestroy that destroys its own object (or an ancestor being destroyed) would start over, endlessly.
+        if (go._destroyed || go._destroying) return;
+        go._destroying = true;
         if (go.IsLive) ApplyHierarchyActive(go, false);
         var wasLive = !go._constructing && !go.IsTemplate;
         var parent = go.Transform.Parent;
@@ -314,8 +351,14 @@ public sealed partial class Runtime
 
     private void DestroyTree(GameObject go, bool callbacks)
     {
+        go._destroying = true;
         var children = go.Transform.Children;
-        for (int i = children.Count - 1; i >= 0; i--) DestroyTree(children[i].GameObject, callbacks);
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            // A callback below may have destroyed siblings already (taking them out of this list).
+            if (i >= children.Count) continue;
+            if (!children[i].GameObject._destroyed) DestroyTree(children[i].GameObject, callbacks);
+        }
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
