@@ -43,9 +43,31 @@ public sealed class AudioMixerGroup : DataAsset
         get
         {
             float g = 1f;
-            for (var grp = this; grp is not null; grp = grp._parent) g *= AudioMath.DecibelToLinear(grp._volume);
+            int depth = 0;
+            for (var grp = this; grp is not null; grp = grp._parent)
+            {
+                // Content may make groups each other's parents; the walk stops instead of going round forever.
+                if (++depth > MaxDepth)
+                {
+                    ReportCycle();
+                    break;
+                }
+                g *= AudioMath.DecibelToLinear(Math.Clamp(grp._volume, AudioMath.MinDecibels, AudioMath.MaxDecibels));
+            }
             return g;
         }
+    }
+
+    /// <summary>Most groups from one up to the top; a longer chain goes round in a circle.</summary>
+    public const int MaxDepth = 32;
+
+    [NonSerialized] private bool _cycleReported;
+
+    private void ReportCycle()
+    {
+        if (_cycleReported) return;
+        _cycleReported = true;
+        Log.Error($"Mixer group '{Name}': its parents lead back to themselves (or go more than {MaxDepth} deep); only the nearest {MaxDepth} set its level.");
     }
 
     internal void RememberAuthored()
