@@ -62,6 +62,7 @@ public sealed class Routine
     internal Func<bool>? Condition;
     internal IRoutineWait? Operation;
     internal List<Routine>? Waiters;
+    internal bool SpinReported;
 
     public bool IsRunning { get; internal set; }
 
@@ -177,10 +178,23 @@ public sealed class RoutineScheduler
         };
     }
 
+    /// <summary>Steps one routine may take in one go when what it yields is done already; then it waits a frame.</summary>
+    public const int MaxStepsAtOnce = 10_000;
+
     private void Step(Routine r)
     {
+        int steps = 0;
         while (r.IsRunning)
         {
+            if (++steps > MaxStepsAtOnce)
+            {
+                // A loop that yields only finished waits would otherwise never give the frame back.
+                if (!r.SpinReported) Log.Error($"A routine of '{r.Owner?.Name}' went {MaxStepsAtOnce} steps without waiting (it yields only finished waits); it goes on next frame.");
+                r.SpinReported = true;
+                r.Kind = Routine.WaitKind.Frame;
+                r.Mark = _time.FrameCount;
+                return;
+            }
             bool more;
             try
             {
