@@ -25,6 +25,7 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal Rigidbody? _body;
     [NonSerialized] internal Transform? _tr;
     [NonSerialized] internal PhysicsWorld? _world;
+    [NonSerialized] internal bool _reportedBroken;
 
     private protected Collider()
     {

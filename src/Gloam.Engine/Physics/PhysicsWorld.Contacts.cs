@@ -26,7 +26,7 @@ public sealed partial class PhysicsWorld
                 if (_dynamic[q] && q < p) continue;
                 var cq = _colliders[q]!;
                 if (c._body is not null && c._body == cq._body) continue;
-                if ((_layerCollides[sp.Layer] & sq.LayerBit) == 0) continue;
+                if ((_layerCollides[sp.Layer] & sq.LayerBit) == 0 || sp.LayerBit == 0) continue;
                 if (Geometry.Overlaps(sp, sq)) _triggerCur.Add(Key(p, q));
             }
         }

@@ -247,6 +247,21 @@ public sealed partial class PhysicsWorld
         s.IsTrigger = c.IsTrigger;
         s.Layer = c.GameObject.Layer & 31;
         s.LayerBit = 1 << s.Layer;
+        if (!Finite(s.Min) || !Finite(s.Max) || !Finite(s.Center) || !Finite(s.Half) || !float.IsFinite(s.Radius) || !Finite(s.AxisX) || !Finite(s.AxisY))
+        {
+            // A NaN or infinite place, turn, scale or size: the shape takes part in nothing (no layer bit)
+            // and sits as a point, so it cannot push NaN into the bodies around it or spoil the trees.
+            if (!c._reportedBroken) Log.Error($"Collider '{c.Name}': its place, turn, scale or size is NaN or infinite; it collides with nothing until that is mended.");
+            c._reportedBroken = true;
+            var kind = s.Kind;
+            s = default;
+            s.Kind = kind;
+            s.IsTrigger = c.IsTrigger;
+            s.Layer = c.GameObject.Layer & 31;
+            s.AxisX = Vector3.UnitX;
+            s.AxisY = Vector3.UnitY;
+            s.AxisZ = Vector3.UnitZ;
+        }
         c._version = c._tr!.Version;
         c._shapeDirty = false;
     }
@@ -399,7 +414,7 @@ public sealed partial class PhysicsWorld
         for (int k = 0; k < b._colliders.Count; k++)
         {
             ref readonly var s = ref _shapes[b._colliders[k]._proxy];
-            if (!s.IsTrigger) minR = MathF.Min(minR, InnerRadius(s));
+            if (!s.IsTrigger && s.LayerBit != 0) minR = MathF.Min(minR, InnerRadius(s));
         }
         if (len <= minR) return move;
         var dir = move / len;
@@ -408,7 +423,7 @@ public sealed partial class PhysicsWorld
         for (int k = 0; k < b._colliders.Count; k++)
         {
             ref readonly var s = ref _shapes[b._colliders[k]._proxy];
-            if (s.IsTrigger) continue;
+            if (s.IsTrigger || s.LayerBit == 0) continue;
             var test = new NearestHit(this, s.Center, dir, inv, _layerCollides[s.Layer], hitTriggers: false, exclude: b, inflate: InnerRadius(s), solidOnly: true);
             var maxT = best;
             var r = InnerRadius(s);
@@ -436,7 +451,7 @@ public sealed partial class PhysicsWorld
                 {
                     var c = b._colliders[k];
                     var p = c._proxy;
-                    if (_shapes[p].IsTrigger) continue;
+                    if (_shapes[p].IsTrigger || _shapes[p].LayerBit == 0) continue;
                     Candidates(_shapes[p].Min - new Vector3(ContactMargin), _shapes[p].Max + new Vector3(ContactMargin));
                     for (int j = 0; j < _candidates.Count; j++)
                     {
