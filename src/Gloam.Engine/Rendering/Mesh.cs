@@ -67,7 +67,14 @@ public sealed class Mesh : DataAsset
     public Vector3[] Vertices
     {
         get => _vertices;
-        set { CheckWritable(); _vertices = value ?? Array.Empty<Vector3>(); RecalculateBounds(); Changed(); }
+        set
+        {
+            CheckWritable();
+            _vertices = value ?? Array.Empty<Vector3>();
+            DropTrianglesPastTheVertices();
+            RecalculateBounds();
+            Changed();
+        }
     }
 
     public Vector3[] Normals
@@ -250,6 +257,20 @@ public sealed class Mesh : DataAsset
         foreach (var i in tris)
         {
             if (i < 0 || i >= _vertices.Length) throw new ArgumentException($"Mesh '{Name}' submesh {submesh}: index {i} is outside the {_vertices.Length} vertices.");
+        }
+    }
+
+    // Fewer vertices than the triangles use: the drawing layer would read past the vertex buffer.
+    private void DropTrianglesPastTheVertices()
+    {
+        for (int k = 0; k < _submeshes.Length; k++)
+        {
+            var tris = _submeshes[k];
+            bool outside = false;
+            foreach (var i in tris) outside |= (uint)i >= (uint)_vertices.Length;
+            if (!outside) continue;
+            Log.Error($"Mesh '{Name}' submesh {k}: its triangles use vertices past the {_vertices.Length} now set; they are dropped until new ones are set.");
+            _submeshes[k] = Array.Empty<int>();
         }
     }
 

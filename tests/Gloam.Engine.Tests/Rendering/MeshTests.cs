@@ -87,3 +87,27 @@ public class MeshTests
         Assert.Equal("Mesh 'ragged': the index count 2 is not a multiple of 3.", ragged.Message);
     }
 }
+
+public class MeshVertexChangeTests
+{
+    [Fact]
+    public void Setting_fewer_vertices_than_the_triangles_use_drops_those_triangles_with_a_log_line()
+    {
+        using var w = new TestWorld();
+        var quad = Mesh.Create("Quad", new Vector3[] { new(0, 0, 0), new(1, 0, 0), new(1, 1, 0), new(0, 1, 0) }, new[] { 0, 1, 2, 0, 2, 3 });
+        quad.SetSubMeshCount(2);
+        quad.SetTriangles(new[] { 0, 1, 2 }, 1);
+
+        quad.Vertices = new Vector3[] { new(0, 0, 0), new(2, 0, 0), new(2, 2, 0) };
+
+        Assert.Empty(quad.GetTriangles(0));             // used vertex 3
+        Assert.Equal(new[] { 0, 1, 2 }, quad.GetTriangles(1));
+        Assert.Single(w.Log.Errors, e => e.Contains("Mesh 'Quad' submesh 0", StringComparison.Ordinal));
+        Assert.Equal(new Vector3(2, 2, 0), quad.BoundsMax);
+
+        // Moving vertices without changing their number keeps every triangle and says nothing.
+        quad.Vertices = new Vector3[] { new(0, 0, 1), new(2, 0, 1), new(2, 2, 1) };
+        Assert.Equal(new[] { 0, 1, 2 }, quad.GetTriangles(1));
+        Assert.Single(w.Log.Errors);
+    }
+}
