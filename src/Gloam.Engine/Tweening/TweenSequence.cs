@@ -77,6 +77,13 @@ public sealed class TweenSequence
 
     private TweenSequence Add(float start, Transform target, Kind kind, Vector3 to, Quaternion toRotation, float duration, Ease ease)
     {
+        if (float.IsNaN(start) || float.IsNaN(duration))
+        {
+            // A NaN time would never be reached: the sequence would play forever, writing NaN into the target.
+            Log.Error($"A tween of '{target.Name}' was given a start or duration that is not a number; it is taken as 0.");
+            if (float.IsNaN(start)) start = 0f;
+            if (float.IsNaN(duration)) duration = 0f;
+        }
         start = MathF.Max(0f, start);
         duration = MathF.Max(0f, duration);
         _steps.Add(new Step { Target = target, Kind = kind, Start = start, Duration = duration, To = to, ToRotation = toRotation, Ease = ease });
@@ -89,7 +96,7 @@ public sealed class TweenSequence
     public bool Update(float dt)
     {
         if (!IsPlaying) return false;
-        _elapsed += dt;
+        if (float.IsFinite(dt)) _elapsed += dt;
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_steps);
         for (int i = 0; i < span.Length; i++)
         {

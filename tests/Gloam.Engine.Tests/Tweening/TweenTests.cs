@@ -103,4 +103,23 @@ public sealed class TweenTests : IDisposable
 
         Assert.Equal(new Vector3(3f, 2f, 1f), t.LocalPosition);
     }
+
+    [Fact]
+    public void A_step_of_no_number_length_lands_at_once_and_the_sequence_still_ends()
+    {
+        var log = _runtime.CaptureLog();
+        var t = NewTransform();
+        var player = new TweenPlayer();
+        var seq = player.Create()
+            .AppendLocalMoveY(t, 2f, float.NaN, Ease.Linear)
+            .InsertLocalMoveY(float.NaN, t, 3f, 1f, Ease.Linear);
+        Assert.True(float.IsFinite(seq.Duration));
+        player.Update(float.NaN);
+        player.Update(0.5f);
+        Assert.True(float.IsFinite(t.LocalPosition.Y), $"{t.LocalPosition}");
+        player.Update(0.6f);
+        Assert.False(seq.IsPlaying);
+        Assert.Equal(3f, t.LocalPosition.Y, 4);
+        Assert.Equal(2, log.Errors.Count());
+    }
 }
