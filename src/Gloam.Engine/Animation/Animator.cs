@@ -26,7 +26,18 @@ public sealed class Animator : Behaviour
     public int Version { get; private set; }
 
     /// <summary>Playback rate of the motion that reads this controller.</summary>
-    public float Speed { get; set; } = 1f;
+    public float Speed
+    {
+        get => _speed;
+        set
+        {
+            // One NaN or infinite step would leave the motion's clock NaN for good, and the figure with it.
+            if (float.IsFinite(value)) _speed = value;
+            else Log.Error($"Animator '{Name}': a speed of {value.ToString(System.Globalization.CultureInfo.InvariantCulture)} was refused; it stays {_speed.ToString(System.Globalization.CultureInfo.InvariantCulture)}.");
+        }
+    }
+
+    private float _speed = 1f;
 
     protected override void Awake()
     {

@@ -160,4 +160,24 @@ public class AnimatorTests
         Assert.False(f.Motion.IsGesturing);
         Assert.True(Rotation.Angle(Quaternion.Identity, f.LeftArm.LocalRotation) < 1f);
     }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_speed_that_is_not_a_finite_number_is_refused_and_the_figure_keeps_walking(float speed)
+    {
+        using var w = new TestWorld();
+        var f = BuildFigure(w);
+        f.Anim.SetBool("Walk", true);
+        w.Step(10);
+        f.Anim.Speed = speed;
+        Assert.Equal(1f, f.Anim.Speed);
+        var before = f.LeftLeg.LocalRotation;
+        w.Step(10);
+        var q = f.LeftLeg.LocalRotation;
+        Assert.True(float.IsFinite(q.X + q.Y + q.Z + q.W), $"{q}");
+        Assert.True(float.IsFinite(f.Body.LocalPosition.Y), $"{f.Body.LocalPosition}");
+        Assert.NotEqual(before, q);
+        Assert.Single(w.Log.Errors, e => e.Contains("Animator 'Hunter'", StringComparison.Ordinal));
+    }
 }
