@@ -23,6 +23,7 @@ public sealed class Transform : Component
     internal readonly List<Transform> _children = new();
 
     private bool _dirty = true;
+    private bool _reportedRefusal;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
 
@@ -38,19 +39,47 @@ public sealed class Transform : Component
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set
+        {
+            if (!Finite(value)) { Refused("position", value.ToString(null, System.Globalization.CultureInfo.InvariantCulture)); return; }
+            _localPosition = value;
+            MarkDirty();
+        }
     }
 
+    /// <summary>Normalised on the way in; a zero or non-finite quaternion is refused (it has no direction).</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            var lengthSquared = value.LengthSquared();
+            if (!(lengthSquared > 1e-12f) || !float.IsFinite(lengthSquared)) { Refused("rotation", FormattableString.Invariant($"({value.X}, {value.Y}, {value.Z}, {value.W})")); return; }
+            _localRotation = Quaternion.Normalize(value);
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set
+        {
+            if (!Finite(value)) { Refused("scale", value.ToString(null, System.Globalization.CultureInfo.InvariantCulture)); return; }
+            _localScale = value;
+            MarkDirty();
+        }
+    }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    // NaN spreads to every child, collider, light and sound under the object, and it never comes back.
+    private void Refused(string what, string value)
+    {
+        if (_reportedRefusal) return;
+        _reportedRefusal = true;
+        var message = $"'{Name}': a {what} of {value} was refused; it keeps its last one (further refusals on this object are not reported).";
+        if (GameObjectOrNull is { } go) go._runtime.Logger.Write(LogLevel.Error, message);
     }
 
     public Vector3 LocalEulerAngles

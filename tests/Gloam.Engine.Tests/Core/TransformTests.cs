@@ -54,3 +54,59 @@ public class TransformTests
         Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
     }
 }
+
+public class TransformRefusalTests
+{
+    public static TheoryData<string> Bad => new() { "nan position", "infinite position", "nan scale", "infinite scale", "nan rotation", "zero rotation", "infinite rotation", "nan world position", "zero world rotation" };
+
+    [Theory]
+    [MemberData(nameof(Bad))]
+    public void A_value_out_of_numbers_is_refused_once_with_a_log_line_and_the_object_and_its_children_keep_their_place(string how)
+    {
+        using var w = new TestWorld();
+        var (parent, child) = w.Build(() =>
+        {
+            var p = new GameObject("P");
+            var c = new GameObject("C", p.Transform);
+            return (p, c);
+        });
+        var t = parent.Transform;
+        t.LocalPosition = new Vector3(1, 2, 3);
+        t.LocalRotation = Rotation.Euler(0, 90, 0);
+        t.LocalScale = new Vector3(2, 2, 2);
+        child.Transform.LocalPosition = new Vector3(0, 0, 1);
+        var before = child.Transform.Position;
+
+        for (int i = 0; i < 3; i++)
+        {
+            switch (how)
+            {
+                case "nan position": t.LocalPosition = new Vector3(float.NaN, 0, 0); break;
+                case "infinite position": t.LocalPosition = new Vector3(0, float.PositiveInfinity, 0); break;
+                case "nan scale": t.LocalScale = new Vector3(1, float.NaN, 1); break;
+                case "infinite scale": t.LocalScale = new Vector3(float.NegativeInfinity); break;
+                case "nan rotation": t.LocalRotation = new Quaternion(float.NaN, 0, 0, 1); break;
+                case "zero rotation": t.LocalRotation = default; break;
+                case "infinite rotation": t.LocalRotation = new Quaternion(float.PositiveInfinity, 0, 0, 1); break;
+                case "nan world position": t.Position = new Vector3(float.NaN); break;
+                case "zero world rotation": t.Rotation = default; break;
+            }
+        }
+
+        Assert.Equal(before, child.Transform.Position);
+        Assert.Equal(new Vector3(1, 2, 3), t.LocalPosition);
+        Assert.Single(w.Log.Errors, e => e.Contains("'P'", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_zero_scale_and_huge_finite_values_are_kept_as_given()
+    {
+        using var w = new TestWorld();
+        var t = w.Build(() => new GameObject("T")).Transform;
+        t.LocalScale = Vector3.Zero;
+        t.LocalPosition = new Vector3(3e38f, -3e38f, 0);
+        Assert.Equal(Vector3.Zero, t.LocalScale);
+        Assert.Equal(3e38f, t.LocalPosition.X);
+        Assert.Empty(w.Log.Errors);
+    }
+}

@@ -7,7 +7,7 @@ using Physics = Gloam.Engine.Physics.Physics;
 
 public class NonFiniteColliderTests
 {
-    public static TheoryData<string> Bad => new() { "nan position", "infinite position", "huge position", "nan size", "infinite size", "nan scale", "nan rotation" };
+    public static TheoryData<string> Bad => new() { "nan position", "infinite position", "huge position", "nan size", "infinite size", "nan scale", "nan rotation", "overflowing size" };
 
     private static void Spoil(BoxCollider c, string how)
     {
@@ -21,6 +21,7 @@ public class NonFiniteColliderTests
             case "huge scale": c.Transform.LocalScale = new Vector3(3e38f); break;
             case "nan scale": c.Transform.LocalScale = new Vector3(float.NaN); break;
             case "nan rotation": c.Transform.LocalRotation = new Quaternion(float.NaN, 0, 0, 1); break;
+            case "overflowing size": c.Transform.Position = new Vector3(3e38f, 0, 0); c.Size = new Vector3(3e38f, 1, 1); break;
         }
     }
 
@@ -45,7 +46,10 @@ public class NonFiniteColliderTests
         Assert.Contains(floor, Physics.OverlapSphere(new Vector3(-8, 0, -8), 1f));
         // The ball fell and came to rest on the floor.
         Assert.InRange(ball.Transform.Position.Y, 0.3f, 0.7f);
-        if (how is "nan scale" or "nan rotation" or "nan size" or "infinite size" or "nan position" or "infinite position")
+        // Each spoilt object says so once: its transform refuses the value, or its collider stops colliding.
+        if (how != "huge position")
+            Assert.Equal(spoilt.Count, w.Log.Errors.Count(e => e.Contains("'Bad", StringComparison.Ordinal)));
+        if (how is "nan size" or "infinite size" or "overflowing size")
             Assert.Equal(spoilt.Count, w.Log.Errors.Count(e => e.Contains("collides with nothing", StringComparison.Ordinal)));
     }
 }
