@@ -12,9 +12,7 @@ public sealed class FeedbackTests : IDisposable
 
     public FeedbackTests()
     {
-        _run.WaitForMenu();
-        YardRoute.StartNewGame(_run);
-        _run.WaitForScene("Yard");
+        YardRoute.EnterYard(_run);
     }
 
     public void Dispose() => _run.Dispose();

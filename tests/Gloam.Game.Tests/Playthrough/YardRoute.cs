@@ -56,15 +56,27 @@ internal static class YardRoute
         run.Step(2);
     }
 
-    /// <summary>A whole first visit: new game from the menu, the key, the shed opened (checkpoint 1).</summary>
-    public static void PlayToShedCheckpoint(GameRun run)
+    /// <summary>From the start of a run: waits for the main menu, starts a new game and waits for the Yard.</summary>
+    public static void EnterYard(GameRun run)
     {
         run.WaitForMenu();
         StartNewGame(run);
         run.WaitForScene("Yard");
+    }
+
+    /// <summary>A first visit up to the shed door: new game from the menu, the key taken, the door ahead.</summary>
+    public static void PlayToShedDoor(GameRun run)
+    {
+        EnterYard(run);
         WalkToPorch(run);
         TakeKey(run);
         WalkToShed(run);
+    }
+
+    /// <summary>A whole first visit: new game from the menu, the key, the shed opened (checkpoint 1).</summary>
+    public static void PlayToShedCheckpoint(GameRun run)
+    {
+        PlayToShedDoor(run);
         OpenShed(run);
     }
 
