@@ -1,4 +1,3 @@
-
 namespace Gloam.Game.SetPieces;
 
 /// <summary>Switches its object off (or destroys it) a fixed time after each time it is switched on.</summary>
