@@ -84,9 +84,24 @@ internal static class YardRoute
     public static void PlayToOpenGate(GameRun run)
     {
         PlayToShedCheckpoint(run);
-        run.WalkTo(7.3f, -3.0f);
+        WalkToMusicBox(run);
+        WindMusicBox(run);
+        EndMemory(run);
+    }
+
+    /// <summary>Into the open shed, in front of the music box.</summary>
+    public static void WalkToMusicBox(GameRun run) => run.WalkTo(7.3f, -3.0f);
+
+    /// <summary>Winds the music box (the player must stand before it) and waits for the memory to begin (state 2).</summary>
+    public static void WindMusicBox(GameRun run)
+    {
         run.InteractWith(run.At("Shed/MusicBox").Transform.Position + new Vector3(0f, 0.1f, 0f));
         run.StepUntil(() => SceneState.Instance?.State == 2, 3f, "the memory");
+    }
+
+    /// <summary>In the memory: out of the shed across the yard to the ball, picked up, and the memory's end (state 3).</summary>
+    public static void EndMemory(GameRun run)
+    {
         run.WalkTo(5.0f, -3.2f);
         run.WalkTo(3.8f, -3.0f);
         run.WalkTo(-2.5f, -1.0f);
