@@ -83,24 +83,28 @@ public sealed class FrameLightsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("nan position")]
-    [InlineData("infinite position")]
-    [InlineData("nan turn")]
+    [InlineData("overflowing position")]
     [InlineData("infinite colour")]
     public void A_light_placed_or_coloured_out_of_numbers_is_left_out_of_the_frame(string how)
     {
+        // Transforms refuse NaN, but a huge place under a scaled parent still overflows to infinity.
         Lamp(1f, 10f);
         var bad = Lamp(2f, 10f);
         Lamp(0f, 1f, LightType.Directional, intensity: 0.5f);
         var badSun = Lamp(0f, 1f, LightType.Directional, intensity: 2f);
-        switch (how)
+        if (how == "overflowing position")
         {
-            case "nan position": bad.Transform.Position = new Vector3(float.NaN, 0, 0); break;
-            case "infinite position": bad.Transform.Position = new Vector3(0, float.PositiveInfinity, 0); break;
-            case "nan turn": bad.Transform.LocalRotation = new Quaternion(float.NaN, 0, 0, 1); badSun.Transform.LocalRotation = new Quaternion(float.NaN, 0, 0, 1); break;
-            case "infinite colour": bad.Color = new Color(float.PositiveInfinity, 0, 0); badSun.Color = new Color(0, float.PositiveInfinity, 0); break;
+            var big = _runtime.Build(() => new GameObject("Big"));
+            big.Transform.LocalScale = new Vector3(100f);
+            bad.Transform.SetParent(big.Transform, worldPositionStays: false);
+            bad.Transform.LocalPosition = new Vector3(3e38f, 0, 0);
+            badSun.Intensity = 0.1f;
         }
-        if (how != "nan turn" && how != "infinite colour") badSun.Intensity = 0.1f;
+        else
+        {
+            bad.Color = new Color(float.PositiveInfinity, 0, 0);
+            badSun.Color = new Color(0, float.PositiveInfinity, 0);
+        }
         var f = new FrameLights();
         f.Gather(RenderWorld.Of(_runtime).ActiveLights, Vector3.Zero);
         for (int i = 0; i < f.Count; i++)
@@ -110,8 +114,8 @@ public sealed class FrameLightsTests : IDisposable
             Assert.True(float.IsFinite(f.DirCos[i].X + f.DirCos[i].Y + f.DirCos[i].Z), $"slot {i}: {f.DirCos[i]}");
         }
         Assert.Equal(1, f.Count);
-        Assert.True(float.IsFinite(f.DirColor.X + f.DirColor.Y + f.DirColor.Z) && float.IsFinite(f.DirDirection.X + f.DirDirection.Y + f.DirDirection.Z), $"{f.DirColor} {f.DirDirection}");
-        if (how is "nan turn" or "infinite colour") Assert.Equal(new Vector3(0.5f), f.DirColor);
+        Assert.Equal(new Vector3(0.5f), f.DirColor);
+        Assert.True(float.IsFinite(f.DirDirection.X + f.DirDirection.Y + f.DirDirection.Z), $"{f.DirDirection}");
     }
 
     [Fact]
