@@ -46,8 +46,8 @@ public sealed class QuickClickTests : IDisposable
             XTest.ClickAt(display.Name, 640, 360);
             Thread.Sleep(1500);
             if (game.HasExited) Assert.Fail($"The game ended before the stop request (exit code {game.ExitCode}):\n" + Finish(game, output));
-            using (var kill = Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-                kill.WaitForExit();
+            // SIGTERM, as a logout or `kill` sends it (no kill program needed).
+            Assert.True(Kill(game.Id, 15) == 0, $"The stop request could not be sent (error {Marshal.GetLastPInvokeError()}).");
             if (!game.WaitForExit(TimeSpan.FromSeconds(30))) Assert.Fail("The game did not stop on the request.");
             var log = Finish(game, output);
             Assert.True(game.ExitCode == 0, $"A stop request should end the game as its Quit does (exit code {game.ExitCode}):\n{log}");
@@ -75,6 +75,9 @@ public sealed class QuickClickTests : IDisposable
         if (!game.WaitForExit(TimeSpan.FromSeconds(30))) game.Kill(entireProcessTree: true);
         return string.Join("\n", output.Result);
     }
+
+    [DllImport("libc.so.6", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
 
     /// <summary>A virtual X server for one test, open to local clients without a key; it says its number when ready.</summary>
     private sealed class OwnDisplay : IDisposable
