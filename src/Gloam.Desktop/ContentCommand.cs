@@ -1,5 +1,4 @@
 using System.Reflection;
-using Gloam.Engine;
 using Gloam.Engine.Content;
 
 namespace Gloam.Desktop;
@@ -39,29 +38,4 @@ public static class ContentCommand
         options.ContentDir
         ?? ContentLibrary.FindContentDir(AppContext.BaseDirectory)
         ?? ContentLibrary.FindContentDir(Environment.CurrentDirectory);
-
-    /// <summary>
-    /// Installs the content folder into a game runtime (scene list, scene builders, resources). A missing
-    /// folder or a broken build.json is logged and leaves the runtime without content.
-    /// </summary>
-    public static ContentLibrary? Install(Runtime runtime, CommandLine options)
-    {
-        var dir = FindContentDir(options);
-        if (dir is null)
-        {
-            runtime.Logger.Write(LogLevel.Error, "No content folder (content/build.json) found; pass --content DIR.");
-            return null;
-        }
-        try
-        {
-            // The game's boot installs the content library with the engine's and the game's types,
-            // the real network check, sound from the content folder and the input mode.
-            return Gloam.Game.App.GameBoot.Install(runtime, dir, new Gloam.Game.App.GameBootOptions { TouchControls = options.Touch });
-        }
-        catch (ContentException ex)
-        {
-            runtime.Logger.Write(LogLevel.Error, "Content was not installed: " + ex.Message);
-            return null;
-        }
-    }
 }

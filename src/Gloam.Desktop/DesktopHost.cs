@@ -195,35 +195,6 @@ internal static class DesktopHost
         return renderer.ScreenshotFailed && options.Screenshot is not null ? 1 : 0;
     }
 
-    /// <summary>Marks the first frame drawn, the first scene built and the first frame that shows it.</summary>
-    private sealed class StartupWatch : IRenderer
-    {
-        private readonly IRenderer _inner;
-        private bool _sceneBuilt;
-
-        public StartupWatch(IRenderer inner, Runtime runtime)
-        {
-            _inner = inner;
-            runtime.Scenes.SceneLoaded += _ =>
-            {
-                _sceneBuilt = true;
-                StartupTimeline.Mark("scene");
-            };
-        }
-
-        public bool SceneShown { get; private set; }
-
-        public void Render(Runtime runtime)
-        {
-            var withScene = _sceneBuilt;
-            _inner.Render(runtime);
-            StartupTimeline.Mark("frame");
-            if (!withScene) return;
-            StartupTimeline.Mark("shown");
-            SceneShown = true;
-        }
-    }
-
     /// <summary>Why a window cannot be opened on this machine, or null: on Linux and BSD a display server must be named.</summary>
     public static string? DisplayProblem(Func<string, string?> environment)
     {

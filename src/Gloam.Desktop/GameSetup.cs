@@ -1,4 +1,5 @@
 using Gloam.Engine;
+using Gloam.Engine.Content;
 
 namespace Gloam.Desktop;
 
@@ -13,8 +14,32 @@ public static class GameSetup
         runtime.SaveFiles.Journal?.PrepareAhead();
         // --lang stands in for the device language (what the game uses until the player picks one).
         runtime.Platform.DeviceLanguage = options.Language is int code ? new FixedDeviceLanguage(code) : new SystemDeviceLanguage();
-        // The game's boot sets the content root for sound and the touch mode as well.
-        return ContentCommand.Install(runtime, options) is not null;
+        return InstallContent(runtime, options) is not null;
+    }
+
+    /// <summary>
+    /// Installs the content folder into a game runtime (scene list, scene builders, resources). A missing
+    /// folder or a broken build.json is logged and leaves the runtime without content.
+    /// </summary>
+    private static ContentLibrary? InstallContent(Runtime runtime, CommandLine options)
+    {
+        var dir = ContentCommand.FindContentDir(options);
+        if (dir is null)
+        {
+            runtime.Logger.Write(LogLevel.Error, "No content folder (content/build.json) found; pass --content DIR.");
+            return null;
+        }
+        try
+        {
+            // The game's boot installs the content library with the engine's and the game's types,
+            // the real network check, sound from the content folder and the input mode.
+            return Gloam.Game.App.GameBoot.Install(runtime, dir, new Gloam.Game.App.GameBootOptions { TouchControls = options.Touch });
+        }
+        catch (ContentException ex)
+        {
+            runtime.Logger.Write(LogLevel.Error, "Content was not installed: " + ex.Message);
+            return null;
+        }
     }
 
     /// <summary>Queues the scene named by --scene, or the first scene of the list; returns its build index, -1 (logged) when there is none.</summary>

@@ -22,10 +22,11 @@ internal sealed class InputSession : IDisposable
         _recordHeader = header;
     }
 
+    /// <summary>The recording being played back (--replay), or null.</summary>
     public InputReplay? Replay { get; }
+
     /// <summary>Lines for the log once the runtime exists.</summary>
     public List<string> Notes { get; } = new();
-    public bool IsReplaying => Replay is not null;
     /// <summary>Why --record stopped writing, or null when it did not (or nothing is recorded).</summary>
     public string? RecordingFailure => _recorder?.Failure;
 

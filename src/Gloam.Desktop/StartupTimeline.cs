@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Gloam.Engine;
+using Gloam.Engine.Rendering;
 
 namespace Gloam.Desktop;
 
@@ -43,5 +45,34 @@ internal static class StartupTimeline
         sb.Append(CultureInfo.InvariantCulture, $" hz={Stopwatch.Frequency}");
         for (int i = 0; i < _count; i++) sb.Append(CultureInfo.InvariantCulture, $" {Names[i]}={Stamps[i]}");
         return sb.ToString();
+    }
+}
+
+/// <summary>Marks the first frame drawn, the first scene built and the first frame that shows it.</summary>
+internal sealed class StartupWatch : IRenderer
+{
+    private readonly IRenderer _inner;
+    private bool _sceneBuilt;
+
+    public StartupWatch(IRenderer inner, Runtime runtime)
+    {
+        _inner = inner;
+        runtime.Scenes.SceneLoaded += _ =>
+        {
+            _sceneBuilt = true;
+            StartupTimeline.Mark("scene");
+        };
+    }
+
+    public bool SceneShown { get; private set; }
+
+    public void Render(Runtime runtime)
+    {
+        var withScene = _sceneBuilt;
+        _inner.Render(runtime);
+        StartupTimeline.Mark("frame");
+        if (!withScene) return;
+        StartupTimeline.Mark("shown");
+        SceneShown = true;
     }
 }

@@ -6,7 +6,8 @@ namespace Gloam.Game.Tests;
 /// <summary>
 /// Reads a game folder's README "May call:" line (folder names before the first ';' or '.', notes in
 /// parentheses ignored) and the game namespaces its code names, so a call across a subsystem border
-/// that the README does not own up to fails a test.
+/// that the README does not own up to fails a test. Inside the game's namespace a type of another folder
+/// can also be named short (`Cutscenes.TimelinePlayer`); such a name counts when the folder declares it.
 /// </summary>
 public static partial class FolderCalls
 {
@@ -15,6 +16,12 @@ public static partial class FolderCalls
 
     [GeneratedRegex(@"\([^)]*\)")]
     private static partial Regex Parenthesised();
+
+    [GeneratedRegex(@"(?<![\w.])([A-Z][A-Za-z]+)\.([A-Z]\w*)")]
+    private static partial Regex ShortQualified();
+
+    [GeneratedRegex(@"\b(?:class|struct|interface|enum|record)\s+([A-Za-z_]\w*)")]
+    private static partial Regex TypeDeclaration();
 
     /// <summary>The folders a README allows; problems (no line, a name that is no folder) go to <paramref name="errors"/>.</summary>
     public static HashSet<string> Allowed(string readme, IReadOnlySet<string> folders, List<string> errors)
@@ -44,20 +51,53 @@ public static partial class FolderCalls
         return allowed;
     }
 
-    /// <summary>The other game folders the code under <paramref name="folder"/> names (usings or qualified names).</summary>
-    public static SortedSet<string> Called(string folder, string ownName)
+    /// <summary>
+    /// The other game folders the code under <paramref name="folder"/> names: usings and fully qualified
+    /// names, and short ones (<c>Folder.Type</c>) where <paramref name="declared"/> holds that type for that folder.
+    /// </summary>
+    public static SortedSet<string> Called(string folder, string ownName, IReadOnlyDictionary<string, HashSet<string>> declared)
     {
         var called = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var file in SourceFiles(folder))
+        {
+            var text = File.ReadAllText(file);
+            foreach (Match m in GameNamespace().Matches(text))
+            {
+                if (m.Groups[1].Value != ownName) called.Add(m.Groups[1].Value);
+            }
+            foreach (Match m in ShortQualified().Matches(text))
+            {
+                var other = m.Groups[1].Value;
+                if (other != ownName && declared.TryGetValue(other, out var types) && types.Contains(m.Groups[2].Value)) called.Add(other);
+            }
+        }
+        return called;
+    }
+
+    /// <summary>The type names each game folder under <paramref name="root"/> declares.</summary>
+    public static Dictionary<string, HashSet<string>> DeclaredTypes(string root)
+    {
+        var declared = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
+        foreach (var name in GameFolders(root))
+        {
+            var types = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var file in SourceFiles(Path.Combine(root, name)))
+            {
+                foreach (Match m in TypeDeclaration().Matches(File.ReadAllText(file))) types.Add(m.Groups[1].Value);
+            }
+            declared[name] = types;
+        }
+        return declared;
+    }
+
+    private static IEnumerable<string> SourceFiles(string folder)
+    {
         foreach (var file in Directory.EnumerateFiles(folder, "*.cs", SearchOption.AllDirectories))
         {
             var rel = Path.GetRelativePath(folder, file).Replace('\\', '/');
             if (rel.StartsWith("bin/", StringComparison.Ordinal) || rel.StartsWith("obj/", StringComparison.Ordinal)) continue;
-            foreach (Match m in GameNamespace().Matches(File.ReadAllText(file)))
-            {
-                if (m.Groups[1].Value != ownName) called.Add(m.Groups[1].Value);
-            }
+            yield return file;
         }
-        return called;
     }
 
     /// <summary>Every broken rule of one folder, empty when its README tells the truth.</summary>
@@ -68,7 +108,7 @@ public static partial class FolderCalls
         var readme = Path.Combine(folder, "README.md");
         if (!File.Exists(readme)) return new List<string> { name + ": no README.md" };
         var allowed = Allowed(File.ReadAllText(readme), folders, errors);
-        foreach (var called in Called(folder, name))
+        foreach (var called in Called(folder, name, DeclaredTypes(Path.GetDirectoryName(folder)!)))
         {
             if (!allowed.Contains(called)) errors.Add($"calls {called}, which its README does not list");
         }
@@ -111,6 +151,23 @@ public class ArchitectureTests
             File.WriteAllText(Path.Combine(folder, "Sub", "Code.cs"), code);
             var folders = new HashSet<string>(StringComparer.Ordinal) { "Actions", "App", "Demo", "Hunters", "Player", "UI" };
             Assert.Equal(expected, FolderCalls.Check(folder, folders));
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+
+    [Fact]
+    public void A_short_name_of_another_folders_type_counts_as_a_call_and_a_member_named_like_a_folder_does_not()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "gloam-architecture", Guid.NewGuid().ToString("N"));
+        try
+        {
+            foreach (var name in new[] { "Demo", "Hunters", "Stories" }) Directory.CreateDirectory(Path.Combine(root, name));
+            File.WriteAllText(Path.Combine(root, "Hunters", "Hunter.cs"), "namespace Gloam.Game.Hunters;\npublic sealed class Hunter { }");
+            File.WriteAllText(Path.Combine(root, "Stories", "Story.cs"), "namespace Gloam.Game.Stories;\npublic sealed class Story { }");
+            File.WriteAllText(Path.Combine(root, "Demo", "README.md"), "# Demo\nMay call: Stories.\n");
+            File.WriteAllText(Path.Combine(root, "Demo", "Code.cs"),
+                "namespace Gloam.Game.Demo;\nclass A\n{\n    Hunters.Hunter? _h;\n    object? First() => Stories.FirstOrDefault();\n}");
+            Assert.Equal(new[] { "Demo: calls Hunters, which its README does not list" }, FolderCalls.Check(Path.Combine(root, "Demo"), FolderCalls.GameFolders(root)));
         }
         finally { Directory.Delete(root, recursive: true); }
     }

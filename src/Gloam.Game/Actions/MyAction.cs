@@ -71,6 +71,23 @@ public class MyAction : Behaviour, IStartStopTrigger
     protected void CallEndEvent() => StopEvent?.Invoke();
 }
 
+/// <summary>
+/// An action whose work happens at once: playing it fires <see cref="MyAction.StartEvent"/>, applies
+/// <see cref="MyAction.PlayInstantly"/> and fires <see cref="MyAction.StopEvent"/>, so played and
+/// restored it ends the same.
+/// </summary>
+public abstract class InstantAction : MyAction
+{
+    protected sealed override void Play()
+    {
+        CallStartEvent();
+        PlayInstantly();
+        CallEndEvent();
+    }
+
+    public abstract override void PlayInstantly();
+}
+
 /// <summary>Does nothing but announce its start and its end.</summary>
 public sealed class DummyAction : MyAction
 {

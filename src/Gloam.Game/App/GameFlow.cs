@@ -23,21 +23,21 @@ public class GameFlow : Behaviour
         public GameFlow? Instance;
     }
 
-    private static Slot _slot => Runtime.Current.GetState<Slot>();
+    private static Slot CurrentSlot => Runtime.Current.GetState<Slot>();
 
     /// <summary>The live scene-flow object; created from the template when there is none.</summary>
     public static GameFlow Instance
     {
         get
         {
-            var slot = _slot;
+            var slot = CurrentSlot;
             if (!Obj.IsAlive(slot.Instance)) slot.Instance = Create();
             return slot.Instance!;
         }
     }
 
     /// <summary>True when a scene-flow object exists, without creating one.</summary>
-    public static bool HasInstance => Obj.IsAlive(_slot.Instance);
+    public static bool HasInstance => Obj.IsAlive(CurrentSlot.Instance);
 
     private static GameFlow Create()
     {

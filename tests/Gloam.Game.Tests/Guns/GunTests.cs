@@ -409,17 +409,33 @@ public sealed class PistolTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    [Fact]
-    public void A_shot_sends_a_pooled_bullet_kicks_the_slide_and_recoils_the_holder_back_to_rest()
-    {
-        var bulletTemplate = _world.Runtime.BuildTemplate(() =>
+    /// <summary>A small bullet without gravity; <paramref name="addEffect"/> hangs an effect on it.</summary>
+    private NoBallisticsProjectile BulletTemplate(Action<GameObject, NoBallisticsProjectile>? addEffect = null) =>
+        _world.Runtime.BuildTemplate(() =>
         {
             var go = new GameObject("Bullet");
             go.AddComponent<SphereCollider>().Radius = 0.03f;
             go.AddComponent<Rigidbody>().UseGravity = false;
-            go.AddComponent<NoBallisticsProjectile>();
+            var b = go.AddComponent<NoBallisticsProjectile>();
+            addEffect?.Invoke(go, b);
             return go;
-        });
+        }).GetComponent<NoBallisticsProjectile>()!;
+
+    /// <summary>A bare pistol at the origin with a wide wall 5 m ahead of it.</summary>
+    private Pistol PistolFacingWall(NoBallisticsProjectile bullet) => _world.Build(() =>
+    {
+        var wall = new GameObject("Wall");
+        wall.Transform.Position = new Vector3(0, 0, 5);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(10, 10, 0.5f);
+        var p = new GameObject("Pistol").AddComponent<Pistol>();
+        Fields.Set(p, "_bulletTemplate", bullet);
+        return p;
+    });
+
+    [Fact]
+    public void A_shot_sends_a_pooled_bullet_kicks_the_slide_and_recoils_the_holder_back_to_rest()
+    {
+        var template = BulletTemplate();
         var (pistol, holder, slide) = _world.Build(() =>
         {
             var go = new GameObject("Pistol");
@@ -428,7 +444,7 @@ public sealed class PistolTests : IDisposable
             var m = new GameObject("Muzzle", h.Transform);
             m.Transform.LocalPosition = new Vector3(0, 0, 0.2f);
             var p = go.AddComponent<Pistol>();
-            Fields.Set(p, "_bulletTemplate", bulletTemplate.GetComponent<NoBallisticsProjectile>());
+            Fields.Set(p, "_bulletTemplate", template);
             Fields.Set(p, "_muzzle", m.Transform);
             Fields.Set(p, "_gunHolder", h.Transform);
             Fields.Set(p, "_slide", s.Transform);
@@ -460,26 +476,12 @@ public sealed class PistolTests : IDisposable
     [Fact]
     public void Each_bullet_into_a_wall_leaves_its_own_mark_for_its_ten_seconds()
     {
-        var bulletTemplate = _world.Runtime.BuildTemplate(() =>
+        var pistol = PistolFacingWall(BulletTemplate((go, b) =>
         {
-            var go = new GameObject("Bullet");
-            go.AddComponent<SphereCollider>().Radius = 0.03f;
-            go.AddComponent<Rigidbody>().UseGravity = false;
-            var b = go.AddComponent<NoBallisticsProjectile>();
             var mark = new GameObject("Mark", go.Transform);
             mark.SetActive(false);
             Fields.Set(b, "_surfaceImpactFx", mark);
-            return go;
-        });
-        var pistol = _world.Build(() =>
-        {
-            var wall = new GameObject("Wall");
-            wall.Transform.Position = new Vector3(0, 0, 5);
-            wall.AddComponent<BoxCollider>().Size = new Vector3(10, 10, 0.5f);
-            var p = new GameObject("Pistol").AddComponent<Pistol>();
-            Fields.Set(p, "_bulletTemplate", bulletTemplate.GetComponent<NoBallisticsProjectile>());
-            return p;
-        });
+        }));
         _world.Step();
         var marks = () => _world.Runtime.FindObjectsOfType<Transform>().Where(t => t.GameObject.Name == "Mark" && !t.GameObject.IsTemplate && t.GameObject.ActiveInHierarchy).ToList();
         pistol.Transform.Position = new Vector3(-2, 0, 0);
@@ -496,31 +498,16 @@ public sealed class PistolTests : IDisposable
         Assert.Empty(marks());
     }
 
-
     [Fact]
     public void A_bullets_hit_effect_shows_where_it_sits_on_the_bullet_at_every_hit()
     {
-        var bulletTemplate = _world.Runtime.BuildTemplate(() =>
+        var pistol = PistolFacingWall(BulletTemplate((go, b) =>
         {
-            var go = new GameObject("Bullet");
-            go.AddComponent<SphereCollider>().Radius = 0.03f;
-            go.AddComponent<Rigidbody>().UseGravity = false;
-            var b = go.AddComponent<NoBallisticsProjectile>();
             var spark = new GameObject("Spark", go.Transform);
             spark.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
             spark.SetActive(false);
             Fields.Set(b, "_hitFx", spark);
-            return go;
-        });
-        var pistol = _world.Build(() =>
-        {
-            var wall = new GameObject("Wall");
-            wall.Transform.Position = new Vector3(0, 0, 5);
-            wall.AddComponent<BoxCollider>().Size = new Vector3(10, 10, 0.5f);
-            var p = new GameObject("Pistol").AddComponent<Pistol>();
-            Fields.Set(p, "_bulletTemplate", bulletTemplate.GetComponent<NoBallisticsProjectile>());
-            return p;
-        });
+        }));
         _world.Step();
         foreach (var x in new[] { -2f, 2f })
         {

@@ -33,12 +33,7 @@ public sealed class CheckpointCrashTests : IDisposable
         var writer = new DyingWriter();
         using (var first = new GameRun(_data, rt => rt.SaveFiles = writer))
         {
-            first.WaitForMenu();
-            YardRoute.StartNewGame(first);
-            first.WaitForScene("Yard");
-            YardRoute.WalkToPorch(first);
-            YardRoute.TakeKey(first);
-            YardRoute.WalkToShed(first);
+            YardRoute.PlayToShedDoor(first);
             writer.Arm(failAt);
             YardRoute.OpenShed(first);
             // Power lost right after the checkpoint: nothing is synced on the way out.
@@ -79,13 +74,7 @@ public sealed class CheckpointCrashTests : IDisposable
         var writer = new DyingWriter();
         using (var first = new GameRun(_data, rt => rt.SaveFiles = writer))
         {
-            first.WaitForMenu();
-            YardRoute.StartNewGame(first);
-            first.WaitForScene("Yard");
-            YardRoute.WalkToPorch(first);
-            YardRoute.TakeKey(first);
-            YardRoute.WalkToShed(first);
-            YardRoute.OpenShed(first);
+            YardRoute.PlayToShedCheckpoint(first);
             // The checkpoint's files are still owed to the disk when progress is cleared.
             PlayerData.ClearGameProgressData();
             writer.PowerLoss();
@@ -139,12 +128,7 @@ public sealed class CheckpointCrashTests : IDisposable
         var writer = new FailingOnce(failing);
         using (var first = new GameRun(_data, rt => rt.SaveFiles = writer))
         {
-            first.WaitForMenu();
-            YardRoute.StartNewGame(first);
-            first.WaitForScene("Yard");
-            YardRoute.WalkToPorch(first);
-            YardRoute.TakeKey(first);
-            YardRoute.WalkToShed(first);
+            YardRoute.PlayToShedDoor(first);
             writer.Armed = true;
             YardRoute.OpenShed(first);
             var notSaved = first.Log.Errors.Any(e => e.StartsWith("The checkpoint of state 1 was not saved completely", StringComparison.Ordinal));

@@ -87,10 +87,9 @@ public sealed class CutscenePlaythroughTests
     {
         using var run = new GameRun();
         YardRoute.PlayToShedCheckpoint(run);
-        run.WalkTo(7.3f, -3.0f);
+        YardRoute.WalkToMusicBox(run);
         var seen = WatchSubtitles(run);
-        run.InteractWith(run.At("Shed/MusicBox").Transform.Position + new Vector3(0f, 0.1f, 0f));
-        run.StepUntil(() => SceneState.Instance?.State == 2, 3f, "the memory");
+        YardRoute.WindMusicBox(run);
         var box = run.At("Shed/MusicBox/Actions/SoundPlayer/AudioSource").GetComponent<AudioSource>()!;
         Assert.True(box.IsPlaying);
         Assert.Equal("sounds/music_box.ogg", box.Clip?.File);

@@ -12,9 +12,7 @@ public sealed class FeedbackTests : IDisposable
 
     public FeedbackTests()
     {
-        _run.WaitForMenu();
-        YardRoute.StartNewGame(_run);
-        _run.WaitForScene("Yard");
+        YardRoute.EnterYard(_run);
     }
 
     public void Dispose() => _run.Dispose();
@@ -121,11 +119,10 @@ public sealed class FeedbackTests : IDisposable
         YardRoute.WalkToShed(_run);
         YardRoute.OpenShed(_run);
         var blackout = _run.Get<Image>("UI/Game/Blackout");
-        _run.WalkTo(7.3f, -3.0f);
+        YardRoute.WalkToMusicBox(_run);
         var darkest = 0f;
         _run.AfterFrame = () => darkest = MathF.Max(darkest, blackout.Color.A);
-        _run.InteractWith(_run.At("Shed/MusicBox").Transform.Position + new Vector3(0f, 0.1f, 0f));
-        _run.StepUntil(() => SceneState.Instance?.State == 2, 3f, "the memory");
+        YardRoute.WindMusicBox(_run);
         Assert.True(darkest > 0.95f, $"The screen only went to {darkest} before the memory.");
         _run.StepSeconds(1.3f);
         Assert.True(blackout.Color.A < 0.01f, "The memory is seen once the fade is over.");

@@ -92,9 +92,7 @@ public sealed class MenuTests : IDisposable
     [Fact]
     public void Settings_opened_from_the_pause_screen_return_to_it_and_the_game_stays_frozen_until_resumed()
     {
-        _run.WaitForMenu();
-        YardRoute.StartNewGame(_run);
-        _run.WaitForScene("Yard");
+        YardRoute.EnterYard(_run);
         _run.Tap(KeyCode.I);
         _run.Click("UI/Game/Pause");
         _run.Click("UI/Pause/Plate/Settings");

@@ -15,9 +15,7 @@ public sealed class PcControlsTests : IDisposable
     [Fact]
     public void Escape_pauses_and_frees_the_pointer_and_a_second_Escape_resumes_with_the_camera_turning_at_once()
     {
-        _run.WaitForMenu();
-        YardRoute.StartNewGame(_run);
-        _run.WaitForScene("Yard");
+        YardRoute.EnterYard(_run);
         Assert.True(GameInput.CursorLocked);
 
         _run.Tap(KeyCode.Escape);
@@ -46,9 +44,7 @@ public sealed class PcControlsTests : IDisposable
     [Fact]
     public void The_open_inventory_frees_the_pointer_for_its_slots_and_Escape_closes_it_before_pausing()
     {
-        _run.WaitForMenu();
-        YardRoute.StartNewGame(_run);
-        _run.WaitForScene("Yard");
+        YardRoute.EnterYard(_run);
         var inventory = _run.Get<Gloam.Game.UI.GamePanel>("UI/Game").InventoryView!;
 
         _run.Tap(KeyCode.I);

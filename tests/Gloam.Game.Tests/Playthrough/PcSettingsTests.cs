@@ -133,9 +133,7 @@ public sealed class SubtitleSizeTests
     public void The_subtitle_texts_follow_the_size_setting(int size, float scale)
     {
         using var run = new GameRun();
-        run.WaitForMenu();
-        YardRoute.StartNewGame(run);
-        run.WaitForScene("Yard");
+        YardRoute.EnterYard(run);
         var message = run.Get<Text>("UI/Game/Subtitles/Box/Message");
         var medium = message.FontSize;
         PcPreferences.SubtitleSize = size;

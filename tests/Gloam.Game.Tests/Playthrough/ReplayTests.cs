@@ -20,9 +20,7 @@ public sealed class ReplayTests
                    rt.Input.Device = recorder;
                }))
         {
-            run.WaitForMenu();
-            YardRoute.StartNewGame(run);
-            run.WaitForScene("Yard");
+            YardRoute.EnterYard(run);
             YardRoute.WalkToPorch(run);
             YardRoute.TakeKey(run);
             recordedEnd = run.Player.Transform.Position;

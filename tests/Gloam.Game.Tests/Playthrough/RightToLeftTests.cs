@@ -61,9 +61,7 @@ public sealed class RightToLeftTests : IDisposable
     [Fact]
     public void The_game_screen_hints_sit_at_the_right_edge_and_its_buttons_at_the_left()
     {
-        _run.WaitForMenu();
-        YardRoute.StartNewGame(_run);
-        _run.WaitForScene("Yard");
+        YardRoute.EnterYard(_run);
         var hints = RectOf("UI/Game/Hints");
         Assert.True(hints.XMax > 1920f - 100f, $"The hints are not at the right edge: {hints}.");
         Assert.True(RectOf("UI/Game/Pause").X < 100f);

@@ -153,9 +153,7 @@ public sealed class UntrustedSaveTests : IDisposable
         File.WriteAllText(Path.Combine(_data, "prefs.json"), $"{{ \"Yard_current state\": {{ \"int\": {badState} }} }}");
 
         using var run = new GameRun(_data);
-        run.WaitForMenu();
-        YardRoute.StartNewGame(run);
-        run.WaitForScene("Yard");
+        YardRoute.EnterYard(run);
 
         Assert.Equal(0, SceneState.Instance!.State);
         Assert.Contains(run.Log.Warnings, w => w.Contains($"has no state {badState}", StringComparison.Ordinal));

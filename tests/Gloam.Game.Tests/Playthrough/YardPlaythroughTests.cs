@@ -150,9 +150,8 @@ public sealed class YardPlaythroughTests : IDisposable
         Assert.False(run.At("Memory").ActiveSelf);
         Assert.True(run.At("Present").ActiveSelf);
 
-        run.WalkTo(7.3f, -3.0f);
-        run.InteractWith(run.At("Shed/MusicBox").Transform.Position + new Vector3(0f, 0.1f, 0f));
-        run.StepUntil(() => SceneState.Instance?.State == 2, 3f, "the memory");
+        YardRoute.WalkToMusicBox(run);
+        YardRoute.WindMusicBox(run);
         run.Step();
         Assert.True(SceneState.Instance!.IsFlashbackState);
         Assert.True(run.At("Memory").ActiveSelf);
@@ -162,13 +161,7 @@ public sealed class YardPlaythroughTests : IDisposable
         var commonBefore = File.ReadAllText(common);
         Assert.Contains("yard_key", commonBefore);
 
-        run.WalkTo(5.0f, -3.2f);
-        run.WalkTo(3.8f, -3.0f);
-        run.WalkTo(-2.5f, -1.0f);
-        run.WalkTo(-6.0f, 2.4f);
-        run.InteractWith(run.At("Memory/Ball").Transform.Position);
-        run.StepUntil(() => SceneState.Instance?.State == 3, 3f, "the end of the memory");
-        run.StepSeconds(3f);
+        YardRoute.EndMemory(run);
         Assert.False(SceneState.Instance!.IsFlashbackState);
         Assert.False(run.At("Memory").ActiveSelf);
         Assert.True(run.At("Present").ActiveSelf);

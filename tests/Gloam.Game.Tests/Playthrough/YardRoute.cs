@@ -56,15 +56,27 @@ internal static class YardRoute
         run.Step(2);
     }
 
-    /// <summary>A whole first visit: new game from the menu, the key, the shed opened (checkpoint 1).</summary>
-    public static void PlayToShedCheckpoint(GameRun run)
+    /// <summary>From the start of a run: waits for the main menu, starts a new game and waits for the Yard.</summary>
+    public static void EnterYard(GameRun run)
     {
         run.WaitForMenu();
         StartNewGame(run);
         run.WaitForScene("Yard");
+    }
+
+    /// <summary>A first visit up to the shed door: new game from the menu, the key taken, the door ahead.</summary>
+    public static void PlayToShedDoor(GameRun run)
+    {
+        EnterYard(run);
         WalkToPorch(run);
         TakeKey(run);
         WalkToShed(run);
+    }
+
+    /// <summary>A whole first visit: new game from the menu, the key, the shed opened (checkpoint 1).</summary>
+    public static void PlayToShedCheckpoint(GameRun run)
+    {
+        PlayToShedDoor(run);
         OpenShed(run);
     }
 
@@ -72,9 +84,24 @@ internal static class YardRoute
     public static void PlayToOpenGate(GameRun run)
     {
         PlayToShedCheckpoint(run);
-        run.WalkTo(7.3f, -3.0f);
+        WalkToMusicBox(run);
+        WindMusicBox(run);
+        EndMemory(run);
+    }
+
+    /// <summary>Into the open shed, in front of the music box.</summary>
+    public static void WalkToMusicBox(GameRun run) => run.WalkTo(7.3f, -3.0f);
+
+    /// <summary>Winds the music box (the player must stand before it) and waits for the memory to begin (state 2).</summary>
+    public static void WindMusicBox(GameRun run)
+    {
         run.InteractWith(run.At("Shed/MusicBox").Transform.Position + new Vector3(0f, 0.1f, 0f));
         run.StepUntil(() => SceneState.Instance?.State == 2, 3f, "the memory");
+    }
+
+    /// <summary>In the memory: out of the shed across the yard to the ball, picked up, and the memory's end (state 3).</summary>
+    public static void EndMemory(GameRun run)
+    {
         run.WalkTo(5.0f, -3.2f);
         run.WalkTo(3.8f, -3.0f);
         run.WalkTo(-2.5f, -1.0f);

@@ -10,9 +10,7 @@ public sealed class YardWorldTests : IDisposable
 
     public YardWorldTests()
     {
-        _run.WaitForMenu();
-        YardRoute.StartNewGame(_run);
-        _run.WaitForScene("Yard");
+        YardRoute.EnterYard(_run);
     }
 
     public void Dispose() => _run.Dispose();

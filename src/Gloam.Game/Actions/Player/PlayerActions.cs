@@ -10,23 +10,14 @@ namespace Gloam.Game.Actions;
 /// Locks movement (and, unless allowed, interaction), and unless the camera stays free, limits the
 /// horizontal view and, unless allowed, locks the vertical one. Not disabling frees everything.
 /// </summary>
-public sealed class DisableMovementAction : MyAction
+public sealed class DisableMovementAction : InstantAction
 {
     [SerializeField] private bool _disable;
     [SerializeField] private bool _allowInteractions;
     [SerializeField] private bool _freeCamera;
     [SerializeField] private bool _allowVerticalRotation;
 
-    protected override void Play()
-    {
-        CallStartEvent();
-        Apply();
-        CallEndEvent();
-    }
-
-    public override void PlayInstantly() => Apply();
-
-    private void Apply()
+    public override void PlayInstantly()
     {
         var character = Character.Instance;
         var cam = FirstPersonCamera.Instance;
@@ -64,16 +55,9 @@ public sealed class DisablePlayerControlsAction : MyAction
 }
 
 /// <summary>Sets the camera height in the character's own space.</summary>
-public sealed class EyesHeightAction : MyAction
+public sealed class EyesHeightAction : InstantAction
 {
     [SerializeField] private float _height;
-
-    protected override void Play()
-    {
-        CallStartEvent();
-        Character.Instance?.SetEyesPosition(_height);
-        CallEndEvent();
-    }
 
     public override void PlayInstantly() => Character.Instance?.SetEyesPosition(_height);
 }
@@ -90,22 +74,13 @@ public sealed class ResetCamRotationAction : MyAction
 }
 
 /// <summary>Moves the player to <c>_dummyPlayerPosition</c> when he is farther than <c>_maxDistance</c> from <c>_dummyCheckPoint</c>.</summary>
-public sealed class CheckPlayerNearAction : MyAction
+public sealed class CheckPlayerNearAction : InstantAction
 {
     [SerializeField] private Transform? _dummyCheckPoint;
     [SerializeField] private Transform? _dummyPlayerPosition;
     [SerializeField] private float _maxDistance;
 
-    protected override void Play()
-    {
-        CallStartEvent();
-        Apply();
-        CallEndEvent();
-    }
-
-    public override void PlayInstantly() => Apply();
-
-    private void Apply()
+    public override void PlayInstantly()
     {
         var character = Character.Instance;
         if (character is null || _dummyCheckPoint is null || _dummyPlayerPosition is null) return;

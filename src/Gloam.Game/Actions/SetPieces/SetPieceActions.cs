@@ -4,17 +4,10 @@ using Gloam.Game.SetPieces;
 namespace Gloam.Game.Actions;
 
 /// <summary>Starts the moving background scrolling, or stops it (every part disappears).</summary>
-public sealed class MoveBackgroundAction : MyAction
+public sealed class MoveBackgroundAction : InstantAction
 {
     [SerializeField] private MovingBackground? _background;
     [SerializeField] private bool _isStop;
-
-    protected override void Play()
-    {
-        CallStartEvent();
-        PlayInstantly();
-        CallEndEvent();
-    }
 
     public override void PlayInstantly()
     {

@@ -71,15 +71,8 @@ public sealed class ClearFlashbackInventoryAction : MyAction
 }
 
 /// <summary>Enters a flashback on the game screen: hides the inventory button and closes the inventory panels.</summary>
-public sealed class FlashbackInventoryAction : MyAction
+public sealed class FlashbackInventoryAction : InstantAction
 {
-    protected override void Play()
-    {
-        CallStartEvent();
-        PlayInstantly();
-        CallEndEvent();
-    }
-
     public override void PlayInstantly()
     {
         var view = ManagerUI.Instance?.GamePnl?.InventoryView;
@@ -90,20 +83,13 @@ public sealed class FlashbackInventoryAction : MyAction
 }
 
 /// <summary>Shows the flashback notice: "{years} {localized flashbackNoticePart}...".</summary>
-public sealed class FlashbackTextAction : MyAction
+public sealed class FlashbackTextAction : InstantAction
 {
     public const string NoticePartKey = "flashbackNoticePart";
 
     [SerializeField] private int _years;
 
     public static string NoticeText(int years) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} {1}...", years, LocalizationManager.GetText(NoticePartKey));
-
-    protected override void Play()
-    {
-        CallStartEvent();
-        PlayInstantly();
-        CallEndEvent();
-    }
 
     public override void PlayInstantly() => ManagerUI.Instance?.GamePnl?.ShowFlashbackNotice(NoticeText(_years));
 }

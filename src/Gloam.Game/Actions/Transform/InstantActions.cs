@@ -5,50 +5,29 @@ using Gloam.Game.Hunters;
 namespace Gloam.Game.Actions;
 
 /// <summary>Makes <c>_target</c> a child of <c>_parent</c>, keeping its world position, rotation and scale.</summary>
-public sealed class ParentAction : MyAction
+public sealed class ParentAction : InstantAction
 {
     [SerializeField] private GameObject? _target;
     [SerializeField] private GameObject? _parent;
-
-    protected override void Play()
-    {
-        CallStartEvent();
-        PlayInstantly();
-        CallEndEvent();
-    }
 
     public override void PlayInstantly() => _target!.Transform.SetParent(_parent?.Transform, worldPositionStays: true);
 }
 
 /// <summary>Sets one bool parameter of an animation controller.</summary>
-public sealed class AnimatorParameterAction : MyAction
+public sealed class AnimatorParameterAction : InstantAction
 {
     [SerializeField] private AnimatorController? _anim;
     [SerializeField] private string _paramName = "";
     [SerializeField] private bool _paramValue;
 
-    protected override void Play()
-    {
-        CallStartEvent();
-        PlayInstantly();
-        CallEndEvent();
-    }
-
     public override void PlayInstantly() => _anim!.SetBool(_paramName, _paramValue);
 }
 
 /// <summary>Enables or disables a component (<c>_disable</c> true switches it off).</summary>
-public sealed class EnableComponentAction : MyAction
+public sealed class EnableComponentAction : InstantAction
 {
     [SerializeField] private bool _disable;
     [SerializeField] private Component? _component;
-
-    protected override void Play()
-    {
-        CallStartEvent();
-        PlayInstantly();
-        CallEndEvent();
-    }
 
     public override void PlayInstantly()
     {
@@ -58,33 +37,19 @@ public sealed class EnableComponentAction : MyAction
 }
 
 /// <summary>Enables or disables a navigation agent (<c>_disable</c> true switches it off).</summary>
-public sealed class EnableNavAgentAction : MyAction
+public sealed class EnableNavAgentAction : InstantAction
 {
     [SerializeField] private bool _disable;
     [SerializeField] private NavMeshAgent? _component;
-
-    protected override void Play()
-    {
-        CallStartEvent();
-        PlayInstantly();
-        CallEndEvent();
-    }
 
     public override void PlayInstantly() => _component!.Enabled = !_disable;
 }
 
 /// <summary>Activates or deactivates an object.</summary>
-public sealed class EnableObjectAction : MyAction
+public sealed class EnableObjectAction : InstantAction
 {
     [SerializeField] private GameObject? _targetObject;
     [SerializeField] private bool _enable;
-
-    protected override void Play()
-    {
-        CallStartEvent();
-        PlayInstantly();
-        CallEndEvent();
-    }
 
     public override void PlayInstantly() => _targetObject!.SetActive(_enable);
 }
@@ -104,17 +69,10 @@ public sealed class ColliderAction : MyAction
 }
 
 /// <summary>Makes bodies kinematic (<c>_disable</c> true: they no longer react to physics) or dynamic again.</summary>
-public sealed class RigidbodyAction : MyAction
+public sealed class RigidbodyAction : InstantAction
 {
     [SerializeField] private Rigidbody[] _rigs = Array.Empty<Rigidbody>();
     [SerializeField] private bool _disable;
-
-    protected override void Play()
-    {
-        CallStartEvent();
-        PlayInstantly();
-        CallEndEvent();
-    }
 
     public override void PlayInstantly()
     {
@@ -123,17 +81,10 @@ public sealed class RigidbodyAction : MyAction
 }
 
 /// <summary>Moves and turns a body onto a marker through the physics engine (applied at its next step).</summary>
-public sealed class RigidbodySetTransformAction : MyAction
+public sealed class RigidbodySetTransformAction : InstantAction
 {
     [SerializeField] private Rigidbody? _rigidbody;
     [SerializeField] private Transform? _dummyNewPosition;
-
-    protected override void Play()
-    {
-        CallStartEvent();
-        PlayInstantly();
-        CallEndEvent();
-    }
 
     public override void PlayInstantly()
     {

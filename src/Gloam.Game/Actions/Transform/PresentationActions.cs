@@ -88,35 +88,21 @@ public sealed class DissolveAction : TimedAction
 }
 
 /// <summary>Puts a material into a renderer's first slot; the other slots stay.</summary>
-public sealed class MaterialAction : MyAction
+public sealed class MaterialAction : InstantAction
 {
     [SerializeField] private MeshRenderer? _renderer;
     [SerializeField] private Material? _newMaterial;
-
-    protected override void Play()
-    {
-        CallStartEvent();
-        PlayInstantly();
-        CallEndEvent();
-    }
 
     public override void PlayInstantly() => _renderer!.SetSharedMaterial(0, _newMaterial);
 }
 
 /// <summary>Sets the scene's fog mode, density and start distance, then switches fog on or off.</summary>
-public sealed class FogAction : MyAction
+public sealed class FogAction : InstantAction
 {
     [SerializeField] private bool _isFog;
     [SerializeField] private FogMode _fogMode = FogMode.ExponentialSquared;
     [SerializeField] private float _fogDensity;
     [SerializeField] private float _fogStartDistance;
-
-    protected override void Play()
-    {
-        CallStartEvent();
-        PlayInstantly();
-        CallEndEvent();
-    }
 
     public override void PlayInstantly()
     {
