@@ -128,4 +128,38 @@ public sealed class FeedbackTests : IDisposable
         Assert.True(blackout.Color.A < 0.01f, "The memory is seen once the fade is over.");
         _run.AfterFrame = null;
     }
+
+    [Fact]
+    public void The_yard_says_where_to_start_where_the_ball_is_and_that_the_gate_opened()
+    {
+        var notice = _run.Get<Text>("UI/Game/FlashbackNotice");
+        var seen = new List<string>();
+        _run.AfterFrame = () =>
+        {
+            if (notice.GameObject.ActiveSelf && (seen.Count == 0 || seen[^1] != notice.Value)) seen.Add(notice.Value);
+        };
+        _run.StepUntil(() => seen.Count > 0, 60f, "a line once the arrival is over");
+        Assert.Equal(LocalizationManager.GetText("playYardHintStart"), seen[0]);
+
+        YardRoute.WalkToPorch(_run);
+        YardRoute.TakeKey(_run);
+        YardRoute.WalkToShed(_run);
+        YardRoute.OpenShed(_run);
+        _run.WalkTo(7.3f, -3.0f);
+        _run.InteractWith(_run.At("Shed/MusicBox").Transform.Position + new Vector3(0f, 0.1f, 0f));
+        _run.StepUntil(() => SceneState.Instance?.State == 2, 3f, "the memory");
+        // Once the memory's lines are said, a line points at the ball while it still lies there.
+        _run.StepUntil(() => seen.Contains(LocalizationManager.GetText("playYardHintBall")), 25f, "the line about the ball");
+        Assert.True(_run.At("Memory/Ball").ActiveSelf);
+
+        _run.WalkTo(5.0f, -3.2f);
+        _run.WalkTo(3.8f, -3.0f);
+        _run.WalkTo(-2.5f, -1.0f);
+        _run.WalkTo(-6.0f, 2.4f);
+        _run.InteractWith(_run.At("Memory/Ball").Transform.Position);
+        _run.StepUntil(() => SceneState.Instance?.State == 3, 3f, "the end of the memory");
+        _run.StepUntil(() => seen[^1] == LocalizationManager.GetText("playYardHintGate"), 5f, "the line about the open gate");
+        _run.AfterFrame = null;
+        Assert.Empty(_run.Log.Errors);
+    }
 }

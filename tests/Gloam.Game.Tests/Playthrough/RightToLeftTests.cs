@@ -65,5 +65,8 @@ public sealed class RightToLeftTests : IDisposable
         var hints = RectOf("UI/Game/Hints");
         Assert.True(hints.XMax > 1920f - 100f, $"The hints are not at the right edge: {hints}.");
         Assert.True(RectOf("UI/Game/Pause").X < 100f);
+        // Lines of different lengths end at the same right edge, as Arabic reads.
+        foreach (var line in new[] { "Inventory", "Sprint", "Crouch", "Pause" })
+            Assert.Equal(TextAnchor.MiddleRight, _run.Get<Text>("UI/Game/Hints/" + line).Alignment);
     }
 }

@@ -1,3 +1,5 @@
+using Gloam.Engine.UI;
+
 namespace Gloam.Game.Tests.Playthrough;
 
 /// <summary>The checkpoint lives in the data folder: it survives a restart of the game, and a broken one does not break the Yard.</summary>
@@ -32,6 +34,40 @@ public sealed class YardCheckpointTests : IDisposable
         Assert.True(Vector3.Distance(standing, run.Player.Transform.Position) < 0.05f);
         Assert.Equal("yard_key", InventoryManager.GetItemInHands()?.UniqueName);
         Assert.Equal(1, run.Get<UsableObject>(YardRoute.DoorPath).State);
+        Assert.Empty(run.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData(2, "playYardHintBall")]
+    [InlineData(3, "playYardHintGate")]
+    public void Continue_into_the_memory_or_past_it_tells_again_what_to_do(int state, string line)
+    {
+        using (var first = new GameRun(_data))
+        {
+            YardRoute.PlayToShedCheckpoint(first);
+            first.WalkTo(7.3f, -3.0f);
+            first.InteractWith(first.At("Shed/MusicBox").Transform.Position + new Vector3(0f, 0.1f, 0f));
+            first.StepUntil(() => SceneState.Instance?.State == 2, 3f, "the memory");
+            if (state == 3)
+            {
+                first.WalkTo(5.0f, -3.2f);
+                first.WalkTo(3.8f, -3.0f);
+                first.WalkTo(-2.5f, -1.0f);
+                first.WalkTo(-6.0f, 2.4f);
+                first.InteractWith(first.At("Memory/Ball").Transform.Position);
+                first.StepUntil(() => SceneState.Instance?.State == 3, 3f, "the end of the memory");
+            }
+            first.Step(2);
+        }
+
+        using var run = new GameRun(_data);
+        run.WaitForMenu();
+        YardRoute.ClickContinue(run);
+        run.WaitForScene("Yard");
+        Assert.Equal(state, SceneState.Instance!.State);
+        var notice = run.Get<Text>("UI/Game/FlashbackNotice");
+        run.StepUntil(() => notice.GameObject.ActiveSelf, 2f, "a line after the load");
+        Assert.Equal(LocalizationManager.GetText(line), notice.Value);
         Assert.Empty(run.Log.Errors);
     }
 

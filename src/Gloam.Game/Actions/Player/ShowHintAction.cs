@@ -12,7 +12,12 @@ public sealed class ShowHintAction : MyAction
     protected override void Play()
     {
         CallStartEvent();
-        ManagerUI.Instance?.GamePnl?.ShowFlashbackNotice(LocalizationManager.GetText(_textKey));
+        Show();
         CallEndEvent();
     }
+
+    // Prepared on a checkpoint's load: the line is said again, so a continued game says what to do next.
+    public override void PlayInstantly() => Show();
+
+    private void Show() => ManagerUI.Instance?.GamePnl?.ShowFlashbackNotice(LocalizationManager.GetText(_textKey));
 }

@@ -22,6 +22,7 @@ public class KeyPrompt : Behaviour
 
     private int _language = -1;
     private KeyCode _key = KeyCode.None;
+    private TextAnchor? _authoredAlignment;
 
     public string ButtonName => _buttonName;
 
@@ -41,6 +42,9 @@ public class KeyPrompt : Behaviour
         if (!force && language == _language && key == _key) return;
         _language = language;
         _key = key;
+        // A hint laid out flush left sits flush right in Arabic, like every other label.
+        _authoredAlignment ??= _text.Alignment;
+        _text.Alignment = TextLocalization.AlignmentFor(_authoredAlignment.Value);
         var name = key == KeyCode.Escape ? "Esc" : PcPreferences.KeyName(key);
         if (_textKey.Length == 0)
         {
