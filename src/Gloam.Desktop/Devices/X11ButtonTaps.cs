@@ -36,23 +36,16 @@ internal sealed unsafe partial class X11ButtonTaps : IDisposable
     public static X11ButtonTaps? TryOpen()
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        nint display = 0;
         try
         {
-            var display = XOpenDisplay(null);
+            display = XOpenDisplay(null);
             if (display == 0) return null;
-            if (!XQueryExtension(display, "XInputExtension", out var opcode, out _, out _))
-            {
-                XCloseDisplay(display);
-                return null;
-            }
+            if (!XQueryExtension(display, "XInputExtension", out var opcode, out _, out _)) return Close(display);
             // Raw events came with version 2.0; asking before selecting keeps Xlib from meeting a
             // protocol error, whose default handler would end the process.
             int major = 2, minor = 2;
-            if (XIQueryVersion(display, ref major, ref minor) != 0 || major < 2)
-            {
-                XCloseDisplay(display);
-                return null;
-            }
+            if (XIQueryVersion(display, ref major, ref minor) != 0 || major < 2) return Close(display);
             byte* bits = stackalloc byte[4];
             new Span<byte>(bits, 4).Clear();
             bits[XIRawButtonPress >> 3] |= (byte)(1 << (XIRawButtonPress & 7));
@@ -63,8 +56,15 @@ internal sealed unsafe partial class X11ButtonTaps : IDisposable
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
-            return null; // no Xlib or no input extension library on this system
+            // No Xlib, or Xlib without the input extension's library (then the connection is open).
+            return display == 0 ? null : Close(display);
         }
+    }
+
+    private static X11ButtonTaps? Close(nint display)
+    {
+        XCloseDisplay(display);
+        return null;
     }
 
     /// <summary>
