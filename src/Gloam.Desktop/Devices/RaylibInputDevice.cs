@@ -73,6 +73,7 @@ internal sealed class RaylibInputDevice : IInputDevice, IDisposable
         // Presses elsewhere on the screen are not ours: only those over the focused window, or any while
         // the window holds the pointer.
         var pointerOurs = _cursorLocked || (Raylib.IsCursorOnScreen() && Raylib.IsWindowFocused());
+        _taps?.ReadEvents();
         foreach (var (key, button, xButton) in Mouse)
         {
             var down = Raylib.IsMouseButtonDown(button);

@@ -7,8 +7,8 @@ namespace Gloam.Desktop.Devices;
 /// polls, so a click whose press and release arrive between two frames (a touchpad tap, a quick click,
 /// a click sent by a tool) leaves no trace there. The X input extension reports every press on a
 /// connection of our own ("raw" events, which any client may ask for without taking them from the
-/// window's own connection); <see cref="Take"/> hands out how many presses each button had since the
-/// last call. Anything missing (no X display, no input extension) leaves the counts at zero.
+/// window's own connection); <see cref="ReadEvents"/> reads them once a frame and <see cref="Take"/>
+/// hands out how many presses each button had since the last call. Anything missing (no X display, no input extension) leaves the counts at zero.
 /// </summary>
 internal sealed unsafe partial class X11ButtonTaps : IDisposable
 {
@@ -67,29 +67,17 @@ internal sealed unsafe partial class X11ButtonTaps : IDisposable
         return null;
     }
 
-    /// <summary>
-    /// Presses of <paramref name="button"/> (1-3, as the player's pointer mapping names them) since the
-    /// last <see cref="Take"/> of that button; reading events off the connection happens here too.
-    /// </summary>
-    public int Take(int button)
-    {
-        Drain();
-        if (button < 1 || button > Buttons) return 0;
-        var n = _counts[button];
-        _counts[button] = 0;
-        return n;
-    }
-
-    private void Drain()
+    /// <summary>Reads the presses the server reported since the last call off the connection; once a frame.</summary>
+    public void ReadEvents()
     {
         XEvent ev;
         while (XPending(_display) > 0)
         {
             XNextEvent(_display, &ev);
             var cookie = (XGenericEventCookie*)&ev;
-            if (cookie->Type != GenericEvent || cookie->Extension != _opcode) continue;
+            if (cookie->Header.Type != GenericEvent || cookie->Header.Extension != _opcode) continue;
             if (!XGetEventData(_display, cookie)) continue;
-            if (cookie->EvType == XIRawButtonPress && cookie->Data != null)
+            if (cookie->Header.EvType == XIRawButtonPress && cookie->Data != null)
             {
                 var physical = ((XIRawEvent*)cookie->Data)->Detail;
                 // Raw events carry the physical button; a left-handed mapping swaps what it means.
@@ -100,6 +88,18 @@ internal sealed unsafe partial class X11ButtonTaps : IDisposable
         }
     }
 
+    /// <summary>
+    /// Presses of <paramref name="button"/> (1-3, as the player's pointer mapping names them) read since
+    /// the last <see cref="Take"/> of that button.
+    /// </summary>
+    public int Take(int button)
+    {
+        if (button < 1 || button > Buttons) return 0;
+        var n = _counts[button];
+        _counts[button] = 0;
+        return n;
+    }
+
     public void Dispose() => XCloseDisplay(_display);
 
     [StructLayout(LayoutKind.Sequential, Size = 192)]
@@ -108,8 +108,9 @@ internal sealed unsafe partial class X11ButtonTaps : IDisposable
         public int Type;
     }
 
+    // The fields every generic event starts with: the cookie and the raw event both begin so.
     [StructLayout(LayoutKind.Sequential)]
-    private struct XGenericEventCookie
+    private struct XGenericEventHeader
     {
         public int Type;
         public nuint Serial;
@@ -117,6 +118,12 @@ internal sealed unsafe partial class X11ButtonTaps : IDisposable
         public nint Display;
         public int Extension;
         public int EvType;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XGenericEventCookie
+    {
+        public XGenericEventHeader Header;
         public uint Cookie;
         public void* Data;
     }
@@ -124,12 +131,7 @@ internal sealed unsafe partial class X11ButtonTaps : IDisposable
     [StructLayout(LayoutKind.Sequential)]
     private struct XIRawEvent
     {
-        public int Type;
-        public nuint Serial;
-        public int SendEvent;
-        public nint Display;
-        public int Extension;
-        public int EvType;
+        public XGenericEventHeader Header;
         public nuint Time;
         public int DeviceId;
         public int SourceId;

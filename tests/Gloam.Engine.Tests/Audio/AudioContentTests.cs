@@ -63,18 +63,7 @@ public class AudioContentTests
                 ] }
                 """)
             .Resource("Sounds/tick", """{ "asset": { "type": "AudioClip", "_file": "sounds/tick.wav" } }""");
-        var wav = new byte[44 + 1600];
-        "RIFF"u8.CopyTo(wav);
-        "WAVEfmt "u8.CopyTo(wav.AsSpan(8));
-        BitConverter.GetBytes(16).CopyTo(wav, 16);
-        BitConverter.GetBytes((short)1).CopyTo(wav, 20);
-        BitConverter.GetBytes((short)1).CopyTo(wav, 22);
-        BitConverter.GetBytes(8000).CopyTo(wav, 24);
-        BitConverter.GetBytes(16000).CopyTo(wav, 28);
-        BitConverter.GetBytes((short)2).CopyTo(wav, 32);
-        BitConverter.GetBytes((short)16).CopyTo(wav, 34);
-        "data"u8.CopyTo(wav.AsSpan(36));
-        BitConverter.GetBytes(1600).CopyTo(wav, 40);
+        var wav = TenthOfASecondWav();
         Directory.CreateDirectory(Path.Combine(folder.Dir, "sounds"));
         File.WriteAllBytes(Path.Combine(folder.Dir, "sounds", "tick.wav"), wav);
 

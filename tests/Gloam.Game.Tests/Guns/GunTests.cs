@@ -19,7 +19,11 @@ public sealed class GunTests : IDisposable
     public void Dispose() => _world.Dispose();
 
     private (GunTrigger trigger, PlayerGunController controller, CountingGun gun, PlayerGunAmmo ammo) Gun(float fireDelay, bool withAmmo = true) =>
-        _world.Build(() =>
+        BuildGun(_world, fireDelay, withAmmo, withInput: false);
+
+    /// <summary>A gun with its trigger and controller; <paramref name="withInput"/> adds the player's shoot keys.</summary>
+    internal static (GunTrigger trigger, PlayerGunController controller, CountingGun gun, PlayerGunAmmo ammo) BuildGun(GameWorld world, float fireDelay, bool withAmmo, bool withInput) =>
+        world.Build(() =>
         {
             var go = new GameObject("Gun");
             var gun = go.AddComponent<CountingGun>();
@@ -28,6 +32,7 @@ public sealed class GunTests : IDisposable
             var trigger = go.AddComponent<GunTrigger>();
             Fields.Set(trigger, "_fireDelay", fireDelay);
             var controller = go.AddComponent<PlayerGunController>();
+            if (withInput) go.AddComponent<PlayerGunInput>();
             return (trigger, controller, gun, ammo!);
         });
 
@@ -219,23 +224,16 @@ public sealed class PlayerGunInputTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
+    private (GunTrigger trigger, PlayerGunController controller, CountingGun gun, PlayerGunAmmo ammo) Gun(float fireDelay) =>
+        GunTests.BuildGun(_world, fireDelay, withAmmo: true, withInput: true);
+
     [Theory]
     [InlineData(KeyCode.O, false)]
     [InlineData(KeyCode.JoystickButton5, false)]
     [InlineData(KeyCode.Mouse0, true)]
     public void The_shoot_buttons_of_the_desktop_tap_a_single_shot(KeyCode key, bool captureMouse)
     {
-        var gun = _world.Build(() =>
-        {
-            var go = new GameObject("Gun");
-            var g = go.AddComponent<CountingGun>();
-            go.AddComponent<PlayerAim>();
-            go.AddComponent<PlayerGunAmmo>();
-            go.AddComponent<GunTrigger>();
-            go.AddComponent<PlayerGunController>();
-            go.AddComponent<PlayerGunInput>();
-            return g;
-        });
+        var (_, _, gun, _) = Gun(0f);
         GameInput.CursorLocked = captureMouse;
         var input = (ScriptedInputDevice)_world.Runtime.Input.Device;
         input.Press(key);
@@ -248,17 +246,7 @@ public sealed class PlayerGunInputTests : IDisposable
     [Fact]
     public void The_mouse_does_not_shoot_while_the_pointer_is_free()
     {
-        var gun = _world.Build(() =>
-        {
-            var go = new GameObject("Gun");
-            var g = go.AddComponent<CountingGun>();
-            go.AddComponent<PlayerAim>();
-            go.AddComponent<PlayerGunAmmo>();
-            go.AddComponent<GunTrigger>();
-            go.AddComponent<PlayerGunController>();
-            go.AddComponent<PlayerGunInput>();
-            return g;
-        });
+        var (_, _, gun, _) = Gun(0f);
         GameInput.CursorLocked = false;
         var input = (ScriptedInputDevice)_world.Runtime.Input.Device;
         input.Press(KeyCode.Mouse0);
@@ -271,18 +259,7 @@ public sealed class PlayerGunInputTests : IDisposable
     [Fact]
     public void A_second_shoot_button_pressed_during_automatic_fire_does_not_leave_the_gun_firing_on_its_own()
     {
-        var (gun, trigger) = _world.Build(() =>
-        {
-            var go = new GameObject("Gun");
-            var g = go.AddComponent<CountingGun>();
-            go.AddComponent<PlayerAim>();
-            go.AddComponent<PlayerGunAmmo>();
-            var t = go.AddComponent<GunTrigger>();
-            Fields.Set(t, "_fireDelay", 0.1f);
-            go.AddComponent<PlayerGunController>();
-            go.AddComponent<PlayerGunInput>();
-            return (g, t);
-        });
+        var (trigger, _, gun, _) = Gun(0.1f);
         GameInput.CursorLocked = true;
         var input = (ScriptedInputDevice)_world.Runtime.Input.Device;
         _world.Step();
@@ -304,18 +281,7 @@ public sealed class PlayerGunInputTests : IDisposable
     [Fact]
     public void A_gun_put_away_during_automatic_fire_comes_back_idle_though_the_release_happened_while_away()
     {
-        var (gun, controller, trigger) = _world.Build(() =>
-        {
-            var go = new GameObject("Gun");
-            var g = go.AddComponent<CountingGun>();
-            go.AddComponent<PlayerAim>();
-            go.AddComponent<PlayerGunAmmo>();
-            var t = go.AddComponent<GunTrigger>();
-            Fields.Set(t, "_fireDelay", 0.1f);
-            var c = go.AddComponent<PlayerGunController>();
-            go.AddComponent<PlayerGunInput>();
-            return (g, c, t);
-        });
+        var (trigger, controller, gun, _) = Gun(0.1f);
         var input = (ScriptedInputDevice)_world.Runtime.Input.Device;
         _world.Step();
         input.Press(KeyCode.O);
@@ -345,17 +311,7 @@ public sealed class PlayerGunInputTests : IDisposable
     [Fact]
     public void Pressing_or_letting_go_of_the_shoot_key_in_a_paused_game_fires_nothing_and_leaves_the_gun_idle()
     {
-        var (gun, controller, trigger) = _world.Build(() =>
-        {
-            var go = new GameObject("Gun");
-            var g = go.AddComponent<CountingGun>();
-            go.AddComponent<PlayerAim>();
-            go.AddComponent<PlayerGunAmmo>();
-            var t = go.AddComponent<GunTrigger>();
-            var c = go.AddComponent<PlayerGunController>();
-            go.AddComponent<PlayerGunInput>();
-            return (g, c, t);
-        });
+        var (trigger, controller, gun, _) = Gun(0f);
         var input = (ScriptedInputDevice)_world.Runtime.Input.Device;
         _world.Step();
         Time.TimeScale = 0f;
